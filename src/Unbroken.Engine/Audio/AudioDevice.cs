@@ -1,0 +1,87 @@
+namespace Unbroken.Engine;
+
+/// <summary>A loaded sound as the device holds it.</summary>
+public interface ISound : IDisposable
+{
+    float LengthSeconds { get; }
+}
+
+/// <summary>One playing voice of a sound.</summary>
+public interface IVoice : IDisposable
+{
+    void Play(bool loop);
+    void Stop();
+    bool IsPlaying { get; }
+    float Volume { get; set; }
+}
+
+/// <summary>The sound output: the desktop's audio, or silence, or a recorder in tests.</summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>Loads a WAV or OGG file; null when it cannot be loaded.</summary>
+    ISound? Load(string filePath);
+    IVoice CreateVoice(ISound sound);
+    /// <summary>Called once a frame so streamed sounds keep playing.</summary>
+    void Update();
+}
+
+/// <summary>No sound device: everything loads and plays in silence (voices still report their playing state).</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public ISound? Load(string filePath) => File.Exists(filePath) ? new SilentSound(filePath) : null;
+    public IVoice CreateVoice(ISound sound) => new SilentVoice();
+    public void Update() { }
+    public void Dispose() { }
+
+    private sealed record SilentSound(string Path) : ISound
+    {
+        public float LengthSeconds => 0;
+        public void Dispose() { }
+    }
+
+    private sealed class SilentVoice : IVoice
+    {
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1;
+        public void Play(bool loop) => IsPlaying = true;
+        public void Stop() => IsPlaying = false;
+        public void Dispose() => IsPlaying = false;
+    }
+}
+
+/// <summary>A device for tests: records every play and stop by clip file name.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    public readonly List<string> Events = new();
+    public int LiveVoices { get; private set; }
+
+    public ISound? Load(string filePath) => File.Exists(filePath) ? new Sound(Path.GetFileNameWithoutExtension(filePath)) : null;
+    public IVoice CreateVoice(ISound sound) { LiveVoices++; return new Voice(this, ((Sound)sound).Name); }
+    public void Update() { }
+    public void Dispose() { }
+
+    /// <summary>How many times a clip was started.</summary>
+    public int Plays(string clip) => Events.Count(e => e == "play " + clip || e == "loop " + clip);
+
+    private sealed record Sound(string Name) : ISound
+    {
+        public float LengthSeconds => 0;
+        public void Dispose() { }
+    }
+
+    private sealed class Voice(RecordingAudioDevice device, string name) : IVoice
+    {
+        private bool disposed;
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1;
+        public void Play(bool loop) { IsPlaying = true; device.Events.Add((loop ? "loop " : "play ") + name); }
+        public void Stop() { if (IsPlaying) device.Events.Add("stop " + name); IsPlaying = false; }
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            IsPlaying = false;
+            device.LiveVoices--;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Unbroken.Engine;
+
+/// <summary>A loaded clip; its name is the clip name from its resource path.</summary>
+public sealed class AudioClip
+{
+    internal AudioClip(string name, ISound sound)
+    {
+        this.name = name;
+        Sound = sound;
+    }
+
+    public string name { get; }
+    internal ISound Sound { get; }
+    public float length => Sound.LengthSeconds;
+    public override string ToString() => name;
+}
+
+/// <summary>How loudness falls between the minimum and maximum distance.</summary>
+public enum AudioRolloffMode { Logarithmic, Linear }
+
+/// <summary>A player on an object: one clip, loop flag, distance range; play, stop, playing state.</summary>
+public sealed class AudioSource : Component
+{
+    private IVoice? voice;
+    private AudioClip? clipValue;
+
+    public bool loop;
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+    public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    public float volume = 1f;
+
+    public AudioClip? clip
+    {
+        get => clipValue;
+        set
+        {
+            if (ReferenceEquals(clipValue, value)) return;
+            voice?.Dispose();
+            voice = null;
+            clipValue = value;
+        }
+    }
+
+    public bool isPlaying => voice is not null && voice.IsPlaying && !IsDestroyed;
+
+    public void Play()
+    {
+        if (clipValue is null || IsDestroyed) return;
+        voice ??= world.Audio.CreateVoice(clipValue.Sound);
+        voice.Volume = volume;
+        voice.Stop();
+        voice.Play(loop);
+    }
+
+    public void Stop() => voice?.Stop();
+
+    protected internal override void OnDestroy()
+    {
+        voice?.Dispose();
+        voice = null;
+    }
+
+    protected internal override void OnCloned(CloneMap map) => voice = null;
+}

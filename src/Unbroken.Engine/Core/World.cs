@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Unbroken.Engine;
+
+/// <summary>Everything a world is given from outside: content folder, store, sound, platform.</summary>
+public sealed class WorldOptions
+{
+    public required string ContentRoot { get; init; }
+    public PreferenceStore? Store { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+    /// <summary>Portrait reference size of the canvas and the view.</summary>
+    public int ReferenceWidth { get; init; } = 540;
+    public int ReferenceHeight { get; init; } = 960;
+    /// <summary>Log and go on when a component throws (the window); let it surface (tests).</summary>
+    public bool CatchExceptions { get; init; }
+}
+
+/// <summary>
+/// One running game: scene graph, clocks, input, routines, tweens, sound, store, resources.
+///
+/// The frame order, kept by <see cref="Step"/>:
+/// 1. clocks advance; 2. input (pointer presses and releases reach colliders and controls; keys);
+/// 3. start steps of new components; 4. per-frame updates; 5. timed routines; 6. tweens;
+/// 7. end-of-frame routines; 8. scene loads; then the host draws.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? current;
+
+    /// <summary>The world running on this thread.</summary>
+    public static World? Current => current;
+
+    public World(WorldOptions options)
+    {
+        Options = options;
+        Clock = new Clock();
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new Tweens(this);
+        Audio = options.Audio ?? new SilentAudioDevice();
+        Store = options.Store ?? PreferenceStore.InMemory();
+        Platform = options.Platform ?? new FakePlatform();
+        Resources = new ResourceStore(this, options.ContentRoot);
+        Pointer = new PointerDispatcher(this);
+        CatchExceptions = options.CatchExceptions;
+        current = this;
+        SetScreenSize(options.ReferenceWidth, options.ReferenceHeight);
+    }
+
+    public WorldOptions Options { get; }
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public Tweens Tweens { get; }
+    public IAudioDevice Audio { get; }
+    public PreferenceStore Store { get; }
+    public IPlatform Platform { get; }
+    public ResourceStore Resources { get; }
+    public PointerDispatcher Pointer { get; }
+    public bool CatchExceptions { get; set; }
+
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<Canvas> Canvases = new();
+    internal readonly List<Collider2D> Colliders = new();
+
+    public IReadOnlyList<Canvas> AllCanvases => Canvases;
+
+    /// <summary>The letterboxed view: the reference size scaled to fit the window, centred.</summary>
+    public ViewRect View { get; private set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        Input.SetScreenSize(width, height);
+        float s = MathF.Min(Input.ScreenWidth / (float)Options.ReferenceWidth, Input.ScreenHeight / (float)Options.ReferenceHeight);
+        float w = Options.ReferenceWidth * s, h = Options.ReferenceHeight * s;
+        View = new ViewRect((Input.ScreenWidth - w) / 2f, (Input.ScreenHeight - h) / 2f, w, h, s);
+        foreach (var c in Canvases) c.Fit(View);
+    }
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Runs one frame of the given real duration (see the frame order above).</summary>
+    public void Step(double realSeconds)
+    {
+        current = this;
+        Clock.Advance(realSeconds);
+        Input.BeginFrame();
+        foreach (var c in Canvases) c.Fit(View);
+        Pointer.Dispatch();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.Run(endOfFrame: false);
+        Tweens.Run();
+        Routines.Run(endOfFrame: true);
+        Scenes.RunPendingLoads();
+        Audio.Update();
+    }
+
+    /// <summary>Loads the first scene at once (before the first frame).</summary>
+    public void Boot(string sceneName)
+    {
+        current = this;
+        Scenes.LoadNow(sceneName);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in Scenes.Loaded().ToArray())
+            foreach (var r in s.Roots.ToArray())
+                Object.Destroy(r);
+        Store.Dispose();
+        Audio.Dispose();
+        if (current == this) current = null;
+    }
+
+    /// <summary>World position of an object on the screen (pixels, origin bottom-left): canvas objects directly, world objects through the camera.</summary>
+    public Vector2? ScreenPositionOf(GameObject o)
+    {
+        var canvas = o.GetComponentInParent<Canvas>();
+        if (canvas is not null)
+        {
+            var rt = o.GetComponent<RectTransform>();
+            return rt is not null ? rt.WorldCenter : new Vector2(o.position.X, o.position.Y);
+        }
+        var cam = Camera.main;
+        if (cam is null) return null;
+        return cam.WorldToScreenPoint(o.position);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Unbroken.Engine;
+
+/// <summary>
+/// Delivers pointer presses and releases. A press first meets the canvases (topmost canvas, last-drawn control
+/// first): the first control or raycast-target graphic under the pointer takes it. Otherwise it goes to every
+/// collider under the pointer (through the camera), in scene order; each gets the release later, wherever it is.
+/// A control is clicked when the release is over the control that took the press.
+/// </summary>
+public sealed class PointerDispatcher
+{
+    private readonly World world;
+    private readonly List<Collider2D> hits = new();
+    private readonly List<Collider2D> pressedColliders = new();
+    private Selectable? pressedControl;
+    private readonly List<Graphic> graphicsBuffer = new();
+
+    internal PointerDispatcher(World world) => this.world = world;
+
+    /// <summary>The control under the pointer when it went down, if any.</summary>
+    public Selectable? PressedControl => pressedControl.OrNull();
+
+    internal void Dispatch()
+    {
+        var input = world.Input;
+        if (input.PointerPressedThisFrame) Press(input.PointerPosition);
+        else if (input.PointerReleasedThisFrame || (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Canceled)) Release(input.PointerPosition);
+    }
+
+    private void Press(Vector2 p)
+    {
+        var ui = HitUi(p, out var control);
+        if (ui)
+        {
+            if (control is not null && control.interactable)
+            {
+                pressedControl = control;
+                control.pressed = true;
+            }
+            return;
+        }
+        var cam = Camera.main;
+        if (cam is null) return;
+        cam.RaycastAll(new Vector3(p, 0), hits);
+        pressedColliders.Clear();
+        pressedColliders.AddRange(hits);
+        foreach (var c in pressedColliders)
+        {
+            if (!c.IsLive()) continue;
+            foreach (var comp in c.gameObject.components.ToArray())
+                if (comp.isActiveAndEnabled) comp.OnPointerDown();
+        }
+    }
+
+    private void Release(Vector2 p)
+    {
+        if (pressedControl.IsLive())
+        {
+            var control = pressedControl;
+            control.pressed = false;
+            pressedControl = null;
+            HitUi(p, out var over);
+            if (ReferenceEquals(over, control) && control.isActiveAndEnabled) control.Click();
+        }
+        pressedControl = null;
+        if (pressedColliders.Count == 0) return;
+        var list = pressedColliders.ToArray();
+        pressedColliders.Clear();
+        foreach (var c in list)
+        {
+            if (!c.IsLive()) continue;
+            foreach (var comp in c.gameObject.components.ToArray())
+                if (comp.isActiveAndEnabled) comp.OnPointerUp();
+        }
+    }
+
+    /// <summary>Whether a canvas element takes a press at p; <paramref name="control"/> is the control that does, if any.</summary>
+    public bool HitUi(Vector2 p, out Selectable? control)
+    {
+        control = null;
+        var canvases = world.Canvases.Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            var top = TopmostAt(canvas.gameObject, p);
+            if (top is null) continue;
+            control = top.Value.control;
+            return true;
+        }
+        return false;
+    }
+
+    private static (GameObject obj, Selectable? control)? TopmostAt(GameObject root, Vector2 p)
+    {
+        (GameObject, Selectable?)? found = null;
+        Walk(root, p, ref found);
+        return found;
+    }
+
+    /// <summary>Pre-order walk: later objects are drawn on top, so the last hit wins.</summary>
+    private static void Walk(GameObject o, Vector2 p, ref (GameObject, Selectable?)? found)
+    {
+        if (o.destroyed || !o.activeSelfFlag) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt is not null)
+        {
+            var sel = o.GetComponent<Selectable>();
+            var g = o.GetComponent<Graphic>();
+            bool target = (sel is not null && sel.enabled) || (g is not null && g.enabled && g.raycastTarget);
+            if (target && rt.Contains(p)) found = (o, sel is not null && sel.enabled ? sel : FindSelectableAbove(o));
+        }
+        foreach (var c in o.children) Walk(c, p, ref found);
+    }
+
+    private static Selectable? FindSelectableAbove(GameObject o)
+    {
+        for (var x = o.parentObject; x is not null; x = x.parentObject)
+        {
+            var s = x.GetComponent<Selectable>();
+            if (s is not null && s.enabled) return s;
+            if (x.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace Unbroken.Engine;
+
+/// <summary>
+/// A behaviour attached to a <see cref="GameObject"/>. Lifecycle: Awake when created on an active object
+/// (or when it first becomes active), OnEnable, Start before its first Update, Update every frame, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject = null!;
+    internal bool destroyed;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledFlag = true;
+    internal int order;
+
+    public string name => gameObject.name;
+    public World world => gameObject.world;
+    public bool IsDestroyed => destroyed || gameObject.destroyed;
+
+    /// <summary>An enabled component on an active object takes part in the frame.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value || destroyed) return;
+            enabledFlag = value;
+            if (!awoken || !gameObject.activeInHierarchy) return;
+            if (value) InvokeEnable(); else InvokeDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => !IsDestroyed && enabledFlag && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The pointer went down on this object's collider.</summary>
+    protected internal virtual void OnPointerDown() { }
+
+    /// <summary>The pointer went up after going down on this object's collider, wherever it is now.</summary>
+    protected internal virtual void OnPointerUp() { }
+
+    /// <summary>Called on a copy right after it was made from a template; lists and other owned state are copied here.</summary>
+    protected internal virtual void OnCloned(CloneMap map) { }
+
+    internal void InvokeEnable() => Guard.Run(this, "OnEnable", OnEnable);
+    internal void InvokeDisable()
+    {
+        world.Routines.StopAll(this);
+        Guard.Run(this, "OnDisable", OnDisable);
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    // ---- timed routines ----
+
+    /// <summary>Starts a routine at once; it runs to its first yield now.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => world.Routines.Start(this, null, routine);
+
+    /// <summary>Starts a routine under a name, so it can be stopped by that name.</summary>
+    public Routine StartCoroutine(string routineName, IEnumerator routine) => world.Routines.Start(this, routineName, routine);
+
+    /// <summary>Stops every routine of this component started under that name.</summary>
+    public void StopCoroutine(string routineName) => world.Routines.Stop(this, routineName);
+
+    public void StopAllCoroutines() => world.Routines.StopAll(this);
+
+    public static bool operator ==(Component? a, Component? b)
+    {
+        bool aLive = a.IsLive(), bLive = b.IsLive();
+        if (!aLive || !bLive) return aLive == bLive;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Component? a, Component? b) => !(a == b);
+    public override bool Equals(object? obj) => obj is Component c ? this == c : (obj is null && IsDestroyed);
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
+}
+
+/// <summary>Runs component callbacks so that one faulty handler is logged and does not stop the frame.</summary>
+internal static class Guard
+{
+    public static void Run(Component c, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) when (World.Current?.CatchExceptions ?? false)
+        {
+            Debug.LogError($"{what} of {c.GetType().Name} on {c.gameObject?.name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace Unbroken.Engine;
+
+/// <summary>A named node of the scene graph: transform, active flag, children in sibling order, components.</summary>
+public sealed class GameObject
+{
+    public string name;
+    internal GameObject? parentObject;
+    internal readonly List<GameObject> children = new();
+    internal readonly List<Component> components = new();
+    internal Scene? scene;
+    internal bool destroyed;
+    private bool activeSelf = true;
+
+    private Vector3 localPositionValue;
+    private Vector3 localScaleValue = Vector3.One;
+    private float localRotationValue;
+
+    /// <summary>Creates a root object in the world's active scene.</summary>
+    public GameObject(string name = "GameObject")
+    {
+        this.name = name;
+        var world = World.Current ?? throw new InvalidOperationException("no world is running");
+        scene = world.Scenes.ActiveOrPersistent;
+        scene.roots.Add(this);
+    }
+
+    /// <summary>Creates an object as the last child of <paramref name="parent"/> (local placement at its origin).</summary>
+    public GameObject(string name, GameObject? parent) : this(name)
+    {
+        if (parent is not null) SetParent(parent, false);
+    }
+
+    public World world => scene?.world ?? World.Current!;
+    public Scene? Scene => scene;
+    public bool IsDestroyed => destroyed;
+
+    // ---- hierarchy ----
+
+    public GameObject? parent => parentObject.IsLive() ? parentObject : null;
+    public int childCount => children.Count;
+    public GameObject GetChild(int index) => children[index];
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    /// <summary>Re-parents the object; with <paramref name="worldPositionStays"/> its world placement is kept.</summary>
+    public void SetParent(GameObject? newParent, bool worldPositionStays = true)
+    {
+        if (destroyed) return;
+        if (newParent is not null && newParent.destroyed) newParent = null;
+        for (var p = newParent; p is not null; p = p.parentObject)
+            if (p == (object)this) throw new InvalidOperationException("an object cannot be its own ancestor");
+        Vector3 worldPos = position;
+        float worldRot = rotation;
+        Vector3 worldScale = lossyScale;
+        bool wasActive = activeInHierarchy;
+
+        DetachFromParent();
+        parentObject = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            MoveToScene(newParent.scene);
+        }
+        else
+        {
+            scene ??= world.Scenes.ActiveOrPersistent;
+            scene.roots.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScaleValue = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        if (wasActive != activeInHierarchy) ActiveChanged(activeInHierarchy);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    internal void DetachFromParent()
+    {
+        if (parentObject is not null) parentObject.children.Remove(this);
+        else scene?.roots.Remove(this);
+    }
+
+    internal void MoveToScene(Scene? target)
+    {
+        if (scene == target) return;
+        foreach (var o in SelfAndDescendants()) o.scene = target;
+    }
+
+    public int GetSiblingIndex() => Siblings().IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Siblings();
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    private List<GameObject> Siblings() => parentObject?.children ?? scene?.roots ?? throw new InvalidOperationException("object is in no scene");
+
+    /// <summary>The direct child of that name (live), or null. A name with '/' walks a path of children.</summary>
+    public GameObject? FindChild(string childName)
+    {
+        if (childName.Contains('/'))
+        {
+            GameObject? cur = this;
+            foreach (var part in childName.Split('/'))
+            {
+                cur = cur?.FindChild(part);
+                if (cur is null) return null;
+            }
+            return cur;
+        }
+        foreach (var c in children)
+            if (!c.destroyed && c.name == childName) return c;
+        return null;
+    }
+
+    // ---- active flag ----
+
+    public bool activeSelfFlag => activeSelf;
+    public bool activeInHierarchy => !destroyed && activeSelf && (parentObject is null || parentObject.activeInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelf == value) return;
+        bool before = activeInHierarchy;
+        activeSelf = value;
+        bool after = activeInHierarchy;
+        if (before != after) ActiveChanged(after);
+    }
+
+    internal void ActiveChanged(bool nowActive)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (nowActive)
+            {
+                if (!c.awoken) world.Lifecycle.Awaken(c);
+                else if (c.enabledFlag) c.InvokeEnable();
+            }
+            else if (c.awoken && c.enabledFlag) c.InvokeDisable();
+        }
+        foreach (var ch in children.ToArray())
+            if (!ch.destroyed && ch.activeSelf) ch.ActiveChanged(nowActive);
+    }
+
+    // ---- transform ----
+
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set => localPositionValue = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set => localScaleValue = value;
+    }
+
+    /// <summary>Rotation about z in degrees, relative to the parent.</summary>
+    public float localRotation
+    {
+        get => localRotationValue;
+        set => localRotationValue = value;
+    }
+
+    /// <summary>Local-to-world transform in the plane (x, y).</summary>
+    public Matrix3x2 localToWorld
+    {
+        get
+        {
+            var m = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
+                  * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
+                  * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
+            return parentObject is null ? m : m * parentObject.localToWorld;
+        }
+    }
+
+    private float worldZ => localPositionValue.Z + (parentObject?.worldZ ?? 0f);
+
+    /// <summary>World position (x, y through the parents' transforms; z added up).</summary>
+    public Vector3 position
+    {
+        get
+        {
+            if (parentObject is null) return localPositionValue;
+            var p = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), parentObject.localToWorld);
+            return new Vector3(p, worldZ);
+        }
+        set
+        {
+            if (parentObject is null) { localPositionValue = value; return; }
+            Matrix3x2.Invert(parentObject.localToWorld, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            localPositionValue = new Vector3(p, value.Z - parentObject.worldZ);
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float rotation
+    {
+        get => localRotationValue + (parentObject?.rotation ?? 0f);
+        set => localRotationValue = value - (parentObject?.rotation ?? 0f);
+    }
+
+    /// <summary>World scale, the product of the local scales up the chain.</summary>
+    public Vector3 lossyScale => parentObject is null ? localScaleValue : localScaleValue * parentObject.lossyScale;
+
+    /// <summary>Rotates about the object's own z axis by the given degrees.</summary>
+    public void Rotate(float degrees) => localRotationValue += degrees;
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
+
+    public Vector2 InverseTransformPoint(Vector2 worldPoint)
+    {
+        Matrix3x2.Invert(localToWorld, out var inv);
+        return Vector2.Transform(worldPoint, inv);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {name}");
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        world.Lifecycle.Added(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) results.Add(t);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The first component of the kind on this object or below it, depth first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeInHierarchy)) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var ch in children)
+        {
+            var r = ch.GetComponentInChildren<T>(includeInactive);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeInHierarchy)) return;
+        GetComponents(results);
+        foreach (var ch in children) ch.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parentObject)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the public or private method of that name on every live component; a missing receiver is reported when required.</summary>
+    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        bool received = false;
+        foreach (var c in components.ToArray())
+        {
+            if (!c.IsLive()) continue;
+            if (MessageDispatch.TryInvoke(c, methodName, argument)) received = true;
+        }
+        if (!received && requireReceiver)
+            Debug.LogWarning($"SendMessage {methodName} has no receiver on {name}");
+    }
+
+    // ---- lookups over the loaded scenes ----
+
+    /// <summary>
+    /// The first active object of that name in the loaded scenes: scenes in load order (the persistent
+    /// scene last), roots in order, each subtree depth first in sibling order. A '/' path is walked from a root.
+    /// </summary>
+    public static GameObject? Find(string name) => World.Current?.Scenes.FindActive(name);
+
+    public override string ToString() => name;
+
+    public static bool operator ==(GameObject? a, GameObject? b)
+    {
+        bool aLive = a is not null && !a.destroyed, bLive = b is not null && !b.destroyed;
+        if (!aLive || !bLive) return aLive == bLive;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(GameObject? a, GameObject? b) => !(a == b);
+    public override bool Equals(object? obj) => obj is GameObject g ? this == g : (obj is null && destroyed);
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+}

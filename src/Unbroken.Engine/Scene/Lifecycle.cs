@@ -1,0 +1,119 @@
+namespace Unbroken.Engine;
+
+/// <summary>Tracks every component of the world: wake, start and the per-frame update list.</summary>
+public sealed class Lifecycle
+{
+    private readonly World world;
+    private readonly List<Component> all = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<Component> pendingStart = new();
+    private Component[] buffer = new Component[256];
+    private int deferDepth;
+    private int nextOrder;
+    private int deadCount;
+
+    internal Lifecycle(World world) => this.world = world;
+
+    internal int Count => all.Count - deadCount;
+
+    /// <summary>While deferred (a scene or a copy is being built), wake steps wait until the build is complete.</summary>
+    internal void BeginDefer() => deferDepth++;
+
+    internal void EndDefer()
+    {
+        if (--deferDepth > 0) return;
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var c in batch)
+                if (!c.IsDestroyed && !c.awoken && c.gameObject.activeInHierarchy) Awaken(c);
+        }
+    }
+
+    internal void Added(Component c)
+    {
+        c.order = nextOrder++;
+        all.Add(c);
+        if (!c.gameObject.activeInHierarchy) return;
+        if (deferDepth > 0) pendingAwake.Add(c);
+        else Awaken(c);
+    }
+
+    internal void Awaken(Component c)
+    {
+        if (c.awoken || c.IsDestroyed) return;
+        c.awoken = true;
+        Guard.Run(c, "Awake", c.Awake);
+        if (c.IsDestroyed) return;
+        if (c.enabledFlag && c.gameObject.activeInHierarchy) c.InvokeEnable();
+        pendingStart.Add(c);
+    }
+
+    /// <summary>Runs the start step of every component that is due, including those created meanwhile.</summary>
+    internal void RunStarts()
+    {
+        int guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.started) continue;
+                if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
+                c.started = true;
+                Guard.Run(c, "Start", c.Start);
+            }
+            if (batch.Length == pendingStart.Count && AllWaiting(batch)) break;
+        }
+    }
+
+    private bool AllWaiting(Component[] batch)
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+            if (!ReferenceEquals(pendingStart[i], batch[i])) return false;
+        return true;
+    }
+
+    /// <summary>Calls Update on every started, enabled component of an active object, in creation order.</summary>
+    internal void RunUpdates()
+    {
+        int n = all.Count;
+        if (buffer.Length < n) buffer = new Component[Math.Max(n, buffer.Length * 2)];
+        all.CopyTo(buffer);
+        bool catching = world.CatchExceptions;
+        for (int i = 0; i < n; i++)
+        {
+            var c = buffer[i];
+            buffer[i] = null!;
+            if (!c.started || c.destroyed || !c.enabledFlag || c.gameObject.destroyed || !c.gameObject.activeInHierarchy) continue;
+            if (!catching) { c.Update(); continue; }
+            try { c.Update(); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject.name}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        if (deadCount > 64 && deadCount > all.Count / 4) Compact();
+    }
+
+    internal void Removed(Component c)
+    {
+        deadCount++;
+        pendingStart.Remove(c);
+    }
+
+    private void Compact()
+    {
+        all.RemoveAll(c => c.IsDestroyed);
+        deadCount = 0;
+    }
+
+    /// <summary>Every live component of the world, in creation order.</summary>
+    internal IEnumerable<Component> Live()
+    {
+        foreach (var c in all.ToArray())
+            if (!c.IsDestroyed) yield return c;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Unbroken.Engine;
+
+/// <summary>Places the active children in a grid, in child order, row by row from the top left of the rectangle.</summary>
+public sealed class GridLayout : Component
+{
+    public Vector2 cellSize = new(100, 100);
+    public Vector2 spacing = new(10, 10);
+    public int columns = 2;
+
+    protected internal override void Update() => Arrange();
+
+    /// <summary>Lays the children out now (also done every frame).</summary>
+    public void Arrange()
+    {
+        int cols = Math.Max(1, columns);
+        int count = 0;
+        foreach (var c in gameObject.children)
+            if (!c.destroyed && c.activeSelfFlag) count++;
+        int rows = (count + cols - 1) / cols;
+        float totalW = cols * cellSize.X + (cols - 1) * spacing.X;
+        float totalH = rows * cellSize.Y + (rows - 1) * spacing.Y;
+        float left = -totalW / 2 + cellSize.X / 2;
+        float top = totalH / 2 - cellSize.Y / 2;
+        int i = 0;
+        foreach (var c in gameObject.children)
+        {
+            if (c.destroyed || !c.activeSelfFlag) continue;
+            int r = i / cols, col = i % cols;
+            var z = c.localPosition.Z;
+            c.localPosition = new Vector3(left + col * (cellSize.X + spacing.X), top - r * (cellSize.Y + spacing.Y), z);
+            i++;
+        }
+    }
+}
+
+/// <summary>Places the active children side by side, centred on the object.</summary>
+public sealed class RowLayout : Component
+{
+    public float spacing = 24f;
+
+    protected internal override void Update() => Arrange();
+
+    public void Arrange()
+    {
+        int count = 0;
+        foreach (var c in gameObject.children)
+            if (!c.destroyed && c.activeSelfFlag) count++;
+        float x = -(count - 1) * spacing / 2f;
+        foreach (var c in gameObject.children)
+        {
+            if (c.destroyed || !c.activeSelfFlag) continue;
+            c.localPosition = new Vector3(x, 0, c.localPosition.Z);
+            x += spacing;
+        }
+    }
+}

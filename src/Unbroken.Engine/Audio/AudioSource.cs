@@ -55,11 +55,11 @@ public sealed class AudioSource : Component
 
     public void Stop() => voice?.Stop();
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         voice?.Dispose();
         voice = null;
     }
 
-    protected internal override void OnCloned(CloneMap map) => voice = null;
+    public override void OnCloned(CloneMap map) => voice = null;
 }

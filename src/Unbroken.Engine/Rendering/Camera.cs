@@ -24,8 +24,8 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void Awake() => world.Cameras.Add(this);
-    protected internal override void OnDestroy() => world.Cameras.Remove(this);
+    public override void Awake() => world.Cameras.Add(this);
+    public override void OnDestroy() => world.Cameras.Remove(this);
 
     /// <summary>World units per pixel of the view.</summary>
     public float UnitsPerPixel => orthographicSize * 2f / world.View.Height;

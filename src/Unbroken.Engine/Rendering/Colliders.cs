@@ -7,8 +7,8 @@ public abstract class Collider2D : Component
 {
     public Vector2 offset;
 
-    protected internal override void Awake() => world.Colliders.Add(this);
-    protected internal override void OnDestroy() => world.Colliders.Remove(this);
+    public override void Awake() => world.Colliders.Add(this);
+    public override void OnDestroy() => world.Colliders.Remove(this);
 
     /// <summary>Whether the world point lies inside the collider.</summary>
     public bool OverlapPoint(Vector2 worldPoint) => ContainsLocal(gameObject.InverseTransformPoint(worldPoint) - offset);

@@ -34,21 +34,21 @@ public abstract class Component
 
     public bool isActiveAndEnabled => !IsDestroyed && enabledFlag && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDestroy() { }
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void OnDestroy() { }
 
     /// <summary>The pointer went down on this object's collider.</summary>
-    protected internal virtual void OnPointerDown() { }
+    public virtual void OnPointerDown() { }
 
     /// <summary>The pointer went up after going down on this object's collider, wherever it is now.</summary>
-    protected internal virtual void OnPointerUp() { }
+    public virtual void OnPointerUp() { }
 
     /// <summary>Called on a copy right after it was made from a template; lists and other owned state are copied here.</summary>
-    protected internal virtual void OnCloned(CloneMap map) { }
+    public virtual void OnCloned(CloneMap map) { }
 
     internal void InvokeEnable() => Guard.Run(this, "OnEnable", OnEnable);
     internal void InvokeDisable()

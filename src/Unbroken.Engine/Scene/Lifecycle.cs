@@ -31,6 +31,14 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>Runs a build step with wake steps deferred until it is complete, so fields set after adding a component are seen by its Awake.</summary>
+    public void Build(Action build)
+    {
+        BeginDefer();
+        try { build(); }
+        finally { EndDefer(); }
+    }
+
     internal void Added(Component c)
     {
         c.order = nextOrder++;

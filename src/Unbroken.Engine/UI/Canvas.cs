@@ -11,8 +11,8 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
-    protected internal override void Awake() => world.Canvases.Add(this);
-    protected internal override void OnDestroy() => world.Canvases.Remove(this);
+    public override void Awake() => world.Canvases.Add(this);
+    public override void OnDestroy() => world.Canvases.Remove(this);
 
     /// <summary>Places the canvas root on the view rectangle.</summary>
     internal void Fit(ViewRect view)

@@ -9,7 +9,7 @@ public sealed class GridLayout : Component
     public Vector2 spacing = new(10, 10);
     public int columns = 2;
 
-    protected internal override void Update() => Arrange();
+    public override void Update() => Arrange();
 
     /// <summary>Lays the children out now (also done every frame).</summary>
     public void Arrange()
@@ -40,7 +40,7 @@ public sealed class RowLayout : Component
 {
     public float spacing = 24f;
 
-    protected internal override void Update() => Arrange();
+    public override void Update() => Arrange();
 
     public void Arrange()
     {

@@ -35,7 +35,7 @@ public sealed class Button : Selectable
     /// <summary>Clicks the button as the pointer would (honours interactable).</summary>
     public void Press() => Click();
 
-    protected internal override void OnCloned(CloneMap map) => listeners = new List<Action<GameObject>>(listeners);
+    public override void OnCloned(CloneMap map) => listeners = new List<Action<GameObject>>(listeners);
 }
 
 /// <summary>A toggle: its change notification fires on every change of the checked state, by a tap or by code.</summary>
@@ -68,5 +68,5 @@ public sealed class Toggle : Selectable
 
     public void Press() => Click();
 
-    protected internal override void OnCloned(CloneMap map) => listeners = new List<Action<Toggle>>();
+    public override void OnCloned(CloneMap map) => listeners = new List<Action<Toggle>>();
 }

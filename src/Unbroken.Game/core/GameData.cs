@@ -1,0 +1,69 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>The one record of game state that every screen shares: progress, current level, hints, sound switches, attempt flags.</summary>
+public sealed class GameData
+{
+    public int nLink;
+    public int levelPassed;
+    public int cLevel;
+    public int bestScore;
+    public int isSoundOn;
+    public int isSfxOn;
+    public int tipRemain;
+    public MainScript? main;
+    public bool FailLink;
+    public bool isWin;
+    public bool isLock;
+    public string tickStartTime = "0";
+    public List<int> lvStar = new(totalLevel);
+    public bool isfail;
+
+    public const int totalLevel = 260;
+    private static GameData? instance;
+
+    public static GameData getInstance() => instance ??= new GameData();
+
+    /// <summary>Starts a fresh attempt and reloads the hint stock.</summary>
+    public void resetData()
+    {
+        FailLink = false;
+        isWin = false;
+        isLock = false;
+        isfail = false;
+        tipRemain = PrefKeys.Store.GetInt(PrefKeys.TipRemain, 3);
+        tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
+    }
+
+    /// <summary>The language number used by localization: the system language is read, and the first table is always chosen.</summary>
+    public int GetSystemLaguage()
+    {
+        _ = World.Current?.Platform.SystemLanguage;
+        return 0;
+    }
+
+    /// <summary>Loads the saved progress and the sound switches; run once per process by the start-up work.</summary>
+    internal void LoadProgress()
+    {
+        var store = PrefKeys.Store;
+        int sum = 0;
+        for (int i = 0; i < totalLevel; i++)
+        {
+            int score = store.GetInt(PrefKeys.LevelScore(i), 0);
+            int star = store.GetInt(PrefKeys.LevelStar(i), 0);
+            lvStar.Add(star);
+            sum += score;
+        }
+        Debug.Log("bestScore is:" + sum);
+        levelPassed = store.GetInt(PrefKeys.LevelPassed, 0);
+        Debug.Log("current passed level = " + levelPassed);
+        cLevel = levelPassed;
+        bestScore = sum;
+        isSoundOn = store.GetInt(PrefKeys.Sound, 0);
+        isSfxOn = store.GetInt(PrefKeys.Sfx, 0);
+    }
+
+    /// <summary>Forgets the record (a fresh process, for tests).</summary>
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,18 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>The scenes of the game, registered by name; one layout file each.</summary>
+public static class GameScenes
+{
+    public const string Start = "Start";
+    public const string MainMenu = "MainMenu";
+    public const string LevelMenu = "LevelMenu";
+    public const string Game = "Game";
+
+    public static void RegisterAll(World world)
+    {
+        world.Scenes.Register(Start, StartScreen.Build);
+        world.Scenes.Register(MainMenu, MainMenuScreen.Build);
+    }
+}

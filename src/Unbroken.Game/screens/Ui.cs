@@ -1,0 +1,138 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>Builders for the UI objects of the screen layouts, in reference pixels (origin bottom-left of the canvas).</summary>
+public static class Ui
+{
+    /// <summary>A full-screen canvas root.</summary>
+    public static GameObject Canvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.size = new Vector2(Theme.Width, Theme.Height);
+        rt.pivot = Vector2.Zero;
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return go;
+    }
+
+    /// <summary>An empty UI object with a rectangle, centred at <paramref name="pos"/> in its parent.</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.localPosition = new Vector3(pos, 0);
+        var rt = go.AddComponent<RectTransform>();
+        rt.size = size;
+        return go;
+    }
+
+    /// <summary>A rounded panel that stops presses.</summary>
+    public static Image Panel(GameObject parent, string name, Vector2 pos, Vector2 size, Color color, float radius = Theme.PanelRadius, bool blocks = true)
+    {
+        var go = Rect(parent, name, pos, size);
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Shape(radius > 0 ? ShapeKind.RoundedPanel : ShapeKind.Rectangle, size.X, size.Y, 1f, cornerRadius: radius);
+        img.color = color;
+        img.raycastTarget = blocks;
+        return img;
+    }
+
+    /// <summary>An image of a vector shape.</summary>
+    public static Image Shape(GameObject parent, string name, ShapeKind kind, Vector2 pos, Vector2 size, Color color)
+    {
+        var go = Rect(parent, name, pos, size);
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Shape(kind, size.X, size.Y, 1f);
+        img.color = color;
+        return img;
+    }
+
+    /// <summary>A text label.</summary>
+    public static Text Label(GameObject parent, string name, string text, Vector2 pos, Vector2 size, float fontSize = Theme.BodySize,
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = Rect(parent, name, pos, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color ?? Theme.Text;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A label whose text follows a key of the text tables.</summary>
+    public static Text LocalizedLabel(GameObject parent, string name, string key, Vector2 pos, Vector2 size, float fontSize = Theme.BodySize,
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = Label(parent, name, "", pos, size, fontSize, color, alignment);
+        t.gameObject.AddComponent<TextLocalizer>().key = key;
+        return t;
+    }
+
+    /// <summary>A rounded button with a caption label (named "Text") as its child.</summary>
+    public static Button Button(GameObject parent, string name, string caption, Vector2 pos, Vector2 size, Color? color = null,
+        float fontSize = Theme.BodySize, Action<GameObject>? onClick = null)
+    {
+        var img = Panel(parent, name, pos, size, color ?? Theme.Button, MathF.Min(Theme.ButtonRadius, size.Y / 2));
+        var b = img.gameObject.AddComponent<Button>();
+        Label(img.gameObject, "Text", caption, Vector2.Zero, size - new Vector2(16, 8), fontSize);
+        if (onClick is not null) b.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A switch: a rounded track with a knob that slides right and lights when checked.</summary>
+    public static Toggle Switch(GameObject parent, string name, Vector2 pos, bool isOn, Action<Toggle>? onChange = null)
+    {
+        var size = new Vector2(84, 44);
+        var track = Panel(parent, name, pos, size, Theme.Button, size.Y / 2);
+        var t = track.gameObject.AddComponent<Toggle>();
+        t.SetIsOnWithoutNotify(isOn);
+        var knob = Shape(track.gameObject, "knob", ShapeKind.Circle, Vector2.Zero, new Vector2(34, 34), Theme.Text);
+        var look = track.gameObject.AddComponent<SwitchLook>();
+        look.knob = knob;
+        look.track = track;
+        if (onChange is not null) t.AddListener(onChange);
+        return t;
+    }
+
+    /// <summary>The full-screen black mask of the fades, drawn above everything and letting presses through; starts hidden.</summary>
+    public static Image Mask(GameObject canvas)
+    {
+        var go = Rect(canvas, "mask", new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width + 4, Theme.Height + 4));
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Shape(ShapeKind.Rectangle, Theme.Width, Theme.Height, 1f);
+        img.color = Color.black;
+        img.raycastTarget = false;
+        go.SetActive(false);
+        return img;
+    }
+
+    /// <summary>The calm background of a screen: a full-screen navy gradient image.</summary>
+    public static Image Background(GameObject canvas)
+    {
+        var go = Rect(canvas, "background", new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width, Theme.Height));
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Shape(ShapeKind.Rectangle, Theme.Width, Theme.Height, 1f, name: "background");
+        img.color = Theme.Background;
+        return img;
+    }
+}
+
+/// <summary>Moves a switch's knob and colours its track from the toggle's state.</summary>
+public sealed class SwitchLook : Component
+{
+    public Image? knob;
+    public Image? track;
+    private float t = -1;
+
+    public override void Update()
+    {
+        var toggle = GetComponent<Toggle>();
+        if (toggle is null || !knob.IsLive() || !track.IsLive()) return;
+        float target = toggle.isOn ? 1f : 0f;
+        t = t < 0 ? target : t + (target - t) * MathF.Min(1f, Time.unscaledDeltaTime * 14f);
+        knob.gameObject.localPosition = new Vector3(-20 + 40 * t, 0, 0);
+        track.color = Color.Lerp(Theme.Button, Theme.Accent, t);
+    }
+}

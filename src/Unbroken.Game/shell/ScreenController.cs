@@ -1,0 +1,53 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// A screen's controller with its fade transition: every screen opens by brightening from black and leaves
+/// by darkening to black over one second before the next scene loads. A request to leave while the mask is
+/// shown is dropped.
+/// </summary>
+public abstract class ScreenController : Component
+{
+    /// <summary>The full-screen black mask; shown only while a fade runs.</summary>
+    public Image? mask;
+
+    /// <summary>Whether the fades run on the real clock (ignoring the time scale).</summary>
+    protected virtual bool fadeIgnoresTimeScale => false;
+
+    /// <summary>The opening fade: from opaque black to clear.</summary>
+    public void fadeOut()
+    {
+        if (!mask.IsLive()) return;
+        mask.gameObject.SetActive(true);
+        mask.enabled = true;
+        mask.color = new Color(0, 0, 0, 1);
+        world.Tweens.TweenValue(mask.gameObject, 1f, 0f, 1f, OnUpdateTween, fadeOutOver, ignoreTimeScale: fadeIgnoresTimeScale);
+    }
+
+    /// <summary>The leaving fade, then the scene of that name loads; ignored while a fade runs.</summary>
+    public void fadeIn(string sceneName)
+    {
+        if (!mask.IsLive()) { fadeInOver(sceneName); return; }
+        if (mask.gameObject.activeInHierarchy && mask.enabled) return;
+        mask.gameObject.SetActive(true);
+        mask.enabled = true;
+        mask.color = new Color(0, 0, 0, 0);
+        world.Tweens.TweenValue(mask.gameObject, 0f, 1f, 1f, OnUpdateTween, () => fadeInOver(sceneName), ignoreTimeScale: fadeIgnoresTimeScale);
+    }
+
+    public void OnUpdateTween(float value)
+    {
+        if (mask.IsLive()) mask.color = new Color(0, 0, 0, value);
+    }
+
+    public void fadeOutOver()
+    {
+        if (mask.IsLive()) mask.gameObject.SetActive(false);
+    }
+
+    public void fadeInOver(string sceneName) => world.Scenes.LoadScene(sceneName);
+
+    /// <summary>Whether a fade is running (the mask is shown).</summary>
+    public bool IsFading => mask.IsLive() && mask.gameObject.activeInHierarchy && mask.enabled;
+}

@@ -139,7 +139,7 @@ public static class Object
             var list = new List<FieldInfo>();
             for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
                 foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                    if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || IsCopiedCollection(f.FieldType))
                         list.Add(f);
             return list.ToArray();
         });
@@ -148,7 +148,31 @@ public static class Object
             var v = f.GetValue(src);
             if (v is GameObject g && map.Objects.TryGetValue(g, out var gc)) f.SetValue(dst, gc);
             else if (v is Component c && map.TryMap(c, out var cc)) f.SetValue(dst, cc);
+            else if (v is System.Collections.IList items && IsCopiedCollection(v.GetType())) f.SetValue(dst, CopyList(items, map));
+            else if (v is System.Collections.IDictionary dict && IsCopiedCollection(v.GetType()))
+            {
+                var copy = (System.Collections.IDictionary)Activator.CreateInstance(v.GetType())!;
+                foreach (System.Collections.DictionaryEntry e in dict) copy[e.Key] = e.Value;
+                f.SetValue(dst, copy);
+            }
         }
+    }
+
+    /// <summary>Lists and dictionaries are owned by their component, so a copy gets its own (like a template's serialized data).</summary>
+    private static bool IsCopiedCollection(Type t) =>
+        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>));
+
+    private static object CopyList(System.Collections.IList items, CloneMap map)
+    {
+        var copy = (System.Collections.IList)Activator.CreateInstance(items.GetType(), items.Count)!;
+        foreach (var item in items)
+            copy.Add(item switch
+            {
+                GameObject g => map.Map(g),
+                Component c when map.TryMap(c, out var cc) => cc,
+                _ => item,
+            });
+        return copy;
     }
 }
 

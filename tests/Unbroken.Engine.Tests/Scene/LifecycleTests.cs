@@ -1,0 +1,117 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Wake_enable_start_update_run_in_order_and_start_waits_for_the_next_frame()
+    {
+        using var t = new TestWorld();
+        var p = new GameObject("p").AddComponent<Probe>();
+        Assert.Equal(["Awake", "OnEnable"], p.Calls);
+        t.Host.Step();
+        t.Host.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "Update"], p.Calls);
+    }
+
+    [Fact]
+    public void A_scene_layout_wakes_its_components_only_once_it_is_complete()
+    {
+        Probe? first = null;
+        bool sawSecondFromFirstAwake = false;
+        using var t = new TestWorld(_ =>
+        {
+            first = new GameObject("first").AddComponent<Probe>();
+            Assert.Empty(first.Calls);
+            new GameObject("second");
+        });
+        Assert.Equal(["Awake", "OnEnable"], first!.Calls);
+        sawSecondFromFirstAwake = GameObject.Find("second") is not null;
+        Assert.True(sawSecondFromFirstAwake);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_carries_its_components_and_points_its_references_at_its_own_parts()
+    {
+        using var t = new TestWorld();
+        var template = new GameObject("tpl");
+        template.localPosition = new Vector3(1, 2, 0);
+        var child = new GameObject("child", template);
+        var p = template.AddComponent<Probe>();
+        p.target = child;
+        var outside = new GameObject("outside");
+        var q = child.AddComponent<Probe>();
+        q.buddy = p;
+        q.target = outside;
+
+        var parent = new GameObject("parent");
+        parent.localPosition = new Vector3(10, 0, 0);
+        var copy = Engine.Object.Instantiate(template, parent);
+
+        Assert.Equal(new Vector3(11, 2, 0), copy.position);
+        var cp = copy.GetComponent<Probe>()!;
+        var cq = copy.FindChild("child")!.GetComponent<Probe>()!;
+        Assert.NotSame(p, cp);
+        Assert.Same(copy.FindChild("child"), cp.target);
+        Assert.Same(cp, cq.buddy);
+        Assert.Same(outside, cq.target);
+        Assert.NotSame(p.Calls, cp.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Awake", "OnEnable"], cp.Calls);
+        Assert.Equal(["Awake", "OnEnable"], p.Calls);
+    }
+
+    [Fact]
+    public void An_inactive_template_copies_inactive_and_wakes_when_activated()
+    {
+        using var t = new TestWorld();
+        var template = new GameObject("tpl");
+        template.SetActive(false);
+        template.AddComponent<Probe>();
+        var copy = Engine.Object.Instantiate(template);
+        var cp = copy.GetComponent<Probe>()!;
+        Assert.False(copy.activeSelfFlag);
+        Assert.Empty(cp.Calls);
+        copy.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], cp.Calls);
+    }
+
+    [Fact]
+    public void World_transforms_follow_parents_scale_and_rotation_and_reparenting_keeps_world_placement()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        parent.localPosition = new Vector3(5, 5, 0);
+        parent.localScale = new Vector3(2, 2, 1);
+        parent.localRotation = 90;
+        var child = new GameObject("child", parent);
+        child.localPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(5, 7, 0), child.position);
+
+        child.SetParent(null, true);
+        AssertNear(new Vector3(5, 7, 0), child.position);
+        Assert.Equal(90, child.rotation, 3);
+        Assert.Equal(2, child.localScale.X, 3);
+
+        child.SetParent(parent, true);
+        AssertNear(new Vector3(1, 0, 0), child.localPosition);
+    }
+
+    [Fact]
+    public void Scene_names_load_without_regard_to_letter_case_and_a_direct_load_takes_the_place_of_a_background_one()
+    {
+        using var t = new TestWorld();
+        int loads = t.World.Scenes.LoadCount;
+        t.World.Scenes.LoadSceneAsync("OTHER");
+        t.World.Scenes.LoadScene("other");
+        t.Host.Frames(3);
+        Assert.Equal("Other", t.World.Scenes.ActiveName);
+        Assert.Equal(loads + 1, t.World.Scenes.LoadCount);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4, $"expected {expected}, got {actual}");
+    }
+}

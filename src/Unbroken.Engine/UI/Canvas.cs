@@ -11,12 +11,20 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
+    /// <summary>
+    /// A canvas that lives in the world instead of on the screen: it keeps the placement its parents give it
+    /// (no fitting to the view), is drawn through the camera with the world's sprites (by <see cref="sortingOrder"/>
+    /// among them), and takes no pointer presses. Labels on board objects use it.
+    /// </summary>
+    public bool worldSpace;
+
     public override void Awake() => world.Canvases.Add(this);
     public override void OnDestroy() => world.Canvases.Remove(this);
 
     /// <summary>Places the canvas root on the view rectangle.</summary>
     internal void Fit(ViewRect view)
     {
+        if (worldSpace) return;
         gameObject.localPosition = new Vector3(view.X, view.Y, 0);
         gameObject.localScale = new Vector3(view.Scale, view.Scale, 1);
         gameObject.localRotation = 0;
@@ -50,5 +58,7 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Shrink the text to fit its rectangle when it is too wide.</summary>
     public bool shrinkToFit = true;
+    /// <summary>Break long lines at spaces to fit the rectangle's width.</summary>
+    public bool wrap;
     public float lineSpacing = 1.15f;
 }

@@ -3,15 +3,126 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu's layout (placeholder until the main menu lands).</summary>
+/// <summary>The main menu's layout: title, a figure that draws itself, the way in, store pages, shop, scores, policy and the sound switches.</summary>
 public static class MainMenuScreen
 {
     public static void Build(Scene scene)
     {
+        var loc = new GameObject("Localization").AddComponent<Localization>();
+        loc.languages = Localization.LoadLanguages();
+
         var canvas = Ui.Canvas("Canvas");
         Ui.Background(canvas);
-        Ui.Label(canvas, "lb_title", "Unbroken", new Vector2(270, 700), new Vector2(480, 100), Theme.TitleSize);
-        Ui.Button(canvas, "btnStart", "Play", new Vector2(270, 420), new Vector2(300, 84), Theme.Accent,
-            onClick: _ => World.Current!.Scenes.LoadScene(GameScenes.LevelMenu));
+        var panel = canvas.AddComponent<PanelMain>();
+
+        var title = Ui.Rect(canvas, "title", new Vector2(270, 800), new Vector2(460, 138));
+        title.AddComponent<Image>();
+        panel.title = title;
+
+        var emblem = Ui.Rect(canvas, "emblem", new Vector2(270, 585), new Vector2(240, 220));
+        emblem.AddComponent<MenuEmblem>();
+
+        Action<GameObject> click = g => panel.OnClick(g);
+        Ui.Button(canvas, "btnStart", "", new Vector2(270, 420), new Vector2(300, 86), Theme.Accent, 36, click);
+        Ui.Button(canvas, "btnMore", "", new Vector2(158, 318), new Vector2(206, 62), null, Theme.SmallSize + 2, click);
+        Ui.Button(canvas, "btnReview", "", new Vector2(382, 318), new Vector2(206, 62), null, Theme.SmallSize + 2, click);
+        Localize(Ui.Button(canvas, "btnShop", "", new Vector2(122, 232), new Vector2(140, 56), null, Theme.SmallSize, click), "btnShop");
+        Localize(Ui.Button(canvas, "btnGC", "", new Vector2(270, 232), new Vector2(140, 56), null, Theme.SmallSize, click), "btnGC");
+        Localize(Ui.Button(canvas, "btnPolicy", "", new Vector2(418, 232), new Vector2(140, 56), null, Theme.SmallSize, _ =>
+        {
+            GameManager.getInstance().playSfx("click");
+            panel.openPoliticas();
+        }), "btnPolicy");
+
+        Ui.LocalizedLabel(canvas, "lb_music", "menuMusic", new Vector2(160, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
+        Ui.LocalizedLabel(canvas, "lb_sfx", "menuSfx", new Vector2(380, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
+        // Checked means muted; both are laid out checked, so the start step unchecks them for a player with sound on.
+        panel.toggleMusic = Ui.Switch(canvas, "ToggleMusic", new Vector2(160, 104), true, t => panel.OnToggle(t));
+        panel.toggleSFX = Ui.Switch(canvas, "ToggleSfx", new Vector2(380, 104), true, t => panel.OnToggle(t));
+        foreach (var s in new[] { panel.toggleMusic, panel.toggleSFX }) s.gameObject.GetComponent<SwitchLook>()!.mutedLook = true;
+
+        panel.politicas = InfoPanel(canvas, "politicas", "policyTitle", "policyBody", () =>
+        {
+            GameManager.getInstance().playSfx("click");
+            panel.closePoliticas();
+        });
+        panel.panelShop = InfoPanel(canvas, "panelShop", "shopTitle", "shopBody", () =>
+        {
+            GameManager.getInstance().playSfx("click");
+            panel.closeShop();
+        });
+        panel.panelShop.SetActive(false);
+
+        new GameObject("PanelFade", canvas);
+        panel.mask = Ui.Mask(canvas);
+    }
+
+    private static void Localize(Button b, string key) => b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
+
+    /// <summary>A dimmed full-screen overlay with a card: title, body text and a close button.</summary>
+    private static GameObject InfoPanel(GameObject canvas, string name, string titleKey, string bodyKey, Action close)
+    {
+        var overlay = Ui.Panel(canvas, name, new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 560), Theme.Card);
+        Ui.LocalizedLabel(card.gameObject, "title", titleKey, new Vector2(0, 220), new Vector2(400, 60), Theme.HeadingSize);
+        var body = Ui.LocalizedLabel(card.gameObject, "body", bodyKey, new Vector2(0, 10), new Vector2(400, 330), Theme.BodySize - 2, Theme.TextSoft);
+        body.shrinkToFit = false;
+        body.wrap = true;
+        var btn = Ui.Button(card.gameObject, "btnClose", "", new Vector2(0, -210), new Vector2(220, 70), Theme.Accent, Theme.BodySize, _ => close());
+        Localize(btn, "close");
+        return overlay.gameObject;
+    }
+}
+
+/// <summary>The menu's emblem: a small house figure that draws itself in one stroke, rests, and starts again.</summary>
+public sealed class MenuEmblem : Component
+{
+    // A house drawn in one stroke: the classic "house of Nikolaus" order.
+    private static readonly Vector2[] points =
+    [
+        new(-70, -80), new(70, -80), new(70, 30), new(-70, 30), new(0, 100),
+    ];
+    private static readonly int[] path = [0, 3, 2, 4, 3, 1, 2, 0, 1];
+
+    private readonly List<GameObject> bars = new();
+    private readonly List<Image> dots = new();
+    private float t;
+
+    public override void Start()
+    {
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            var bar = Ui.Shape(gameObject, "bar" + i, ShapeKind.RoundedBar, Vector2.Zero, new Vector2(10, 10), Theme.Accent);
+            bar.rectTransform!.pivot = new Vector2(0, 0.5f);
+            bars.Add(bar.gameObject);
+        }
+        for (int i = 0; i < points.Length; i++)
+            dots.Add(Ui.Shape(gameObject, "pt" + i, ShapeKind.Circle, points[i], new Vector2(22, 22), Theme.Text));
+    }
+
+    public override void Update()
+    {
+        const float perLink = 0.45f, rest = 1.6f;
+        int links = path.Length - 1;
+        t += Time.unscaledDeltaTime;
+        float cycle = links * perLink + rest;
+        if (t > cycle) t -= cycle;
+        for (int i = 0; i < links; i++)
+        {
+            var a = points[path[i]];
+            var b = points[path[i + 1]];
+            float p = Math.Clamp((t - i * perLink) / perLink, 0f, 1f);
+            float eased = Easing.Apply(Ease.OutExpo, p);
+            var bar = bars[i];
+            var d = b - a;
+            var rt = bar.GetComponent<RectTransform>()!;
+            rt.size = new Vector2(MathF.Max(10, d.Length() * eased + 10), 10);
+            bar.localPosition = new Vector3(a - Vector2.Normalize(d) * 5, 0);
+            bar.localRotation = MathF.Atan2(d.Y, d.X) * 57.29578f;
+            bar.SetActive(p > 0);
+        }
+        int head = Math.Clamp((int)(t / perLink) + 1, 0, links);
+        for (int i = 0; i < dots.Count; i++) dots[i].color = Theme.Text;
+        if (t < links * perLink) dots[path[head]].color = Theme.Head;
     }
 }

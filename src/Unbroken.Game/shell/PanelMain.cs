@@ -1,0 +1,97 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, shop, policy, scores, sound switches.</summary>
+public sealed class PanelMain : ScreenController
+{
+    public GameObject? title;
+    public Toggle? toggleMusic;
+    public Toggle? toggleSFX;
+    public GameObject? politicas;
+    public GameObject? panelShop;
+
+    /// <summary>The developer's page of apps in the store ("more games") and this app's page (reviews).</summary>
+    public string moreGamesUrl = "";
+    public string reviewUrl = "";
+
+    private static readonly string[] captioned = ["btnStart", "btnMore", "btnReview"];
+
+    public override void Start()
+    {
+        politicas?.SetActive(false);
+        var gm = GameManager.getInstance();
+        gm.init();
+        var data = GameData.getInstance();
+        data.cLevel = -1;
+        fadeOut();
+        if (toggleMusic.IsLive()) toggleMusic.isOn = data.isSoundOn == 1;
+        if (toggleSFX.IsLive()) toggleSFX.isOn = data.isSfxOn == 1;
+        var loc = Localization.Instance;
+        foreach (var n in captioned)
+        {
+            var label = GameObject.Find(n)?.GetComponentInChildren<Text>();
+            if (label is not null && loc is not null) label.text = loc.GetString(n);
+        }
+        var image = title?.GetComponent<Image>();
+        if (image is not null && loc is not null)
+            image.sprite = Resources.LoadSprite("graphic/sprites/" + loc.GetString("titleImageName"));
+    }
+
+    public void OnClick(GameObject g)
+    {
+        var gm = GameManager.getInstance();
+        switch (g.name)
+        {
+            case "btnStart":
+                gm.playSfx("click");
+                fadeIn(GameScenes.LevelMenu);
+                break;
+            case "btnMore":
+                gm.playSfx("click");
+                if (world.Platform.PlatformName != "WP8") Application.OpenURL(moreGamesUrl);
+                break;
+            case "btnReview":
+                gm.playSfx("click");
+                Application.OpenURL(reviewUrl);
+                break;
+            case "btnShop":
+                gm.playSfx("click");
+                panelShop?.SetActive(true);
+                break;
+            case "btnGC":
+                gm.playSfx("click");
+                gm.ShowLeaderboard();
+                break;
+        }
+    }
+
+    public void OnToggle(Toggle toggle)
+    {
+        var gm = GameManager.getInstance();
+        var data = GameData.getInstance();
+        switch (toggle.gameObject.name)
+        {
+            case "ToggleMusic":
+                gm.playSfx("click");
+                data.isSoundOn = toggle.isOn ? 1 : 0;
+                if (toggle.isOn) gm.stopBGMusic();
+                else gm.playMusic("bgmusic", false);
+                PrefKeys.Store.SetInt(PrefKeys.Sound, data.isSoundOn);
+                break;
+            case "ToggleSfx":
+                gm.playSfx("click");
+                data.isSfxOn = toggle.isOn ? 1 : 0;
+                if (toggle.isOn) gm.stopAllSFX();
+                PrefKeys.Store.SetInt(PrefKeys.Sfx, data.isSfxOn);
+                break;
+        }
+    }
+
+    public void openPoliticas() => politicas?.SetActive(true);
+
+    public void closePoliticas() => politicas?.SetActive(false);
+
+    /// <summary>Closes the shop panel (its own close button).</summary>
+    public void closeShop() => panelShop?.SetActive(false);
+}

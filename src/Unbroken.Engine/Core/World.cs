@@ -123,7 +123,7 @@ public sealed class World : IDisposable
     public Vector2? ScreenPositionOf(GameObject o)
     {
         var canvas = o.GetComponentInParent<Canvas>();
-        if (canvas is not null)
+        if (canvas is not null && !canvas.worldSpace)
         {
             var rt = o.GetComponent<RectTransform>();
             return rt is not null ? rt.WorldCenter : new Vector2(o.position.X, o.position.Y);

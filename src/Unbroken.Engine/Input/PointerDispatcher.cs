@@ -79,7 +79,7 @@ public sealed class PointerDispatcher
     public bool HitUi(Vector2 p, out Selectable? control)
     {
         control = null;
-        var canvases = world.Canvases.Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
+        var canvases = world.Canvases.Where(c => c.isActiveAndEnabled && !c.worldSpace).OrderByDescending(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
         {
             var top = TopmostAt(canvas.gameObject, p);

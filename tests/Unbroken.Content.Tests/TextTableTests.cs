@@ -1,0 +1,92 @@
+using System.Text.RegularExpressions;
+
+namespace Unbroken.Content.Tests;
+
+public class TextTableTests
+{
+    /// <summary>Every key the screens look up.</summary>
+    public static readonly string[] RequiredKeys =
+    [
+        "btnStart", "btnMore", "btnReview", "titleImageName",
+        "level", "lb_ins", "btnRetry", "btnReturn",
+        "levelComplete", "continue",
+        "askTip", "btnyes", "btnno", "nextTip", "seconds",
+        "totalScore",
+        "menuMusic", "menuSfx", "btnShop", "btnGC", "btnPolicy",
+        "shopTitle", "shopBody", "policyTitle", "policyBody", "close",
+        "levelsTitle", "btnBack", "btnMenu", "hintTitle",
+        "leaderboardTitle", "leaderboardEmpty", "leaderboardYou",
+        "achievementsTitle", "achievementsNone",
+        "adTitle", "adCountdown", "adSkip", "adReward",
+        "adTip1", "adTip2", "adTip3", "adTip4", "adTip5", "adTip6", "adTip7", "adTip8",
+        "stars", "locked",
+    ];
+
+    public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Table_holds_every_required_key_once_with_a_value(string language, string titleSprite)
+    {
+        var table = TextTable.Load(language);
+
+        Assert.Empty(table.DuplicateKeys);
+        var missing = RequiredKeys.Where(k => !table.Entries.TryGetValue(k, out var v) || v.Length == 0).ToList();
+        Assert.True(missing.Count == 0, $"{language}: missing or empty: {string.Join(", ", missing)}");
+        Assert.Equal(titleSprite, table["titleImageName"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_line_with_an_equals_sign_is_a_real_entry(string language, string _)
+    {
+        // A comment or stray text with '=' in it would turn into a junk key.
+        var table = TextTable.Load(language);
+        var bad = table.EntryLines
+            .Where(l => !Regex.IsMatch(l.Text[..l.Text.IndexOf('=')].Trim(), "^[A-Za-z][A-Za-z0-9_]*$"))
+            .Select(l => $"line {l.Line}: {l.Text}")
+            .ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void The_level_screen_misses_the_total_score_label_on_purpose()
+    {
+        foreach (var language in new[] { "english", "spanish" })
+            Assert.False(TextTable.Load(language).Entries.ContainsKey("Total Score: "));
+    }
+
+    [Fact]
+    public void Spanish_has_every_english_key()
+    {
+        var en = TextTable.Load("english");
+        var es = TextTable.Load("spanish");
+        var missing = en.Entries.Keys.Where(k => !es.Entries.ContainsKey(k)).ToList();
+        Assert.True(missing.Count == 0, "spanish lacks: " + string.Join(", ", missing));
+        var extra = es.Entries.Keys.Where(k => !en.Entries.ContainsKey(k)).ToList();
+        Assert.True(extra.Count == 0, "only in spanish: " + string.Join(", ", extra));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Texts_fit_where_they_are_shown(string language, string _)
+    {
+        var table = TextTable.Load(language);
+
+        Assert.True(table["lb_ins"].Split('\n').Length <= 2, "lb_ins is more than two lines");
+        foreach (var (key, value) in table.Entries.Where(e => e.Key.StartsWith("adTip", StringComparison.Ordinal)))
+            Assert.True(value.Length <= 48, $"{key} is {value.Length} characters: {value}");
+        foreach (var (key, value) in table.Entries)
+            Assert.DoesNotContain('\\', value);   // a stray or doubled escape would show as text
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Next_hint_label_keeps_a_blank_before_the_seconds(string language, string _)
+    {
+        // The screen writes nextTip, then the number, then the word: the value, after trimming,
+        // has to end so that a number right after it still reads as a separate word.
+        string shown = TextTable.Load(language)["nextTip"] + "180";
+        Assert.Matches(@"\p{L}\s\u200B*180$", shown);
+    }
+}

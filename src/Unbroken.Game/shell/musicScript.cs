@@ -1,11 +1,33 @@
+using System.Collections;
 using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The audio player pool on the persistent "music" object (placeholder until the full pool lands).</summary>
+/// <summary>
+/// The player pool on the persistent "music" object: looped players are made once per clip name and reused,
+/// one-shot players are made for every effect and thinned by <see cref="recycle"/>. It also watches the back key
+/// for the three screens.
+/// </summary>
 public sealed class musicScript : Component
 {
+    /// <summary>Set by the first start of any pool in the process.</summary>
     public static bool loaded;
+
+    /// <summary>Every one-shot player made by <see cref="PlayAudioClip"/>, oldest first; made at the first start.</summary>
+    public List<AudioSource>? asgroups;
+
+    /// <summary>A check of <see cref="recycle"/> acts above this many one-shot players.</summary>
+    public const int RecycleLimit = 30;
+
+    /// <summary>How many of the oldest one-shot players one check removes.</summary>
+    public const int RecycleBatch = 15;
+
+    public const float RecycleInterval = 0.1f;
+
+    public const float MinDistance = 1f;
+    public const float MaxDistance = 50f;
+
+    private readonly List<AudioSource> walk = new();
 
     public override void Start()
     {
@@ -13,5 +35,78 @@ public sealed class musicScript : Component
         Engine.Object.DontDestroyOnLoad(gameObject);
         world.Scenes.LoadSceneAsync(GameScenes.MainMenu);
         loaded = true;
+        asgroups = new List<AudioSource>();
+        StartCoroutine(nameof(recycle), recycle());
+    }
+
+    /// <summary>
+    /// Plays a clip on the pool. A looped request restarts an existing player of the same clip name when there is
+    /// one; otherwise a new player is attached to this object. One-shot players are listed for recycling.
+    /// </summary>
+    public AudioSource? PlayAudioClip(AudioClip? clip, bool isloop)
+    {
+        if (clip is null) return null;
+        if (isloop)
+        {
+            walk.Clear();
+            gameObject.GetComponentsInChildren(walk);
+            foreach (var player in walk)
+            {
+                if (player.IsLive() && player.clip is not null && player.clip.name == clip.name)
+                {
+                    player.Play();
+                    return player;
+                }
+            }
+        }
+        var source = gameObject.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.minDistance = MinDistance;
+        source.maxDistance = MaxDistance;
+        source.rolloffMode = AudioRolloffMode.Linear;
+        source.loop = isloop;
+        source.Play();
+        if (!isloop) (asgroups ??= new List<AudioSource>()).Add(source);
+        return source;
+    }
+
+    /// <summary>Every 0.1 seconds: above 30 one-shot players, the 15 oldest are destroyed, sounding or not.</summary>
+    public IEnumerator recycle()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(RecycleInterval);
+            var list = asgroups;
+            if (list is null || list.Count <= RecycleLimit) continue;
+            for (int i = 0; i < RecycleBatch; i++)
+            {
+                Engine.Object.Destroy(list[0]);
+                list.RemoveAt(0);
+            }
+        }
+    }
+
+    /// <summary>The back key: from the puzzle screen to the levels, from the levels to the main menu, at once.</summary>
+    public override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        Time.timeScale = 1f;
+        var scene = world.Scenes.ActiveName;
+        Debug.Log(scene);
+        if (string.Equals(scene, GameScenes.Game, StringComparison.OrdinalIgnoreCase))
+        {
+            GameManager.getInstance().stopAllSFX();
+            world.Scenes.LoadScene(GameScenes.LevelMenu);
+        }
+        else if (string.Equals(scene, GameScenes.LevelMenu, StringComparison.OrdinalIgnoreCase))
+        {
+            GameManager.getInstance().stopAllSFX();
+            world.Scenes.LoadScene(GameScenes.MainMenu);
+        }
+        else if (string.Equals(scene, GameScenes.MainMenu, StringComparison.OrdinalIgnoreCase))
+        {
+            // The main menu has no way out: the message finds no receiver and the game stays open.
+            GameObject.Find("PanelFade")?.SendMessage("exit", null, requireReceiver: true);
+        }
     }
 }

@@ -1,0 +1,625 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Unbroken.Engine;
+
+/// <summary>The persistent key-value store of 32-bit integers and texts.</summary>
+/// <remarks>
+/// One SQLite file (<see cref="FileName"/>) in the data folder. Every row is loaded into memory
+/// at open and every write goes straight through, one committed upsert per call, so reads never
+/// touch the file and a write that returned survives a kill of the process.
+/// A damaged file is moved aside and replaced by a fresh one; a file that cannot be opened at all
+/// leaves the game playing on a store that lives for the session only. No member throws because
+/// of the disk: problems go to <see cref="Debug"/>, one line per problem.
+/// The members are thread-safe; code that uses <see cref="Connection"/> directly locks
+/// <see cref="SyncRoot"/> around it.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string FileName = "progress.db";
+
+    internal const string TableName = "preferences";
+    private const string LogPrefix = "progress store: ";
+    private const long KindInt = 0;
+    private const long KindText = 1;
+
+    /// <summary>The side files SQLite keeps next to a database; they travel with it when it is moved aside.</summary>
+    internal static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+
+    private static readonly string[] RequiredColumns = ["key", "kind", "int_value", "text_value"];
+
+    private const string CreateTableSql =
+        "CREATE TABLE IF NOT EXISTS preferences (" +
+        " key TEXT PRIMARY KEY NOT NULL," +
+        " kind INTEGER NOT NULL," +
+        " int_value INTEGER," +
+        " text_value TEXT" +
+        ") WITHOUT ROWID";
+
+    private const string UpsertIntSql =
+        "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, 0, $value, NULL) " +
+        "ON CONFLICT (key) DO UPDATE SET kind = 0, int_value = excluded.int_value, text_value = NULL";
+
+    private const string UpsertTextSql =
+        "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, 1, NULL, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET kind = 1, int_value = NULL, text_value = excluded.text_value";
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Entry> values;
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private SqliteConnection? connection;
+    private readonly SqliteCommand? upsertInt;
+    private readonly SqliteCommand? upsertText;
+    private bool writesFailing;
+    private bool disposed;
+
+    private PreferenceStore(SqliteConnection? connection, string? filePath, Dictionary<string, Entry> values)
+    {
+        this.connection = connection;
+        this.values = values;
+        FilePath = filePath;
+        if (filePath != null && connection != null)
+        {
+            upsertInt = Prepare(connection, UpsertIntSql, SqliteType.Integer);
+            upsertText = Prepare(connection, UpsertTextSql, SqliteType.Text);
+        }
+    }
+
+    /// <summary>The database file, or null when the store lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True when writes go to a file; false for a store that lives for the session only.</summary>
+    public bool IsPersistent => FilePath != null;
+
+    /// <summary>The connection, so that other tables (a leaderboard) can live in the same file.</summary>
+    /// <remarks>For a store in memory this is a private in-memory database (null if SQLite itself is unusable).</remarks>
+    internal SqliteConnection? Connection => connection;
+
+    /// <summary>The lock that guards <see cref="Connection"/>; the store's own members take it too.</summary>
+    internal object SyncRoot => gate;
+
+    /// <summary>Opens (or creates) the store in <paramref name="folder"/>; never throws because of the disk or the file.</summary>
+    public static PreferenceStore Open(string folder) => Open(folder, StoreOptions.Default);
+
+    internal static PreferenceStore Open(string folder, StoreOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(options);
+        string path;
+        try
+        {
+            path = Path.GetFullPath(Path.Combine(folder, FileName));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogWarning($"{LogPrefix}cannot create the data folder \"{folder}\" ({ex.Message}); " +
+                             "progress is kept for this session only");
+            return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
+
+        try
+        {
+            var first = TryOpenFile(path, options);
+            return first.Store ?? Recover(path, options);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogWarning($"{LogPrefix}cannot open \"{path}\" ({ex.Message}); progress is kept for this session only");
+            return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
+    }
+
+    /// <summary>A store that lives in memory only.</summary>
+    public static PreferenceStore InMemory() => CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var e) && e.Text == null ? e.Int : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    /// <summary>Stores an integer; committed to the file when this returns (or kept in memory and logged if the disk refuses).</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Write(key, new Entry(value, null));
+    }
+
+    /// <summary>Stores a text; committed to the file when this returns (or kept in memory and logged if the disk refuses).</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, new Entry(0, value));
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (unsaved.Count > 0)
+            {
+                SaveHeldBack();
+                if (unsaved.Count > 0)
+                    Debug.LogWarning($"{LogPrefix}closing \"{FilePath}\" with {unsaved.Count} change(s) that could not be saved");
+            }
+            try
+            {
+                upsertInt?.Dispose();
+                upsertText?.Dispose();
+                connection?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogWarning($"{LogPrefix}closing \"{FilePath}\" failed ({ex.Message})");
+            }
+            connection = null;
+        }
+    }
+
+    private void Write(string key, Entry entry)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            values[key] = entry;
+            if (upsertInt == null) return;
+
+            if (!TryPersist(key, entry, out var error))
+            {
+                unsaved.Add(key);
+                if (!writesFailing)
+                {
+                    writesFailing = true;
+                    Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}); " +
+                                     "changes are kept in memory and saved with the next change that succeeds");
+                }
+                return;
+            }
+
+            unsaved.Remove(key);
+            if (unsaved.Count > 0) SaveHeldBack();
+            if (writesFailing && unsaved.Count == 0)
+            {
+                writesFailing = false;
+                Debug.Log($"{LogPrefix}saving to \"{FilePath}\" works again; held-back changes are saved");
+            }
+        }
+    }
+
+    private void SaveHeldBack()
+    {
+        foreach (var key in unsaved.ToArray())
+        {
+            if (!TryPersist(key, values[key], out _)) return;
+            unsaved.Remove(key);
+        }
+    }
+
+    private bool TryPersist(string key, Entry entry, out string? error)
+    {
+        var command = entry.Text == null ? upsertInt! : upsertText!;
+        try
+        {
+            command.Parameters[0].Value = key;
+            command.Parameters[1].Value = entry.Text ?? (object)entry.Int;
+            command.ExecuteNonQuery();
+            error = null;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    // ---- opening ----
+
+    /// <summary>
+    /// The first open failed: try once more under the recovery lock (a failure may come from another
+    /// store that is moving a damaged file aside right now), then move a damaged file aside, or play
+    /// on in memory when the file cannot be opened at all.
+    /// </summary>
+    private static PreferenceStore Recover(string path, StoreOptions options)
+    {
+        using var recoveryLock = RecoveryLock.Acquire(path + ".lock", options.RecoveryLockTimeout);
+
+        // Another store may have finished the same recovery while this one waited.
+        var again = TryOpenFile(path, options);
+        if (again.Store != null) return again.Store;
+        if (again.Failure != null) return OpenFallback(path, again.Failure, options);
+
+        string moved;
+        List<string> movedSideFiles;
+        try
+        {
+            (moved, movedSideFiles) = MoveAside(path, options.UtcNow());
+        }
+        catch (Exception ex)
+        {
+            Debug.LogWarning($"{LogPrefix}\"{path}\" is damaged ({again.Damage}) and could not be moved aside cleanly " +
+                             $"({ex.Message}); progress is kept for this session only");
+            return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
+
+        var sides = movedSideFiles.Count == 0 ? "" : $" (with {string.Join(", ", movedSideFiles)})";
+        var fresh = TryOpenFile(path, options);
+        if (fresh.Store != null)
+        {
+            Debug.LogWarning($"{LogPrefix}\"{path}\" is damaged ({again.Damage}); moved it to \"{moved}\"{sides} " +
+                             "and started a fresh store");
+            return fresh.Store;
+        }
+        Debug.LogWarning($"{LogPrefix}\"{path}\" is damaged ({again.Damage}); moved it to \"{moved}\"{sides}, " +
+                         $"but a fresh store could not be created ({fresh.Damage ?? fresh.Failure}); " +
+                         "progress is kept for this session only");
+        return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+    }
+
+    /// <summary>The file exists but cannot be opened for writing: load what it holds, read-only, and play on in memory.</summary>
+    private static PreferenceStore OpenFallback(string path, string failure, StoreOptions options)
+    {
+        var loaded = File.Exists(path) ? TryLoadReadOnly(path, options) : null;
+        var what = loaded is { Count: > 0 } ? $"its {loaded.Count} saved value(s) are loaded read-only and " : "";
+        Debug.LogWarning($"{LogPrefix}cannot open \"{path}\" for writing ({failure}); " +
+                         $"{what}progress made now is kept for this session only");
+        return CreateInMemory(loaded ?? new Dictionary<string, Entry>(StringComparer.Ordinal));
+    }
+
+    private static Dictionary<string, Entry>? TryLoadReadOnly(string path, StoreOptions options)
+    {
+        // A plain read-only open first; in a folder where SQLite cannot create its lock files (a
+        // database in WAL mode needs "-shm") read the file as immutable, which takes no locks.
+        var immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        foreach (var source in new[] { path, immutable })
+        {
+            try
+            {
+                using var conn = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly, options));
+                conn.Open();
+                SetBusyTimeout(conn, options);
+                if (QuickCheck(conn) != null || CheckSchema(conn) != null) return null;
+                return TableExists(conn) ? Load(conn, path) : null;
+            }
+            catch (Exception)
+            {
+                // try the next way, else nothing can be loaded
+            }
+        }
+        return null;
+    }
+
+    private static OpenAttempt TryOpenFile(string path, StoreOptions options)
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            // Checks come before anything that writes, so that a damaged file is moved aside untouched:
+            // the header first, as SQLite would clean up journal files next to a file it cannot read.
+            if (CheckHeader(path) is { } badHeader) return OpenAttempt.Damaged(badHeader);
+
+            conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, options));
+            conn.Open();
+            SetBusyTimeout(conn, options);
+
+            var problem = QuickCheck(conn) ?? CheckSchema(conn);
+            if (problem != null) return OpenAttempt.Damaged(problem);
+
+            SetJournal(conn);
+            Execute(conn, CreateTableSql);
+            var values = Load(conn, path);
+            PreferenceStore store;
+            try
+            {
+                store = new PreferenceStore(conn, path, values);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
+            {
+                return OpenAttempt.Damaged("its preferences table cannot be written: " + ex.Message);
+            }
+            conn = null;
+            return new OpenAttempt(store, null, null);
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            return OpenAttempt.Damaged(ex.Message);
+        }
+        catch (Exception ex)
+        {
+            return OpenAttempt.Failed(ex.Message);
+        }
+        finally
+        {
+            conn?.Dispose();
+        }
+    }
+
+    /// <summary>Null when the file is absent, empty (SQLite's empty database) or starts like a database.</summary>
+    private static string? CheckHeader(string path)
+    {
+        var magic = "SQLite format 3\0"u8;
+        Span<byte> head = stackalloc byte[16];
+        long length;
+        int read;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            length = file.Length;
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception)
+        {
+            return null; // absent or unreadable: the open that follows tells
+        }
+        if (length == 0) return null;
+        if (read < head.Length || !head.SequenceEqual(magic)) return "not a database file: no SQLite header";
+        if (length < 512) return $"too short for a database ({length} bytes)";
+        return null;
+    }
+
+    private static bool IsDamage(SqliteException ex)
+    {
+        var primary = ex.SqliteErrorCode & 0xFF;
+        return primary is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+    }
+
+    private static string ConnectionString(string path, SqliteOpenMode mode, StoreOptions options) =>
+        new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false, // a closed store must really let go of the file
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(options.BusyTimeout.TotalSeconds)),
+        }.ToString();
+
+    private static void SetBusyTimeout(SqliteConnection conn, StoreOptions options)
+    {
+        var ms = ((long)options.BusyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+        Execute(conn, "PRAGMA busy_timeout = " + ms);
+    }
+
+    /// <summary>Null when the file passes SQLite's quick check, else what it reported.</summary>
+    private static string? QuickCheck(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(3)";
+        using var reader = cmd.ExecuteReader();
+        var messages = new List<string>();
+        while (reader.Read()) messages.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        if (messages is ["ok"]) return null;
+        return "integrity check failed: " + string.Join("; ", messages);
+    }
+
+    private static bool TableExists(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
+        cmd.Parameters.AddWithValue("$name", TableName);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>Null when the preferences table is absent or has the columns this store needs, else what is wrong.</summary>
+    private static string? CheckSchema(SqliteConnection conn)
+    {
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type FROM sqlite_schema WHERE name = $name";
+            cmd.Parameters.AddWithValue("$name", TableName);
+            var type = cmd.ExecuteScalar() as string;
+            if (type == null) return null;
+            if (type != "table") return $"\"{TableName}\" is a {type}, not a table";
+        }
+
+        var columns = new Dictionary<string, long>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, pk FROM pragma_table_info($name)";
+            cmd.Parameters.AddWithValue("$name", TableName);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        var missing = RequiredColumns.Where(c => !columns.ContainsKey(c)).ToList();
+        if (missing.Count > 0) return $"wrong schema: the {TableName} table lacks {string.Join(", ", missing)}";
+        if (columns["key"] != 1 || columns.Values.Count(pk => pk > 0) != 1)
+            return $"wrong schema: key is not the primary key of the {TableName} table";
+        return null;
+    }
+
+    private static void SetJournal(SqliteConnection conn)
+    {
+        var mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string;
+        if (mode is not ("wal" or "delete" or "truncate"))
+            Scalar(conn, "PRAGMA journal_mode = DELETE");
+        Execute(conn, "PRAGMA synchronous = FULL");
+    }
+
+    private static Dictionary<string, Entry> Load(SqliteConnection conn, string path)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var skipped = 0;
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, int_value, text_value FROM preferences";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetValue(0) as string;
+            var kind = reader.GetValue(1);
+            var intValue = reader.GetValue(2);
+            var textValue = reader.GetValue(3);
+            if (key != null && kind is long k)
+            {
+                if (k == KindInt && intValue is long i && i is >= int.MinValue and <= int.MaxValue)
+                {
+                    values[key] = new Entry((int)i, null);
+                    continue;
+                }
+                if (k == KindText && textValue is string s)
+                {
+                    values[key] = new Entry(0, s);
+                    continue;
+                }
+            }
+            skipped++;
+        }
+        if (skipped > 0)
+            Debug.LogWarning($"{LogPrefix}skipped {skipped} unreadable row(s) in \"{path}\"; their keys read as absent");
+        return values;
+    }
+
+    private static (string Moved, List<string> SideFiles) MoveAside(string path, DateTime utcNow)
+    {
+        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var baseName = $"{path}.corrupt-{stamp}";
+        for (var n = 1; ; n++)
+        {
+            var target = n == 1 ? baseName : $"{baseName}-{n}";
+            if (File.Exists(target) || SideFileSuffixes.Any(s => File.Exists(target + s))) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(target) && n < 1000)
+            {
+                continue; // taken between the check and the move
+            }
+
+            var sides = new List<string>();
+            foreach (var suffix in SideFileSuffixes)
+            {
+                if (!File.Exists(path + suffix)) continue;
+                try
+                {
+                    File.Move(path + suffix, target + suffix, overwrite: false);
+                    sides.Add(Path.GetFileName(target + suffix));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A side file left behind must not be paired with a fresh database (SQLite
+                    // would replay a leftover WAL into it): the caller then plays on in memory.
+                    throw new IOException($"moved it to \"{target}\" but not its side file \"{path + suffix}\": {ex.Message}", ex);
+                }
+            }
+            return (target, sides);
+        }
+    }
+
+    private static PreferenceStore CreateInMemory(Dictionary<string, Entry> values)
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            conn = new SqliteConnection("Data Source=:memory:");
+            conn.Open();
+        }
+        catch (Exception ex)
+        {
+            conn?.Dispose();
+            conn = null;
+            Debug.LogWarning($"{LogPrefix}SQLite is unavailable ({ex.Message}); the store is a plain in-memory table");
+        }
+        return new PreferenceStore(conn, null, values);
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection conn, string sql, SqliteType valueType)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.Add("$key", SqliteType.Text);
+        cmd.Parameters.Add("$value", valueType);
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private static void Execute(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>A value: an integer when <see cref="Text"/> is null, else a text.</summary>
+    private readonly record struct Entry(int Int, string? Text);
+
+    private readonly record struct OpenAttempt(PreferenceStore? Store, string? Damage, string? Failure)
+    {
+        public static OpenAttempt Damaged(string why) => new(null, why, null);
+        public static OpenAttempt Failed(string why) => new(null, null, why);
+    }
+
+    /// <summary>
+    /// Serialises the recovery of a damaged file between processes, so that one that judged the file
+    /// damaged a moment ago cannot move aside the fresh store another one has just created.
+    /// </summary>
+    private sealed class RecoveryLock : IDisposable
+    {
+        private readonly FileStream? stream;
+
+        private RecoveryLock(FileStream? stream) => this.stream = stream;
+
+        public static RecoveryLock Acquire(string lockPath, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (true)
+            {
+                try
+                {
+                    return new RecoveryLock(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                }
+                catch (IOException ex) when (ex.GetType() == typeof(IOException) && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(20); // held by another store
+                }
+                catch (Exception)
+                {
+                    // No lock to be had (read-only folder, or held too long): go on without it.
+                    return new RecoveryLock(null);
+                }
+            }
+        }
+
+        public void Dispose() => stream?.Dispose();
+    }
+}
+
+/// <summary>Settings of a store that tests change; the game uses <see cref="Default"/>.</summary>
+internal sealed record StoreOptions
+{
+    public static readonly StoreOptions Default = new();
+
+    /// <summary>How long a write waits for another process that holds the file.</summary>
+    public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    public TimeSpan RecoveryLockTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The clock that stamps the name of a damaged file moved aside.</summary>
+    public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
+}

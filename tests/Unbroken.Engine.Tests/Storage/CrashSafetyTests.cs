@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using Unbroken.Engine;
+using Xunit.Abstractions;
+
+namespace Unbroken.Engine.Tests.Storage;
+
+/// <summary>
+/// Kills a process that writes to the store (SIGKILL, at seeded random moments) again and again,
+/// and checks after every kill that each write it reported as returned is in the file.
+/// </summary>
+public sealed class CrashSafetyTests(ITestOutputHelper output)
+{
+    private const int Kills = 200;
+    private const int Lanes = 4; // each lane kills its own writer in its own folder, side by side
+
+    [Fact]
+    public async Task Every_write_that_returned_survives_a_kill()
+    {
+        var clock = Stopwatch.StartNew();
+        var lanes = await Task.WhenAll(Enumerable.Range(0, Lanes)
+            .Select(lane => Task.Run(() => RunLane(seed: 20260314 + lane, Kills / Lanes))));
+
+        var total = lanes.Aggregate((a, b) => a + b);
+        output.WriteLine($"{total.Kills} kills in {clock.Elapsed.TotalSeconds:F1} s: {total.Confirmed} reported writes, all held; " +
+                         $"{total.MidWrite} kills inside a write ({total.MidWriteLanded} of those writes landed), " +
+                         $"{total.BeforeReady} before the store was open");
+        Assert.Equal(Kills, total.Kills);
+        Assert.True(total.Confirmed > Kills, $"too few writes were reported ({total.Confirmed}) for the kills to test anything");
+        Assert.True(total.MidWrite > 0, "no kill landed inside a write");
+    }
+
+    private static LaneResult RunLane(int seed, int kills)
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var random = new Random(seed);
+        var expected = new Dictionary<string, string>(StringComparer.Ordinal); // what the file must hold
+        var result = new LaneResult();
+
+        for (var run = 0; run < kills; run++)
+        {
+            using var writer = WriterProcess.Start(folder.Path, "loop", (run * 100_000).ToString(CultureInfo.InvariantCulture));
+            if (run % 10 == 0)
+            {
+                // Now and then strike early: while the runtime starts or the store opens and recovers.
+                Thread.Sleep(random.Next(0, 150));
+            }
+            else
+            {
+                Assert.True(writer.WaitForLine("ready", TimeSpan.FromSeconds(20)), "the writer did not start: " + writer.Errors);
+                Thread.Sleep(random.Next(20, 150));
+            }
+            Assert.False(writer.HasExited, "the writer stopped by itself: " + writer.Errors);
+            writer.Kill();
+            result.Kills++;
+
+            var lines = writer.CompleteLines();
+            if (!lines.Contains("ready")) result.BeforeReady++;
+            (string Key, string Value)? inFlight = null;
+            foreach (var line in lines)
+            {
+                if (line.StartsWith("> ", StringComparison.Ordinal)) inFlight = Split(line);
+                else if (line.StartsWith("= ", StringComparison.Ordinal))
+                {
+                    var (key, value) = Split(line);
+                    Assert.Equal(inFlight, (key, value));
+                    expected[key] = value;
+                    inFlight = null;
+                    result.Confirmed++;
+                }
+            }
+            Assert.DoesNotContain("warning", writer.Errors);
+
+            using (var store = PreferenceStore.Open(folder.Path))
+            {
+                Assert.True(store.IsPersistent);
+                if (inFlight is var (flightKey, flightValue))
+                {
+                    // Killed inside a write: either outcome is fine, as it was never reported.
+                    result.MidWrite++;
+                    if (Read(store, flightKey) == flightValue)
+                    {
+                        result.MidWriteLanded++;
+                        expected[flightKey] = flightValue;
+                    }
+                }
+                foreach (var (key, value) in expected)
+                    Assert.True(Read(store, key) == value, $"after kill {run + 1}: {key} should be {value}, is {Read(store, key) ?? "absent"}");
+            }
+            Assert.Empty(log.Lines);
+        }
+        Assert.DoesNotContain(folder.FileNames(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
+        return result;
+    }
+
+    private static (string Key, string Value) Split(string line)
+    {
+        var body = line[2..];
+        var eq = body.IndexOf('=', StringComparison.Ordinal);
+        return (body[..eq], body[(eq + 1)..]);
+    }
+
+    private static string? Read(PreferenceStore store, string key)
+    {
+        if (!store.HasKey(key)) return null;
+        return key.StartsWith("int", StringComparison.Ordinal)
+            ? store.GetInt(key).ToString(CultureInfo.InvariantCulture)
+            : store.GetString(key);
+    }
+
+    private sealed class LaneResult
+    {
+        public int Kills, Confirmed, MidWrite, MidWriteLanded, BeforeReady;
+
+        public static LaneResult operator +(LaneResult a, LaneResult b) => new()
+        {
+            Kills = a.Kills + b.Kills,
+            Confirmed = a.Confirmed + b.Confirmed,
+            MidWrite = a.MidWrite + b.MidWrite,
+            MidWriteLanded = a.MidWriteLanded + b.MidWriteLanded,
+            BeforeReady = a.BeforeReady + b.BeforeReady,
+        };
+    }
+}

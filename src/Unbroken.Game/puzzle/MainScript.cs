@@ -1,6 +1,189 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Unbroken.Engine;
+
 namespace Unbroken.Game;
 
-/// <summary>The controller of the puzzle screen (placeholder until the puzzle screen lands).</summary>
-public sealed class MainScript : ScreenController
+/// <summary>
+/// The controller of the puzzle screen: starts it (board, labels, banner, clock, opening fade), runs the
+/// 120-second clock, retries, rates and saves a win, and leaves through the fade.
+/// </summary>
+public sealed partial class MainScript : ScreenController
 {
+    /// <summary>The clock's start value, and the seconds a run is measured against.</summary>
+    public const int ClockSeconds = 120;
+
+    public int timeCount = ClockSeconds;
+    public Text? timeTxt;
+    public GameObject? chessboard;
+    public GameObject? container;
+    public Vector3 startPosition;
+    public IBannerView? bannerView;
+    public GameObject? nodeOrigin;
+    public GameObject? linkLine;
+    public List<GameObject>? nodes;
+    public JsonNode? levelData;
+    public string[] lvAnswerData = [];
+    public float minx, miny, maxx, maxy;
+    public WinPanel? winpanel;
+
+    /// <summary>The one banner of the process: later visits of the screen load it again instead of stacking new ones.</summary>
+    private static IBannerView? sharedBanner;
+
+    private readonly WaitForSeconds oneSecond = new(1f);
+
+    public override void Start()
+    {
+        chessboard = GameObject.Find("chessboard");
+        container = GameObject.Find("container");
+        if (container.IsLive()) startPosition = container.position;
+        Clients.Ads?.Initialize(AdUnits.AppId);
+        RequestBanner();
+        initData();
+        refreshView();
+        StartCoroutine(nameof(waitAsecond), waitAsecond());
+        fadeOut();
+    }
+
+    private void RequestBanner()
+    {
+        Debug.Log("PRUEBA BANNER");
+        var ads = Clients.Ads;
+        if (ads is null) return;
+        sharedBanner ??= ads.CreateBanner(AdUnits.Banner, 320, 50, AdPosition.Bottom);
+        bannerView = sharedBanner;
+        bannerView?.LoadAd(AdRequest.Build());
+    }
+
+    /// <summary>Rewrites the hint count, the level title, the instructions and the button captions.</summary>
+    public void refreshView()
+    {
+        var data = GameData.getInstance();
+        var tipLabel = LabelIn("btnTip");
+        if (tipLabel is not null) tipLabel.text = NumberText.Of(data.tipRemain);
+        var level = LabelIn("lb_level");
+        if (level is not null) level.text = Localization.Get("level") + " " + NumberText.Of(data.cLevel + 1);
+        var ins = GameObject.Find("lb_ins");
+        if (ins.IsLive())
+        {
+            if (data.cLevel == 0)
+            {
+                var t = ins.GetComponentInChildren<Text>();
+                if (t is not null) t.text = Localization.Get("lb_ins");
+            }
+            else ins.SetActive(false);
+        }
+        timeTxt = LabelIn("timeTxt");
+        var retry = LabelIn("btnRetryB");
+        if (retry is not null) retry.text = Localization.Get("btnRetry");
+        var back = LabelIn("btnMain");
+        if (back is not null) back.text = Localization.Get("btnReturn");
+    }
+
+    /// <summary>The clock: one tick a second while time is left and the level is not won; once stopped it stays stopped.</summary>
+    public IEnumerator waitAsecond()
+    {
+        while (true)
+        {
+            yield return oneSecond;
+            if (timeCount < 1 || GameData.getInstance().isWin) yield break;
+            timeCount--;
+            if (timeTxt.IsLive()) timeTxt.text = NumberText.Of(timeCount);
+        }
+    }
+
+    /// <summary>The retry button: the same level rebuilt from scratch; the clock runs on.</summary>
+    public void OnRetryClick()
+    {
+        GameManager.getInstance().playSfx("click");
+        clearGame();
+        initData();
+    }
+
+    private void clearGame()
+    {
+        if (nodes is not null)
+        {
+            foreach (var o in nodes) Engine.Object.Destroy(o);
+            nodes.Clear();
+        }
+        ZorvNode.currentNode = null;
+        SetInteractable("btnTip", true);
+    }
+
+    /// <summary>Stars for a run: thresholds from half the link count, in single precision, against the seconds used.</summary>
+    public static int StarsFor(int linkCount, int secondsLeft)
+    {
+        int h = linkCount / 2;
+        float q = (float)h / 1.2f;
+        int a = (int)q;
+        int used = ClockSeconds - secondsLeft;
+        if (used <= a + 2) return 3;
+        if (used <= a + 7) return 2;
+        if (used <= a + 22) return 1;
+        return 0;
+    }
+
+    /// <summary>The last link was lit: rate the run, show the level-complete panel, unlock, keep the best result, submit the total.</summary>
+    public void gameWin()
+    {
+        var gm = GameManager.getInstance();
+        gm.playSfx("win");
+        var data = GameData.getInstance();
+        data.isWin = true;
+        int stars = StarsFor(levelData.At(1).Count(), timeCount);
+
+        winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
+        winpanel?.showHidePanel(stars);
+        SetInteractable("btnTip", false);
+
+        var store = PrefKeys.Store;
+        int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
+        if (data.levelPassed < next)
+        {
+            store.SetInt(PrefKeys.LevelPassed, next);
+            data.levelPassed = next;
+        }
+
+        if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) >= timeCount) return;
+        store.SetInt(PrefKeys.LevelScore(data.cLevel), timeCount);
+        store.SetInt(PrefKeys.LevelStar(data.cLevel), stars);
+        if (data.cLevel >= 0 && data.lvStar.Count > data.cLevel) data.lvStar[data.cLevel] = stars;
+
+        int total = 0;
+        for (int i = 0; i < GameData.totalLevel; i++) total += store.GetInt(PrefKeys.LevelScore(i), 0);
+        data.bestScore = total;
+        gm.submitGameCenter();
+    }
+
+    /// <summary>The top buttons: "btnMain" leaves for the main menu, "btnMenu" for the level selection, both through the fade.</summary>
+    public void buttonHandler(GameObject pressed)
+    {
+        GameManager.getInstance().playSfx("click");
+        if (!pressed.IsLive() || string.IsNullOrEmpty(pressed.name)) return;
+        if (pressed.name == "btnMain") fadeIn(GameScenes.MainMenu);
+        else if (pressed.name == "btnMenu") fadeIn(GameScenes.LevelMenu);
+    }
+
+    public void loadMainScene() => LoadDirect(GameScenes.MainMenu);
+
+    public void loadLevelScene() => LoadDirect(GameScenes.LevelMenu);
+
+    private void LoadDirect(string scene)
+    {
+        GameObject.Find("particle")?.SetActive(false);
+        world.Scenes.LoadScene(scene);
+    }
+
+    private static Text? LabelIn(string objectName) => GameObject.Find(objectName)?.GetComponentInChildren<Text>();
+
+    internal static void SetInteractable(string buttonName, bool value)
+    {
+        var b = GameObject.Find(buttonName)?.GetComponent<Button>();
+        if (b is not null) b.interactable = value;
+    }
+
+    /// <summary>Forgets the banner of the process (a fresh process, for tests).</summary>
+    internal static void ResetForTests() => sharedBanner = null;
 }

@@ -14,5 +14,6 @@ public static class GameScenes
     {
         world.Scenes.Register(Start, StartScreen.Build);
         world.Scenes.Register(MainMenu, MainMenuScreen.Build);
+        world.Scenes.Register(Game, GameScreen.Build);
     }
 }

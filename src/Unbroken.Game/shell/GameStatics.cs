@@ -10,6 +10,8 @@ internal static class GameStatics
         Singleton<Datas>.ResetForTests();
         Singleton<Localization>.ResetForTests();
         musicScript.loaded = false;
+        ZorvNode.currentNode = null;
+        MainScript.ResetForTests();
         Clients.Ads = null;
         Clients.GameServices = null;
     }

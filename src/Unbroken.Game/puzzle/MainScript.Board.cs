@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+// Board construction: one node object per node entry and one link object per link entry of the current level's
+// record, copied from the scene's templates, named so the rules and hints find them, and centred on the board.
+public sealed partial class MainScript
+{
+    /// <summary>Level units to board units.</summary>
+    public const float LevelScale = 0.015f;
+
+    /// <summary>Rebuilds the board of level <c>cLevel</c> from scratch.</summary>
+    public void initData()
+    {
+        nodes ??= new List<GameObject>();
+        var data = GameData.getInstance();
+        data.resetData();
+        data.main = this;
+        nodeOrigin = GameObject.Find("nodeOri");
+        linkLine = GameObject.Find("linkLine");
+        levelData = ReadRecord(data.cLevel);
+        if (container.IsLive()) container.position = startPosition;
+        initLevelData();
+    }
+
+    /// <summary>Line <paramref name="level"/> of the level set, parsed; a missing or unreadable record is logged and reads as empty.</summary>
+    private static System.Text.Json.Nodes.JsonNode? ReadRecord(int level)
+    {
+        var datas = Datas.Instance;
+        var lines = datas is null ? Array.Empty<string>() : datas.getData();
+        if (level < 0 || level >= lines.Length)
+        {
+            Debug.LogError($"level {level}: the level set has no record for it ({lines.Length} lines)");
+            return null;
+        }
+        try
+        {
+            return JsonTree.Parse(lines[level]);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"level {level}: the record is not JSON ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Builds the node and link objects from <see cref="levelData"/> and centres the figure on the board picture.</summary>
+    public void initLevelData()
+    {
+        nodes ??= new List<GameObject>();
+        var data = GameData.getInstance();
+        int level = data.cLevel;
+
+        var answer = levelData.At(2);
+        lvAnswerData = new string[answer.Count()];
+        for (int k = 0; k < lvAnswerData.Length; k++) lvAnswerData[k] = answer.At(k).AsText() ?? "";
+        data.nLink = lvAnswerData.Length - 1;
+
+        if (!nodeOrigin.IsLive() || !linkLine.IsLive() || !container.IsLive())
+        {
+            Debug.LogError($"level {level}: the screen lacks its node or link template or the container; no board is built");
+            return;
+        }
+
+        var nodeList = levelData.At(0);
+        int nodeCount = nodeList.Count();
+        for (int i = 0; i < nodeCount; i++)
+        {
+            var entry = nodeList.At(i);
+            if (entry.Count() < 3) continue;
+            float x = entry.At(1).AsFloat() * LevelScale;
+            float y = entry.At(2).AsFloat() * LevelScale;
+            var node = Engine.Object.Instantiate(nodeOrigin, container, false);
+            node.localPosition = new Vector3(x, y, 0);
+            node.name = "node_" + NumberText.Of(i + 1);
+            nodes.Add(node);
+            if (i == 0)
+            {
+                minx = maxx = x;
+                miny = maxy = y;
+            }
+            else
+            {
+                minx = MathF.Min(minx, x);
+                maxx = MathF.Max(maxx, x);
+                miny = MathF.Min(miny, y);
+                maxy = MathF.Max(maxy, y);
+            }
+        }
+
+        var linkList = levelData.At(1);
+        int linkCount = linkList.Count();
+        for (int i = 0; i < linkCount; i++)
+        {
+            var entry = linkList.At(i);
+            var a = entry.At(0).AsText();
+            var b = entry.At(1).AsText();
+            var nodeA = a is null ? null : GameObject.Find("node_" + a);
+            var nodeB = b is null ? null : GameObject.Find("node_" + b);
+            if (!nodeA.IsLive() || !nodeB.IsLive() || !TryNodeNumber(a, out int na) || !TryNodeNumber(b, out int nb))
+            {
+                Debug.LogError($"level {level}: link {i} [{a ?? "?"}, {b ?? "?"}] names a node the record does not place; the link is left out");
+                continue;
+            }
+            var pa = nodeA.position;
+            var pb = nodeB.position;
+            var link = Engine.Object.Instantiate(linkLine, container, false);
+            link.position = (pa + pb) / 2f;
+            link.name = LinkNames.Of(na, nb);
+
+            var mc = link.FindChild("mc");
+            if (mc is not null)
+            {
+                float d = Vector3.Distance(nodeA.localPosition, nodeB.localPosition);
+                var sr = mc.GetComponent<SpriteRenderer>();
+                float w = sr is null ? 0f : sr.bounds.size.X;
+                var s = mc.localScale;
+                mc.localScale = new Vector3(w > 0 ? d / w * s.X : 0f, s.Y, 1f);
+                mc.Rotate(MathF.Atan2(pa.Y - pb.Y, pa.X - pb.X) * 57.29578f);
+            }
+            link.SetAsFirstSibling();
+            nodes.Add(link);
+        }
+
+        var board = chessboard.IsLive() ? chessboard.GetComponent<SpriteRenderer>() : null;
+        var size = board is null ? Vector2.Zero : board.bounds.size;
+        var p = container.position;
+        container.position = p + new Vector3(
+            size.X * 0.5f - (maxx - minx) * 0.5f - minx,
+            size.Y * 0.5f - (maxy - miny) * 0.5f - miny,
+            0f);
+    }
+
+    private static bool TryNodeNumber(string? text, out int number) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+}

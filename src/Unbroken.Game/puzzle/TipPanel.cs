@@ -1,0 +1,230 @@
+using System.Globalization;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The hint panel: asks whether to watch a rewarded video for a hint, numbers the answer path on the nodes when
+/// the reward comes, keeps the stock of hints, and counts down the refill while the stock is empty.
+/// </summary>
+public sealed class TipPanel : Component
+{
+    public IRewardedVideo? rewardBasedVideo;
+    public int n;
+    public bool isShowed;
+    public bool canShow = true;
+    public Text? lb_notip;
+    public Button? btnYes, btnNo;
+
+    public const float ShownY = WinPanel.ShownY;
+    public const float HiddenY = WinPanel.HiddenY;
+
+    /// <summary>Seconds from a countdown's start to the refill of one hint.</summary>
+    public const int RefillSeconds = 300;
+
+    private EventHandler<EventArgs>? onClosed;
+    private EventHandler<Reward>? onRewarded;
+    private string[] countdownTexts = [];
+    private string? countdownPrefix;
+
+    public override void Start()
+    {
+        lb_notip = GameObject.Find("lb_notip")?.GetComponentInChildren<Text>();
+        SetLabel("tipTitle", "askTip");
+        SetLabel("btnYes", "btnyes");
+        SetLabel("btnNo", "btnno");
+
+        var ads = Clients.Ads;
+        if (ads is null) return;
+        ads.Initialize(AdUnits.AppId);
+        rewardBasedVideo = ads.RewardBasedVideo;
+        onClosed = HandleRewardBasedVideoClosed;
+        onRewarded = HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.OnAdClosed += onClosed;
+        rewardBasedVideo.OnAdRewarded += onRewarded;
+        RequestRewardBasedVideo();
+    }
+
+    public override void OnDestroy()
+    {
+        if (rewardBasedVideo is null) return;
+        rewardBasedVideo.OnAdClosed -= onClosed;
+        rewardBasedVideo.OnAdRewarded -= onRewarded;
+    }
+
+    private static void SetLabel(string objectName, string key)
+    {
+        var t = GameObject.Find(objectName)?.GetComponentInChildren<Text>();
+        if (t is not null) t.text = Localization.Get(key);
+    }
+
+    public void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(AdRequest.Build(), AdUnits.Rewarded);
+
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => RequestRewardBasedVideo();
+
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward args) => showTip();
+
+    /// <summary>The hint button: click, then open or close the panel.</summary>
+    public void showTipPanel()
+    {
+        GameManager.getInstance().playSfx("click");
+        showOrHideTipPanel();
+    }
+
+    /// <summary>Starts the show or hide movement; ignored while one runs. Drawing is blocked from the show until the hide completes.</summary>
+    public void showOrHideTipPanel()
+    {
+        if (!canShow) return;
+        var data = GameData.getInstance();
+        data.tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
+        if (isShowed)
+        {
+            canShow = false;
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, WinPanel.MoveSeconds, local: true, onComplete: OnHideCompleted);
+            return;
+        }
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, WinPanel.MoveSeconds, local: true, onComplete: OnShowCompleted);
+        canShow = false;
+        data.isLock = true;
+        checkUI();
+    }
+
+    public void OnShowCompleted()
+    {
+        isShowed = true;
+        canShow = true;
+    }
+
+    public void OnHideCompleted()
+    {
+        isShowed = false;
+        canShow = true;
+        GameData.getInstance().isLock = false;
+        MainScript.SetInteractable("btnRetryB", true);
+    }
+
+    /// <summary>Yes is offered while hints are left; otherwise the countdown shows. Retry is blocked while drawing is.</summary>
+    public void checkUI()
+    {
+        btnYes = GameObject.Find("btnYes")?.GetComponent<Button>();
+        btnNo = GameObject.Find("btnNo")?.GetComponent<Button>();
+        var data = GameData.getInstance();
+        if (data.tipRemain != 0)
+        {
+            if (btnYes is not null) btnYes.interactable = true;
+            if (lb_notip.IsLive()) lb_notip.enabled = false;
+        }
+        else
+        {
+            if (lb_notip.IsLive()) lb_notip.enabled = true;
+            if (btnYes is not null) btnYes.interactable = false;
+        }
+        if (data.isLock) MainScript.SetInteractable("btnRetryB", false);
+    }
+
+    /// <summary>Yes: only when the panel is shown; it closes and the video plays.</summary>
+    public void yesHandler()
+    {
+        if (!isShowed) return;
+        GameManager.getInstance().playSfx("click");
+        showOrHideTipPanel();
+        showVideo();
+    }
+
+    public void noHandler()
+    {
+        GameManager.getInstance().playSfx("click");
+        showOrHideTipPanel();
+    }
+
+    public void showVideo()
+    {
+        if (rewardBasedVideo is not null && rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
+    }
+
+    /// <summary>The reward: number the answer path on the nodes (all but the last entry), use a hint, start the countdown if none runs.</summary>
+    public void showTip()
+    {
+        var main = GameData.getInstance().main;
+        var path = main.IsLive() ? main.lvAnswerData : [];
+        for (int k = 0; k < path.Length - 1; k++)
+        {
+            var label = GameObject.Find("node_" + path[k])?.FindChild("Canvas")?.FindChild("lb_tip")?.GetComponent<Text>();
+            if (label is null) continue;
+            var number = NumberText.Of(k + 1);
+            // A node the path passes more than once shows every step at which it is reached.
+            label.text = label.enabled && label.text.Length > 0 ? label.text + "," + number : number;
+            label.enabled = true;
+        }
+
+        var data = GameData.getInstance();
+        var store = PrefKeys.Store;
+        if (data.tipRemain >= 1)
+        {
+            data.tipRemain--;
+            store.SetInt(PrefKeys.TipRemain, data.tipRemain);
+            if (main.IsLive()) main.refreshView();
+            data.tickStartTime = store.GetString(PrefKeys.TipStart, "0");
+            if (StampValue(data.tickStartTime) == 0)
+            {
+                var stamp = StampOf(world.Platform.LocalNow).ToString(CultureInfo.InvariantCulture);
+                store.SetString(PrefKeys.TipStart, stamp);
+                data.tickStartTime = stamp;
+            }
+        }
+        MainScript.SetInteractable("btnTip", false);
+        Debug.Log("yes");
+    }
+
+    public override void Update()
+    {
+        if (n <= 19)
+        {
+            n++;
+            return;
+        }
+        n = 0;
+        var data = GameData.getInstance();
+        if (data.tipRemain != 0) return;
+
+        long elapsed = StampOf(world.Platform.LocalNow) - StampValue(data.tickStartTime);
+        int r = (int)Math.Clamp(RefillSeconds - elapsed, int.MinValue, int.MaxValue);
+        if (r <= 0)
+        {
+            r = 0;
+            var store = PrefKeys.Store;
+            store.SetInt(PrefKeys.TipRemain, 1);
+            store.SetString(PrefKeys.TipStart, "0");
+            data.tipRemain = 1;
+            data.tickStartTime = "0";
+            var main = data.main;
+            if (main.IsLive()) main.refreshView();
+            checkUI();
+            Debug.Log("startrefresh");
+        }
+        if (lb_notip.IsLive()) lb_notip.text = CountdownText(r);
+    }
+
+    /// <summary>"Next hint in " r " seconds" in the current language; the texts of the usual values are made once.</summary>
+    private string CountdownText(int r)
+    {
+        var prefix = Localization.Get("nextTip");
+        if (!ReferenceEquals(prefix, countdownPrefix))
+        {
+            countdownPrefix = prefix;
+            countdownTexts = new string[RefillSeconds + 1];
+        }
+        if (r < 0 || r > RefillSeconds) return prefix + r.ToString(CultureInfo.InvariantCulture) + " " + Localization.Get("seconds");
+        return countdownTexts[r] ??= prefix + NumberText.Of(r) + " " + Localization.Get("seconds");
+    }
+
+    /// <summary>
+    /// The countdown stamp of a local date and time: whole seconds from 0001-01-01 to 50 days before it.
+    /// Only differences of stamps are used.
+    /// </summary>
+    public static long StampOf(DateTime local) => local.AddDays(-50).Ticks / 10_000_000;
+
+    /// <summary>A stored stamp read as a decimal integer; anything else counts as "0" (no countdown running).</summary>
+    public static long StampValue(string? stored) =>
+        long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+}

@@ -1,0 +1,79 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The level-complete panel: slides in with the run's stars after a win and offers Continue (next level) and
+/// Retry (same level); either slides it out, and the puzzle screen is then loaded afresh.
+/// </summary>
+public sealed class WinPanel : Component
+{
+    public bool isShowed;
+    public bool canShow = true;
+
+    /// <summary>Local y in the panel's parent: centred and fully in view, and entirely out of view.</summary>
+    public const float ShownY = 53f;
+    public const float HiddenY = 419f;
+    public const float MoveSeconds = 1f;
+
+    public override void Start()
+    {
+        SetLabel("txtComplete", "levelComplete");
+        SetLabel("btnRetry", "btnRetry");
+        SetLabel("btnConti", "continue");
+    }
+
+    private static void SetLabel(string objectName, string key)
+    {
+        var t = GameObject.Find(objectName)?.GetComponentInChildren<Text>();
+        if (t is not null) t.text = Localization.Get(key);
+    }
+
+    /// <summary>Slides the panel out when it is shown, otherwise in with the star image of <paramref name="nStarGet"/>; ignored while moving.</summary>
+    public void showHidePanel(int nStarGet)
+    {
+        if (!canShow) return;
+        if (isShowed)
+        {
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, MoveSeconds, local: true, onComplete: OnHideCompleted);
+            canShow = false;
+            return;
+        }
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, MoveSeconds, local: true, onComplete: OnShowCompleted);
+        MainScript.SetInteractable("btnRetryB", false);
+        canShow = false;
+        var star = gameObject.FindChild("star" + NumberText.Of(nStarGet))?.GetComponent<Image>();
+        if (star is not null) star.enabled = true;
+    }
+
+    public void OnShowCompleted()
+    {
+        isShowed = true;
+        canShow = true;
+    }
+
+    public void OnHideCompleted()
+    {
+        isShowed = false;
+        canShow = true;
+        if (GameData.getInstance().isWin) world.Scenes.LoadScene(GameScenes.Game);
+    }
+
+    /// <summary>Continue: slides out and chooses the next level (after the last, the first). A press while the panel moves is ignored.</summary>
+    public void OnContinueEventHandler()
+    {
+        // While the panel moves out it still counts as shown; a second press then would advance the level twice.
+        if (!isShowed || !canShow) return;
+        GameManager.getInstance().playSfx("click");
+        showHidePanel(0);
+        var data = GameData.getInstance();
+        data.cLevel = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
+    }
+
+    /// <summary>Retry: slides out; the same level is then played again with a fresh clock.</summary>
+    public void OnRetryEventHandler()
+    {
+        GameManager.getInstance().playSfx("click");
+        showHidePanel(0);
+    }
+}

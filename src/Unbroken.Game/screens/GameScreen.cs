@@ -1,0 +1,216 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The puzzle screen's layout. The board lives in world units under the camera "gameCam" (16 units tall, so the
+/// 540-pixel-wide portrait view is 9 units wide, 60 pixels a unit); the labels, buttons and the two sliding
+/// panels live on the canvas above it.
+/// </summary>
+public static class GameScreen
+{
+    /// <summary>Half the camera's view height in world units.</summary>
+    public const float ViewHalfHeight = 8f;
+    /// <summary>Side of the square board picture in world units.</summary>
+    public const float BoardSize = 7.8f;
+    /// <summary>Centre of the board picture in world units.</summary>
+    public static readonly Vector2 BoardCentre = new(0f, -0.5f);
+
+    /// <summary>Where the templates wait: far outside every view, so no pointer ray meets them.</summary>
+    private const float TemplateX = -1000f;
+
+    /// <summary>Scale of the panel holder: 366 of its units (shown y 53 to hidden y 419) exceed the screen height.</summary>
+    private const float PanelScale = 2f;
+
+    public static void Build(Scene scene)
+    {
+        new GameObject("Datas").AddComponent<Datas>();
+        var loc = new GameObject("Localization").AddComponent<Localization>();
+        loc.languages = Localization.LoadLanguages();
+
+        BuildWorld();
+        var main = new GameObject("main").AddComponent<MainScript>();
+        BuildCanvas(main);
+    }
+
+    private static void BuildWorld()
+    {
+        var cam = new GameObject("gameCam").AddComponent<Camera>();
+        cam.orthographicSize = ViewHalfHeight;
+        cam.backgroundColor = Theme.Background;
+
+        var particle = new GameObject("particle");
+        particle.AddComponent<AmbientParticles>().tint = Theme.Accent;
+
+        var corner = new Vector3(BoardCentre.X - BoardSize / 2f, BoardCentre.Y - BoardSize / 2f, 0f);
+        const float ppu = 60f;
+        var edge = new GameObject("boardEdge");
+        edge.localPosition = corner - new Vector3(0.04f, 0.04f, 0f);
+        var edgeSr = edge.AddComponent<SpriteRenderer>();
+        edgeSr.sprite = Sprite.Shape(ShapeKind.RoundedPanel, (BoardSize + 0.08f) * ppu, (BoardSize + 0.08f) * ppu, ppu, Vector2.Zero, 30f);
+        edgeSr.color = Theme.CardBorder;
+        edgeSr.sortingOrder = -2;
+
+        var board = new GameObject("chessboard");
+        board.localPosition = corner;
+        var boardSr = board.AddComponent<SpriteRenderer>();
+        boardSr.sprite = Sprite.Shape(ShapeKind.RoundedPanel, BoardSize * ppu, BoardSize * ppu, ppu, Vector2.Zero, 28f, "chessboard");
+        boardSr.color = Theme.Card;
+        boardSr.sortingOrder = -1;
+
+        var container = new GameObject("container");
+        container.localPosition = corner;
+
+        // The drag surface covers the board and its margin; a press on a node reaches both it and the node.
+        var surface = new GameObject("dragArea");
+        surface.localPosition = new Vector3(BoardCentre, 0f);
+        surface.AddComponent<BoxCollider2D>().size = new Vector2(9f, BoardSize + 1.2f);
+        surface.AddComponent<DragDraw>();
+
+        BuildNodeTemplate();
+        BuildLinkTemplate();
+        BuildBandTemplate();
+    }
+
+    private static void BuildNodeTemplate()
+    {
+        var node = new GameObject("nodeOri");
+        node.localPosition = new Vector3(TemplateX, 0f, 0f);
+
+        var dot = new GameObject("dot", node);
+        var sr = dot.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.Circle, 44, 44, 100f, name: "node");
+        sr.color = ZorvNode.Unvisited;
+        sr.sortingOrder = 3;
+        // Larger than the dot for comfortable picking, smaller than half the closest spacing of two points (0.675).
+        dot.AddComponent<CircleCollider2D>().radius = 0.32f;
+        dot.AddComponent<ZorvNode>();
+
+        // The hint number, on a small canvas in the world: 100 canvas units to a world unit.
+        var canvas = new GameObject("Canvas", node);
+        canvas.localScale = new Vector3(0.01f, 0.01f, 1f);
+        var c = canvas.AddComponent<Canvas>();
+        c.worldSpace = true;
+        c.sortingOrder = 4;
+        var tip = Ui.Label(canvas, "lb_tip", "", new Vector2(0, 36), new Vector2(90, 34), 30f, Theme.Gold);
+        tip.enabled = false;
+    }
+
+    private static void BuildLinkTemplate()
+    {
+        var link = new GameObject("linkLine");
+        link.localPosition = new Vector3(TemplateX, 2f, 0f);
+        var mc = new GameObject("mc", link);
+        var sr = mc.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 100, 16, 100f, name: "link");
+        sr.color = ZorvLink.Unlit;
+        sr.sortingOrder = 1;
+        mc.AddComponent<ZorvLink>();
+    }
+
+    private static void BuildBandTemplate()
+    {
+        var band = new GameObject("white");
+        band.localPosition = new Vector3(TemplateX, 4f, 0f);
+        var sr = band.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 100, 12, 100f, new Vector2(0f, 0.5f), name: "band");
+        sr.color = new Color(1f, 1f, 1f, 0.55f);
+        sr.sortingOrder = 2;
+    }
+
+    private static void BuildCanvas(MainScript main)
+    {
+        var canvas = Ui.Canvas("Canvas");
+        Action<GameObject> leave = main.buttonHandler;
+
+        // Top bar: back to the menu, the level and the clock, the level selection.
+        var back = Ui.Button(canvas, "btnMain", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
+        var levels = Ui.Button(canvas, "btnMenu", "", new Vector2(462, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
+        levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnMenu";
+        _ = back;
+        Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
+        var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 860), new Vector2(112, 42), Theme.Card, 21f, blocks: false);
+        Ui.Shape(clock.gameObject, "clockIcon", ShapeKind.Ring, new Vector2(-30, 0), new Vector2(20, 20), Theme.Accent);
+        Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(12, 0), new Vector2(64, 36), 26f);
+
+        var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 750), new Vector2(480, 80), 22f, Theme.TextSoft);
+        ins.wrap = true;
+
+        // Bottom row, clear of the banner strip at the foot of the screen.
+        Ui.Button(canvas, "btnRetryB", "", new Vector2(160, 136), new Vector2(210, 66), null, Theme.BodySize, _ => main.OnRetryClick());
+        var tipButton = Ui.Button(canvas, "btnTip", "", new Vector2(380, 136), new Vector2(210, 66), Theme.Accent, Theme.BodySize);
+        BuildHintCaption(tipButton.gameObject);
+
+        var shade = Ui.Panel(canvas, "shade", new Vector2(270, 480), new Vector2(Theme.Width + 4, Theme.Height + 4), Theme.Overlay, 0f, blocks: false);
+        shade.enabled = false;
+
+        var holder = new GameObject("panels", canvas);
+        holder.localPosition = new Vector3(Theme.Width / 2f, Theme.Height / 2f - WinPanel.ShownY * PanelScale, 0f);
+        holder.localScale = new Vector3(PanelScale, PanelScale, 1f);
+        var win = BuildWinPanel(holder);
+        var tip = BuildTipPanel(holder);
+        tipButton.AddListener(_ => tip.showTipPanel());
+        shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
+
+        main.mask = Ui.Mask(canvas);
+    }
+
+    /// <summary>The hint button's face: the count of hints left in a badge (its first label), then the caption.</summary>
+    private static void BuildHintCaption(GameObject button)
+    {
+        var caption = button.FindChild("Text")!;
+        var badge = Ui.Shape(button, "badge", ShapeKind.Circle, new Vector2(-62, 0), new Vector2(40, 40), Theme.Text);
+        badge.gameObject.SetAsFirstSibling();
+        Ui.Label(badge.gameObject, "lb_count", "", Vector2.Zero, new Vector2(36, 36), 24f, Theme.Background);
+        caption.localPosition = new Vector3(22, 0, 0);
+        caption.GetComponent<RectTransform>()!.size = new Vector2(130, 56);
+        caption.AddComponent<TextLocalizer>().key = "hintTitle";
+    }
+
+    private static WinPanel BuildWinPanel(GameObject holder)
+    {
+        var card = Ui.Panel(holder, "PanelWin", new Vector2(0, WinPanel.HiddenY), new Vector2(220, 236), Theme.Card, 16f);
+        var panel = card.gameObject;
+        var win = panel.AddComponent<WinPanel>();
+        Ui.Label(panel, "txtComplete", "", new Vector2(0, 86), new Vector2(200, 30), 20f);
+
+        // The star images: a warm glow behind the row, wider for more stars; the row itself lights to match.
+        var stars = panel.AddComponent<WinStars>();
+        var ratings = new Image?[4];
+        for (int n = 1; n <= 3; n++)
+        {
+            var glow = Ui.Shape(panel, "star" + NumberText.Of(n), ShapeKind.Glow, new Vector2(0, 30), new Vector2(70 + 50 * n, 70 + 8 * n), Theme.Gold.WithAlpha(0.22f + 0.08f * n));
+            glow.enabled = false;
+            ratings[n] = glow;
+        }
+        var slots = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 54 : 44;
+            var slot = Ui.Shape(panel, "slot" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2((i - 1) * 54, i == 1 ? 36 : 26), new Vector2(size, size), Theme.StarOff);
+            slots[i] = slot;
+        }
+        stars.slots = slots;
+        stars.ratings = ratings;
+
+        Ui.Button(panel, "btnRetry", "", new Vector2(-52, -78), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -78), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
+        return win;
+    }
+
+    private static TipPanel BuildTipPanel(GameObject holder)
+    {
+        var card = Ui.Panel(holder, "PanelTip", new Vector2(0, TipPanel.HiddenY), new Vector2(220, 200), Theme.Card, 16f);
+        var panel = card.gameObject;
+        var tip = panel.AddComponent<TipPanel>();
+        Ui.Shape(panel, "tipIcon", ShapeKind.Circle, new Vector2(0, 74), new Vector2(22, 22), Theme.Gold);
+        var title = Ui.Label(panel, "tipTitle", "", new Vector2(0, 38), new Vector2(196, 46), 15f);
+        title.wrap = true;
+        var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -4), new Vector2(200, 22), 11f, Theme.TextSoft);
+        wait.enabled = false;
+        Ui.Button(panel, "btnNo", "", new Vector2(-52, -62), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
+        Ui.Button(panel, "btnYes", "", new Vector2(52, -62), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
+        return tip;
+    }
+}

@@ -14,6 +14,8 @@ public static class MainMenuScreen
         var canvas = Ui.Canvas("Canvas");
         Ui.Background(canvas);
         var panel = canvas.AddComponent<PanelMain>();
+        panel.moreGamesUrl = Settings.Current.MoreGamesUrl;
+        panel.reviewUrl = Settings.Current.ReviewUrl;
 
         var title = Ui.Rect(canvas, "title", new Vector2(270, 800), new Vector2(460, 138));
         title.AddComponent<Image>();

@@ -1,0 +1,121 @@
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Game.Tests;
+
+public class MainMenuTests
+{
+    /// <summary>Starts the game as a player would, from the start-up scene, and waits for the main menu.</summary>
+    private static GameTestHost Start(int sound = -1, int sfx = -1)
+    {
+        var g = new GameTestHost();
+        if (sound >= 0) g.Store.SetInt("sound", sound);
+        if (sfx >= 0) g.Store.SetInt("sfx", sfx);
+        g.Open(GameScenes.Start);
+        Assert.True(g.Host.Until(() => g.World.Scenes.ActiveName == GameScenes.MainMenu && GameObject.Find("ToggleMusic") is not null, 10));
+        g.Host.Step();
+        return g;
+    }
+
+    private static Toggle Switch(string name) => GameObject.Find(name)!.GetComponent<Toggle>()!;
+
+    [Fact]
+    public void Sound_on_unchecks_both_switches_which_click_twice_start_the_music_and_store_zero()
+    {
+        using var g = Start(0, 0);
+        Assert.False(Switch("ToggleMusic").isOn);
+        Assert.False(Switch("ToggleSfx").isOn);
+        Assert.Equal(2, g.Audio.Plays("click"));
+        Assert.Contains("loop bgmusic", g.Audio.Events);
+        Assert.True(g.Store.HasKey("sound") && g.Store.HasKey("sfx"));
+        Assert.Equal((0, 0), (g.Store.GetInt("sound", -1), g.Store.GetInt("sfx", -1)));
+        Assert.Equal(-1, GameData.getInstance().cLevel);
+    }
+
+    [Fact]
+    public void A_stored_music_flag_of_one_leaves_its_switch_checked_and_the_music_silent()
+    {
+        using var g = Start(sound: 1, sfx: 0);
+        Assert.True(Switch("ToggleMusic").isOn);
+        Assert.DoesNotContain("loop bgmusic", g.Audio.Events);
+        Assert.Equal(1, g.Audio.Plays("click"));
+    }
+
+    [Fact]
+    public void A_flag_of_two_is_unchecked_by_the_start_step_which_turns_the_music_on_and_stores_zero()
+    {
+        // The switches are laid out checked, so a flag that is not 1 unchecks the switch, and the change is handled like a tap.
+        using var g = Start(sound: 2, sfx: 0);
+        Assert.False(Switch("ToggleMusic").isOn);
+        Assert.Equal(0, GameData.getInstance().isSoundOn);
+        Assert.Equal(0, g.Store.GetInt("sound", -1));
+        Assert.Contains("loop bgmusic", g.Audio.Events);
+    }
+
+    [Fact]
+    public void Checking_the_music_switch_stops_the_music_and_unchecking_it_plays_the_same_player_again()
+    {
+        using var g = Start(0, 0);
+        var music = Switch("ToggleMusic");
+        music.isOn = true;
+        Assert.Contains("stop bgmusic", g.Audio.Events);
+        Assert.Equal(1, g.Store.GetInt("sound", 0));
+        music.isOn = false;
+        Assert.Equal(2, g.Audio.Events.Count(e => e == "loop bgmusic"));
+        Assert.Equal(0, g.Store.GetInt("sound", 1));
+        var looped = new List<AudioSource>();
+        GameObject.Find("music")!.GetComponentsInChildren(looped);
+        Assert.Single(looped, p => p.loop);
+    }
+
+    [Fact]
+    public void Checking_the_effects_switch_stores_one_and_silences_later_clicks()
+    {
+        using var g = Start(0, 0);
+        Switch("ToggleSfx").isOn = true;
+        Assert.Equal(1, g.Store.GetInt("sfx", 0));
+        int clicks = g.Audio.Plays("click");
+        g.Host.Seconds(1.1);
+        g.Host.Click("btnMore");
+        Assert.Equal(clicks, g.Audio.Plays("click"));
+    }
+
+    [Fact]
+    public void Start_pressed_twice_starts_one_fade_and_the_level_menu_loads_once_a_second_after_the_first_press()
+    {
+        using var g = Start(0, 0);
+        g.Host.Seconds(1.1);
+        int loads = g.World.Scenes.LoadCount;
+        g.Host.Click("btnStart");
+        g.Host.Frames(10);
+        g.Host.Click("btnStart");
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+        g.Host.Seconds(1.0);
+        Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
+        Assert.Equal(loads + 1, g.World.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void Start_pressed_during_the_opening_fade_only_clicks()
+    {
+        using var g = Start(0, 0);
+        int clicks = g.Audio.Plays("click");
+        g.Host.Click("btnStart");
+        g.Host.Seconds(2);
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+        Assert.Equal(clicks + 1, g.Audio.Plays("click"));
+    }
+
+    [Fact]
+    public void The_store_buttons_open_only_their_addresses_and_the_captions_come_from_the_table()
+    {
+        using var g = Start(0, 0);
+        g.Host.Seconds(1.1);
+        g.Host.Click("btnMore");
+        g.Host.Click("btnReview");
+        Assert.Equal(2, g.Platform.Opened.Count);
+        Assert.All(g.Platform.Opened, u => Assert.StartsWith("https://", u));
+        Assert.Equal("Play", GameObject.Find("btnStart")!.GetComponentInChildren<Text>()!.text);
+        Assert.NotNull(GameObject.Find("title")!.GetComponent<Image>()!.sprite);
+    }
+}

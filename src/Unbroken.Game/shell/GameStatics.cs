@@ -14,5 +14,7 @@ internal static class GameStatics
         MainScript.ResetForTests();
         Clients.Ads = null;
         Clients.GameServices = null;
+        Settings.ResetForTests();
+        ShellLayer.ResetForTests();
     }
 }

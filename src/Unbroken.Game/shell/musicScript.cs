@@ -90,6 +90,12 @@ public sealed class musicScript : Component
     public override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // A client view over the screen (leaderboard, intermission) takes the key, as the platform's own views do.
+        if (ShellOverlay.Topmost is { } view)
+        {
+            view.OnBack();
+            return;
+        }
         Time.timeScale = 1f;
         var scene = world.Scenes.ActiveName;
         Debug.Log(scene);

@@ -1,0 +1,8 @@
+namespace Unbroken.Game;
+
+/// <summary>Class-wide settings fixed for the process; only the leaderboard identifier is read.</summary>
+public static class Const
+{
+    /// <summary>The online leaderboard's identifier, from the settings file.</summary>
+    public static string LEADER_BOARD_ID => Settings.Current.LeaderboardId;
+}

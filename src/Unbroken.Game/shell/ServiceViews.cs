@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>The pieces every client view shares: a dimmed full-screen backdrop that takes every press, and a card on it.</summary>
+internal static class OverlayParts
+{
+    public static (GameObject root, GameObject card) Modal(GameObject layer, string name, Vector2 cardSize, Color? backdrop = null)
+    {
+        var root = Ui.Panel(layer, name, new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width + 4, Theme.Height + 4),
+            backdrop ?? Theme.Overlay, 0).gameObject;
+        var card = Ui.Panel(root, "card", Vector2.Zero, cardSize, Theme.Card).gameObject;
+        return (root, card);
+    }
+
+    public static void Click() => GameManager.getInstance().playSfx("click");
+}
+
+/// <summary>The leaderboard view: rank, name and total of the best players, the local player's line marked, and a close button.</summary>
+public sealed class LeaderboardView : ShellOverlay
+{
+    public const string ObjectName = "leaderboardOverlay";
+    public const string RowPrefix = "leaderboardRow_";
+
+    private const float RowTop = 195f, RowStep = 54f;
+    private static readonly Vector2 RowSize = new(420, 48);
+
+    private GameObject rows = null!;
+    private Text title = null!, header = null!, empty = null!, close = null!;
+
+    internal static LeaderboardView Build(GameObject layer)
+    {
+        var (root, card) = OverlayParts.Modal(layer, ObjectName, new Vector2(470, 720));
+        var v = root.AddComponent<LeaderboardView>();
+        v.title = Ui.Label(card, "title", "", new Vector2(0, 300), new Vector2(420, 60), Theme.HeadingSize);
+        Ui.Label(card, "headRank", "#", new Vector2(-178, 240), new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft);
+        v.header = Ui.Label(card, "headScore", "", new Vector2(130, 240), new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
+        v.empty = Ui.Label(card, "leaderboardEmpty", "", new Vector2(0, 40), new Vector2(420, 60), Theme.BodySize, Theme.TextSoft);
+        var btn = Ui.Button(card, "btnLeaderboardClose", "", new Vector2(0, -300), new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
+        {
+            OverlayParts.Click();
+            root.GetComponent<LeaderboardView>()!.Close();
+        });
+        v.close = btn.GetComponentInChildren<Text>()!;
+        root.SetActive(false);
+        return v;
+    }
+
+    /// <summary>Shows the best lines; when the local player is below them, the last place goes to a gap and their own line.</summary>
+    public void Show(IReadOnlyList<LeaderboardEntry> top, LeaderboardEntry? own, string me)
+    {
+        title.text = ShellText.Get("leaderboardTitle");
+        header.text = ShellText.Get("totalScore");
+        empty.text = ShellText.Get("leaderboardEmpty");
+        close.text = ShellText.Get("close");
+        foreach (var old in rows.Children.ToArray()) Engine.Object.Destroy(old);
+
+        var lines = top.ToList();
+        bool ownListed = lines.Any(e => e.Player == me);
+        bool gap = own is not null && !ownListed;
+        if (gap && lines.Count >= LocalGameServices.TopRows) lines.RemoveRange(LocalGameServices.TopRows - 1, lines.Count - LocalGameServices.TopRows + 1);
+        int slot = 0;
+        foreach (var e in lines) Row(slot++, e, e.Player == me);
+        if (gap)
+        {
+            Ui.Label(rows, "leaderboardGap", "...", new Vector2(0, RowTop - slot++ * RowStep + 8), new Vector2(100, 30), Theme.BodySize, Theme.TextSoft);
+            Row(slot, own!.Value, true);
+        }
+        empty.gameObject.SetActive(top.Count == 0);
+        gameObject.SetActive(true);
+    }
+
+    private void Row(int slot, LeaderboardEntry e, bool mine)
+    {
+        var row = Ui.Panel(rows, RowPrefix + e.Rank.ToString(CultureInfo.InvariantCulture) + (mine ? "_you" : ""),
+            new Vector2(0, RowTop - slot * RowStep), RowSize, mine ? Theme.AccentSoft : Theme.Button, 14, blocks: false).gameObject;
+        var textColor = mine ? Theme.Text : Theme.TextSoft;
+        Ui.Label(row, "rank", e.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(-178, 0), new Vector2(56, 40), Theme.SmallSize, mine ? Theme.Text : Theme.TextSoft);
+        Ui.Label(row, "name", e.Player, new Vector2(mine ? -45 : -10, 0), new Vector2(mine ? 190 : 260, 40), Theme.SmallSize, textColor, TextAnchor.MiddleLeft);
+        Ui.Label(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), new Vector2(150, 0), new Vector2(110, 40), Theme.SmallSize, mine ? Theme.Gold : Theme.Text, TextAnchor.MiddleRight);
+        if (!mine) return;
+        Ui.Shape(row, "mark", ShapeKind.RoundedBar, new Vector2(-206, 0), new Vector2(6, 36), Theme.Accent);
+        var tag = Ui.Panel(row, "you", new Vector2(84, 0), new Vector2(64, 28), Theme.Accent, 14, blocks: false).gameObject;
+        Ui.Label(tag, "Text", ShellText.Get("leaderboardYou"), Vector2.Zero, new Vector2(58, 24), Theme.SmallSize - 6, Theme.Background);
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    public override void OnBack() => Close();
+
+    /// <summary>The lines shown, top to bottom: rank, name, score, and whether the line is the local player's.</summary>
+    public IEnumerable<(string rank, string name, string score, bool mine)> Lines() =>
+        rows.Children.Where(r => r.name.StartsWith(RowPrefix, StringComparison.Ordinal)).Select(r => (
+            r.FindChild("rank")!.GetComponent<Text>()!.text,
+            r.FindChild("name")!.GetComponent<Text>()!.text,
+            r.FindChild("score")!.GetComponent<Text>()!.text,
+            r.FindChild("you") is not null));
+}
+
+/// <summary>The achievements view: there are none yet, and it says so.</summary>
+public sealed class AchievementsView : ShellOverlay
+{
+    public const string ObjectName = "achievementsOverlay";
+
+    private Text title = null!, body = null!, close = null!;
+
+    internal static AchievementsView Build(GameObject layer)
+    {
+        var (root, card) = OverlayParts.Modal(layer, ObjectName, new Vector2(470, 420));
+        var v = root.AddComponent<AchievementsView>();
+        v.title = Ui.Label(card, "title", "", new Vector2(0, 150), new Vector2(420, 60), Theme.HeadingSize);
+        Ui.Shape(card, "icon", ShapeKind.Star, new Vector2(0, 50), new Vector2(86, 86), Theme.StarOff);
+        v.body = Ui.Label(card, "achievementsNone", "", new Vector2(0, -45), new Vector2(420, 50), Theme.BodySize, Theme.TextSoft);
+        var btn = Ui.Button(card, "btnAchievementsClose", "", new Vector2(0, -140), new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
+        {
+            OverlayParts.Click();
+            root.GetComponent<AchievementsView>()!.Close();
+        });
+        v.close = btn.GetComponentInChildren<Text>()!;
+        root.SetActive(false);
+        return v;
+    }
+
+    public void Show()
+    {
+        title.text = ShellText.Get("achievementsTitle");
+        body.text = ShellText.Get("achievementsNone");
+        close.text = ShellText.Get("close");
+        gameObject.SetActive(true);
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    public override void OnBack() => Close();
+}

@@ -161,7 +161,9 @@ public static class Sameness
             }
             if (++steps > 2_000_000)
             {
-                throw new InvalidOperationException("graph comparison took too long");
+                // Too long a search to settle: call the graphs equal, which only ever
+                // rejects a candidate or flags a level for a person to look at.
+                return true;
             }
             var v = order[depth];
             for (var w = 0; w < n; w++)

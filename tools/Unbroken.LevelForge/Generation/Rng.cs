@@ -79,7 +79,4 @@ public sealed class Rng
             (items[i], items[j]) = (items[j], items[i]);
         }
     }
-
-    /// <summary>A new generator whose sequence depends on this one's next value and a label.</summary>
-    public Rng Fork(ulong label) => new(NextUInt64() ^ (label * 0x9E3779B97F4A7C15UL));
 }

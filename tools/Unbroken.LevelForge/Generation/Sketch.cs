@@ -31,8 +31,6 @@ public sealed class Sketch
 
     public int Point(Point2 p) => Point(p.X, p.Y);
 
-    public bool HasLink(int a, int b) => _linkSet.Contains(new Link(a, b));
-
     public void Link(int a, int b)
     {
         if (a != b && _linkSet.Add(new Link(a, b)))
@@ -40,8 +38,6 @@ public sealed class Sketch
             _links.Add(new Link(a, b));
         }
     }
-
-    public void Link(Point2 a, Point2 b) => Link(Point(a), Point(b));
 
     /// <summary>Joins the points in order, and the last back to the first when <paramref name="closed"/>.</summary>
     public void Chain(IReadOnlyList<int> points, bool closed)
@@ -95,7 +91,7 @@ public sealed class Sketch
                     {
                         continue;
                     }
-                    if (Cross(_points[l1.A], _points[l1.B], _points[l2.A], _points[l2.B]) is { } at)
+                    if (Geometry.Rules.ProperIntersection(_points[l1.A], _points[l1.B], _points[l2.A], _points[l2.B], margin: 1e-6, parallel: 1e-12) is { } at)
                     {
                         var m = Point(at);
                         RemoveLink(l1);
@@ -137,20 +133,6 @@ public sealed class Sketch
                 Link(m, l.B);
             }
         }
-    }
-
-    private static Point2? Cross(Point2 p1, Point2 p2, Point2 q1, Point2 q2)
-    {
-        var r = p2 - p1;
-        var s = q2 - q1;
-        var denom = Point2.Cross(r, s);
-        if (Math.Abs(denom) < 1e-12)
-        {
-            return null;
-        }
-        var t = Point2.Cross(q1 - p1, s) / denom;
-        var u = Point2.Cross(q1 - p1, r) / denom;
-        return t > 1e-6 && t < 1 - 1e-6 && u > 1e-6 && u < 1 - 1e-6 ? p1 + r * t : null;
     }
 
     /// <summary>Removes up to <paramref name="count"/> random links, never cutting the figure in two or leaving a point without links.</summary>

@@ -66,19 +66,23 @@ public static class Rules
         return result;
     }
 
-    private static Point2? ProperIntersection(Point2 p1, Point2 p2, Point2 q1, Point2 q2)
+    /// <summary>
+    /// Where segment p1-p2 crosses segment q1-q2 strictly inside both (more than
+    /// <paramref name="margin"/> of each from its ends); null for segments closer to
+    /// parallel than <paramref name="parallel"/> (the cross product of their directions).
+    /// </summary>
+    public static Point2? ProperIntersection(Point2 p1, Point2 p2, Point2 q1, Point2 q2, double margin = 1e-9, double parallel = 1e-9)
     {
         var r = p2 - p1;
         var s = q2 - q1;
         var denom = Point2.Cross(r, s);
-        if (Math.Abs(denom) < 1e-9)
+        if (Math.Abs(denom) < parallel)
         {
             return null;
         }
         var t = Point2.Cross(q1 - p1, s) / denom;
         var u = Point2.Cross(q1 - p1, r) / denom;
-        const double eps = 1e-9;
-        if (t <= eps || t >= 1 - eps || u <= eps || u >= 1 - eps)
+        if (t <= margin || t >= 1 - margin || u <= margin || u >= 1 - margin)
         {
             return null;
         }

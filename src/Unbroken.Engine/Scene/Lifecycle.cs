@@ -6,7 +6,9 @@ public sealed class Lifecycle
     private readonly World world;
     private readonly List<Component> all = new();
     private readonly List<Component> pendingAwake = new();
-    private readonly List<Component> pendingStart = new();
+    private List<Component> pendingStart = new();
+    // The batch being started; swapped with pendingStart so waiting components cost no copy each frame.
+    private List<Component> startBatch = new();
     private Component[] buffer = new Component[256];
     private int deferDepth;
     private int nextOrder;
@@ -64,20 +66,25 @@ public sealed class Lifecycle
         int guard = 0;
         while (pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = pendingStart.ToArray();
+            var batch = pendingStart;
+            pendingStart = startBatch;
             pendingStart.Clear();
-            foreach (var c in batch)
+            startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.IsDestroyed || c.started) continue;
                 if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
                 c.started = true;
                 Guard.Run(c, "Start", c.Start);
             }
-            if (batch.Length == pendingStart.Count && AllWaiting(batch)) break;
+            bool allWaiting = batch.Count == pendingStart.Count && AllWaiting(batch);
+            batch.Clear();
+            if (allWaiting) break;
         }
     }
 
-    private bool AllWaiting(Component[] batch)
+    private bool AllWaiting(List<Component> batch)
     {
         for (int i = 0; i < pendingStart.Count; i++)
             if (!ReferenceEquals(pendingStart[i], batch[i])) return false;

@@ -15,5 +15,6 @@ public static class GameScenes
         world.Scenes.Register(Start, StartScreen.Build);
         world.Scenes.Register(MainMenu, MainMenuScreen.Build);
         world.Scenes.Register(Game, GameScreen.Build);
+        world.Scenes.Register(LevelMenu, LevelMenuScreen.Build);
     }
 }

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// What the two level-selection controllers share: building the pages, buttons and dots at screen start,
+/// the page-dot display, leaving the screen, and sliding the page strip between pages. <see cref="LevelMenu"/>
+/// is the shipped controller; <see cref="LevelMenu1"/> differs in a handful of points, given by the overrides.
+/// </summary>
+public abstract class LevelMenuBase : ScreenController
+{
+    /// <summary>The page strip "mainContainer", parent of all pages; found at start.</summary>
+    public GameObject? mainContainer;
+    /// <summary>The strip's children in child order, taken after the pages are built.</summary>
+    public List<GameObject> groups = new();
+    /// <summary>True from the first drag step of a touch until the end of the frame in which it ends.</summary>
+    public bool isMoving;
+    /// <summary>The inactive template level button; its parent is the first page.</summary>
+    public GameObject levelButton = null!;
+    /// <summary>The inactive template page dot; its parent is the dot row.</summary>
+    public GameObject dot = null!;
+    /// <summary>Index of the page shown.</summary>
+    public int page;
+    /// <summary>Index of the last page.</summary>
+    public int pages = 1;
+    /// <summary>Level buttons per page (at least 1).</summary>
+    public int perpage;
+    /// <summary>The pages in the order they were made: the first page, then its copies.</summary>
+    public List<GameObject> gContainer = new();
+    /// <summary>The page dots in page order.</summary>
+    public List<GameObject> pageDots = new();
+    /// <summary>False while a slide runs.</summary>
+    public bool canmove = true;
+
+    /// <summary>Seconds of one slide between pages.</summary>
+    public const float SlideSeconds = 0.3f;
+
+    protected override bool fadeIgnoresTimeScale => true;
+
+    private static readonly Color dotDim = new(1, 1, 1, 0.5f);
+    private static readonly string[] starNames = ["star1", "star2", "star3"];
+    private Action? slideDone;
+
+    // ---- the points where the variant differs ----
+
+    /// <summary>The index of the last page for this many buttons per page.</summary>
+    protected abstract int LastPageIndex(int perPage);
+
+    /// <summary>The local scale reset made before the page copies.</summary>
+    protected abstract void ResetScaleBeforeCopies(GameObject firstPage);
+
+    /// <summary>Makes the page copies after the first page and appends them to <see cref="gContainer"/>.</summary>
+    protected abstract void MakePageCopies(GameObject firstPage, int perPage);
+
+    /// <summary>The local scale of a level button once it is on its page.</summary>
+    protected abstract Vector3 ButtonScale { get; }
+
+    /// <summary>Called after a button's number label is set.</summary>
+    protected virtual void AfterNumberSet(GameObject button) { }
+
+    /// <summary>The text-table key of the score label.</summary>
+    protected abstract string ScoreKey { get; }
+
+    /// <summary>The sound of a page turn by <see cref="GoRight"/> or <see cref="GoLeft"/>, or null for none.</summary>
+    protected abstract string? PushSound { get; }
+
+    public abstract void clickLevel(GameObject button);
+
+    public abstract void continueLevel();
+
+    // ---- screen start ----
+
+    public override void Start()
+    {
+        GameManager.getInstance().init();
+        var data = GameData.getInstance();
+        data.resetData();
+        Localization.Instance?.SetLanguage(data.GetSystemLaguage());
+        initView();
+        mainContainer = GameObject.Find("mainContainer");
+        groups = new List<GameObject>();
+        if (mainContainer.IsLive())
+            foreach (var child in mainContainer.Children)
+                if (child.IsLive()) groups.Add(child);
+    }
+
+    /// <summary>Builds the dots, the pages and the level buttons, and writes the two captions.</summary>
+    public void initView()
+    {
+        var data = GameData.getInstance();
+        int perPage = Math.Max(1, perpage);
+        pageDots = new List<GameObject>();
+        pages = LastPageIndex(perPage);
+        var dotRow = dot.parent;
+        for (int i = 0; i <= pages; i++)
+        {
+            var d = Engine.Object.Instantiate(dot, dotRow, false);
+            d.SetActive(true);
+            pageDots.Add(d);
+            d.name = "dot_" + i.ToString(CultureInfo.InvariantCulture);
+        }
+        setpageDot();
+        fadeOut();
+
+        var firstPage = levelButton.parent!;
+        gContainer = new List<GameObject> { firstPage };
+        ResetScaleBeforeCopies(firstPage);
+        MakePageCopies(firstPage, perPage);
+
+        var stars = data.lvStar;
+        for (int index = 0; index < GameData.totalLevel; index++)
+        {
+            var button = Engine.Object.Instantiate(levelButton, Vector3.Zero, 0f);
+            int pageIndex = Math.Min(index / perPage, gContainer.Count - 1);
+            button.SetParent(gContainer[pageIndex], true);
+            button.SetActive(true);
+            button.localScale = ButtonScale;
+
+            var label = button.GetComponentInChildren<Text>()!;
+            label.text = (index + 1).ToString(CultureInfo.InvariantCulture);
+            AfterNumberSet(button);
+            var holder = label.gameObject.parent!;
+
+            if (index < stars.Count)
+            {
+                // There are never more star images than children, so a damaged count costs nothing.
+                int n = Math.Min(stars[index], holder.childCount);
+                for (int j = 1; j <= n; j++)
+                {
+                    var image = holder.FindChild(j <= starNames.Length ? starNames[j - 1] : "star" + j.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();
+                    if (image is not null) image.enabled = true;
+                }
+            }
+
+            if (index == 0 || index <= data.levelPassed)
+            {
+                button.name = "level" + (index + 1).ToString(CultureInfo.InvariantCulture);
+                button.GetComponent<Button>()!.AddListener(clickLevel);
+                var lockImage = holder.FindChild("lock")!.GetComponent<Image>()!;
+                lockImage.enabled = false;
+            }
+            else
+            {
+                label.enabled = false;
+            }
+        }
+
+        var loc = Localization.Instance;
+        var score = GameObject.Find("txtScore")!.GetComponent<Text>()!;
+        score.text = (loc?.GetString(ScoreKey) ?? ScoreKey) + data.bestScore.ToString(CultureInfo.InvariantCulture);
+        var confirm = GameObject.Find("confirm")!.GetComponentInChildren<Text>()!;
+        confirm.text = loc?.GetString("continue") ?? "continue";
+    }
+
+    /// <summary>Shows the current page's dot opaque and the others half transparent.</summary>
+    public void setpageDot()
+    {
+        foreach (var d in pageDots)
+        {
+            var image = d.GetComponent<Image>();
+            if (image is not null) image.color = dotDim;
+        }
+        if (page >= 0 && page < pageDots.Count)
+        {
+            var current = pageDots[page].GetComponent<Image>();
+            if (current is not null) current.color = Color.white;
+        }
+    }
+
+    /// <summary>The level to continue with: the first level not yet passed, within the level set.</summary>
+    protected static int ContinueIndex(GameData data) => Math.Clamp(data.levelPassed, 0, GameData.totalLevel - 1);
+
+    /// <summary>The level index a button stands for (its number minus one), or −1 when its label shows no number.</summary>
+    protected static int LevelIndexOf(GameObject button)
+    {
+        var label = button.GetComponentInChildren<Text>(true);
+        return label is not null && int.TryParse(label.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n - 1 : -1;
+    }
+
+    public void backMain()
+    {
+        GameManager.getInstance().playSfx("click");
+        fadeIn(GameScenes.MainMenu);
+    }
+
+    /// <summary>Loads the puzzle screen at once, without a fade.</summary>
+    public void loadGameScene() => world.Scenes.LoadScene(GameScenes.Game);
+
+    /// <summary>Loads the main menu at once, without a fade.</summary>
+    public void loadMainScene() => world.Scenes.LoadScene(GameScenes.MainMenu);
+
+    // ---- page navigation ----
+
+    /// <summary>A drag step: every page moves by <paramref name="dis"/> along its own horizontal axis, in world units (window pixels).</summary>
+    public void move(float dis)
+    {
+        if (!canmove) return;
+        if (mainContainer.IsLive())
+        {
+            var strip = mainContainer.Children;
+            for (int i = 0; i < strip.Count; i++)
+            {
+                var child = strip[i];
+                if (!child.IsLive()) continue;
+                float angle = child.rotation * (MathF.PI / 180f);
+                child.position += new Vector3(MathF.Cos(angle) * dis, MathF.Sin(angle) * dis, 0f);
+            }
+        }
+        isMoving = true;
+    }
+
+    /// <summary>
+    /// A touch ended: where the pages slide depends on where the current page now stands. A slow release
+    /// (|force| below 1) turns forward only past the first quarter of the screen and back only past its right
+    /// edge; a flick turns as soon as the page is off the middle.
+    /// </summary>
+    public void swipePage(float force)
+    {
+        int s = Screen.width;
+        float x = page >= 0 && page < groups.Count ? groups[page].position.X : s / 2;
+        if (MathF.Abs(force) < 1f)
+        {
+            if (x < s / 4) TryNextPage();
+            else if (x > s) TryPreviousPage();
+            else returnPage();
+        }
+        else
+        {
+            if (x < s / 2) TryNextPage();
+            else if (x > s / 2) TryPreviousPage();
+            else returnPage();
+        }
+        StopCoroutine("swiped");
+        StartCoroutine("swiped", swiped());
+    }
+
+    private void TryNextPage()
+    {
+        if (page >= 0 && page < pages) GoRight();
+        else returnPage();
+    }
+
+    private void TryPreviousPage()
+    {
+        if (page >= 1 && page <= pages) GoLeft();
+        else returnPage();
+    }
+
+    private IEnumerator swiped()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        isMoving = false;
+    }
+
+    /// <summary>Slides to the next page.</summary>
+    public void GoRight()
+    {
+        if (!canmove || page >= pages) return;
+        page += 1;
+        canmove = false;
+        SlideToPage();
+        PlayPush();
+    }
+
+    /// <summary>Slides to the previous page.</summary>
+    public void GoLeft()
+    {
+        if (!canmove || page <= 0) return;
+        page -= 1;
+        canmove = false;
+        SlideToPage();
+        PlayPush();
+    }
+
+    /// <summary>Slides back to the current page.</summary>
+    public void returnPage()
+    {
+        canmove = false;
+        SlideToPage();
+    }
+
+    /// <summary>A page dot was pressed: <paramref name="tdot"/> is an object inside the dot "dot_N"; slides to page N.</summary>
+    public void clickDot(GameObject tdot)
+    {
+        var dotName = tdot.parent?.name;
+        if (dotName is null || dotName.Length <= 4
+            || !int.TryParse(dotName.AsSpan(4), NumberStyles.Integer, CultureInfo.InvariantCulture, out int target))
+            return;
+        page = target;
+        canmove = false;
+        SlideToPage();
+    }
+
+    /// <summary>Completion of every slide.</summary>
+    public void dotclicked()
+    {
+        canmove = true;
+        setpageDot();
+    }
+
+    /// <summary>
+    /// Moves the strip so that the target page ends at x = 0 in the strip's parent: the strip goes to minus the
+    /// page's local x as it is now, which absorbs every drag made so far.
+    /// </summary>
+    private void SlideToPage()
+    {
+        if (gContainer.Count == 0) return;
+        // A dot without a page (possible for the variant) slides to the last page there is.
+        page = Math.Clamp(page, 0, gContainer.Count - 1);
+        var target = gContainer[page];
+        var strip = target.parent;
+        if (strip is null) return;
+        slideDone ??= dotclicked;
+        world.Tweens.TweenMove(strip, Axis.X, -target.localPosition.X, SlideSeconds, local: true, onComplete: slideDone,
+            ease: Ease.OutExpo, ignoreTimeScale: true);
+    }
+
+    private void PlayPush()
+    {
+        if (PushSound is not null) GameManager.getInstance().playSfx(PushSound);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// Turns the first touch on the level-selection screen into page movement: small drag steps while the finger
+/// moves, and on the lift a release force from the length and duration of the whole gesture. Positions are
+/// kept as (screen x, 0, screen y) in pixels. Both the drag step and the force scale with the frame time.
+/// </summary>
+public sealed class SwipeHandler : Component
+{
+    /// <summary>When false, moving the finger drags nothing.</summary>
+    public bool handleSwipes = true;
+    /// <summary>Bound of the release force.</summary>
+    public float maxForce = 15f;
+    public Vector3 finalPosition;
+    public Vector3 startpos;
+    public Vector3 endpos;
+    public Vector3 oldpos;
+    /// <summary>Signed length of the last released gesture.</summary>
+    public float length;
+    public float startTime;
+    public LevelMenu? levelMenu;
+
+    /// <summary>The force handed on by the last lift or cancel.</summary>
+    public float LastReleaseForce { get; private set; }
+
+    /// <summary>The force of a cancelled touch: always a flick.</summary>
+    public const float CancelForce = 15f;
+
+    public override void Start() => levelMenu = GameObject.Find("Canvas")?.GetComponent<LevelMenu>();
+
+    public override void Update() => HandleMobileSwipe();
+
+    /// <summary>The per-frame touch routine.</summary>
+    public void HandleMobileSwipe()
+    {
+        if (Input.touchCount <= 0) return;
+        float dt = Time.deltaTime;
+        float now = Time.time;
+        var touch = Input.GetTouch(0);
+        var p = new Vector3(touch.position.X, 0f, touch.position.Y);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                startTime = now;
+                finalPosition = Vector3.Zero;
+                length = 0f;
+                startpos = p;
+                oldpos = p;
+                break;
+
+            case TouchPhase.Moved:
+                if (handleSwipes && p.X != oldpos.X)
+                {
+                    var d = p - oldpos;
+                    float s = d.Length() * dt * 0.2f;
+                    if (d.X >= 0) s = -s;
+                    if (levelMenu.IsLive()) levelMenu.move(s * -200f);
+                }
+                oldpos = p;
+                break;
+
+            case TouchPhase.Canceled:
+                Release(CancelForce);
+                break;
+
+            case TouchPhase.Ended:
+                endpos = p;
+                finalPosition = endpos - startpos;
+                length = finalPosition.Length() * dt * 0.35f;
+                if (finalPosition.X < 0) length = -length;
+                Release(Clamp(ReleaseForce(length, now - startTime), maxForce));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Length over duration. A gesture that took no time on the game clock (a stopped clock) has no speed to
+    /// speak of: a still one gives 0, a moved one the largest force of its direction.
+    /// </summary>
+    private static float ReleaseForce(float length, float seconds)
+    {
+        if (seconds > 0f) return length / seconds;
+        if (length == 0f || float.IsNaN(length)) return 0f;
+        return length < 0 ? float.NegativeInfinity : float.PositiveInfinity;
+    }
+
+    private static float Clamp(float value, float bound) => MathF.Max(-bound, MathF.Min(bound, value));
+
+    private void Release(float force)
+    {
+        LastReleaseForce = force;
+        if (levelMenu.IsLive()) levelMenu.swipePage(force);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The level-selection screen's layout: title, back button and score at the top, the pages of level tiles in
+/// the middle, the page dots and the continue button below. The page band "bg" is a direct child of the
+/// canvas, one page wide and centred, and holds the strip "mainContainer", so a page at rest is centred on
+/// the screen. <see cref="Build"/> is the shipped layout (<see cref="LevelMenu"/> with the swipe handler);
+/// <see cref="BuildVariant"/> carries <see cref="LevelMenu1"/> with arrow buttons instead of swipes.
+/// </summary>
+public static class LevelMenuScreen
+{
+    private static readonly Color tileOpen = Color.Rgb(0x25, 0x2E, 0x4C);
+    private static readonly Color tileFrame = Color.Rgb(0x2C, 0x36, 0x58);
+    private static readonly Color tileLocked = Color.Rgb(0x18, 0x1E, 0x32);
+    private static readonly Color padlock = Color.Rgb(0x6B, 0x74, 0x94);
+    private static readonly Color starSlot = Color.Rgb(0x3C, 0x45, 0x66);
+
+    /// <summary>Size of a tile as drawn, in reference pixels.</summary>
+    public static readonly Vector2 TileSize = new(222, 100);
+    private const float FrameWidth = 3f;
+
+    /// <summary>Centre of the page band and its size.</summary>
+    public static readonly Vector2 PagesCentre = new(Theme.Width / 2, 500);
+    public static readonly Vector2 PagesSize = new(Theme.Width, 590);
+
+    /// <summary>The shipped layout: 10 tiles a page in 2 columns by 5 rows, dragged and flicked by touch.</summary>
+    public static void Build(Scene scene)
+    {
+        var canvas = BuildCommon(out var parts, tileScale: 1f, rows: 5, dotSpacing: 19f, dotSize: 12f);
+        var menu = canvas.AddComponent<LevelMenu>();
+        Bind(menu, parts);
+        new GameObject("SwipeHandler").AddComponent<SwipeHandler>();
+    }
+
+    /// <summary>
+    /// The variant: <see cref="LevelMenu1"/> with 8 tiles a page in 2 columns by 4 rows. It draws its buttons at
+    /// twice their size, so the template tile is built at half size; arrow buttons turn the pages.
+    /// </summary>
+    public static void BuildVariant(Scene scene)
+    {
+        var canvas = BuildCommon(out var parts, tileScale: 0.5f, rows: 4, dotSpacing: 12f, dotSize: 8f);
+        var menu = canvas.AddComponent<LevelMenu1>();
+        Bind(menu, parts);
+        Ui.Button(parts.Overlay, "btnLeft", "<", new Vector2(36, 160), new Vector2(52, 52), fontSize: Theme.HeadingSize, onClick: _ => menu.GoLeft());
+        Ui.Button(parts.Overlay, "btnRight", ">", new Vector2(Theme.Width - 36, 160), new Vector2(52, 52), fontSize: Theme.HeadingSize, onClick: _ => menu.GoRight());
+    }
+
+    private sealed class Parts
+    {
+        public GameObject LevelButton = null!;
+        public GameObject Dot = null!;
+        public Button DotHit = null!;
+        public Button Confirm = null!;
+        public Button Back = null!;
+        public GameObject Overlay = null!;
+        public Image Mask = null!;
+    }
+
+    private static void Bind(LevelMenuBase menu, Parts parts)
+    {
+        menu.levelButton = parts.LevelButton;
+        menu.dot = parts.Dot;
+        menu.mask = parts.Mask;
+        parts.DotHit.AddListener(menu.clickDot);
+        parts.Confirm.AddListener(_ => menu.continueLevel());
+        parts.Back.AddListener(_ => menu.backMain());
+    }
+
+    private static GameObject BuildCommon(out Parts parts, float tileScale, int rows, float dotSpacing, float dotSize)
+    {
+        parts = new Parts();
+        var loc = new GameObject("Localization").AddComponent<Localization>();
+        loc.languages = Localization.LoadLanguages();
+
+        var canvas = Ui.Canvas("Canvas");
+        Ui.Background(canvas);
+
+        // The page band: one page wide, centred; the strip and its first page sit at its origin.
+        var bg = Ui.Rect(canvas, "bg", PagesCentre, PagesSize);
+        var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, PagesSize);
+        var firstPage = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
+        var grid = firstPage.AddComponent<GridLayout>();
+        grid.columns = 2;
+        grid.cellSize = TileSize;
+        grid.spacing = new Vector2(30, rows >= 5 ? 20 : 36);
+        parts.LevelButton = LevelTile(firstPage, tileScale);
+
+        var top = Theme.Height - 72;
+        Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(Theme.Width / 2, top), new Vector2(300, 60), 38f);
+        parts.Back = Ui.Button(canvas, "btnBack", "", new Vector2(66, top), new Vector2(104, 52), fontSize: Theme.SmallSize);
+        parts.Back.gameObject.FindChild("Text")!.AddComponent<TextLocalizer>().key = "btnBack";
+        Ui.Label(canvas, "txtScore", "", new Vector2(Theme.Width / 2, top - 50), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
+
+        var dotRow = Ui.Rect(canvas, "dots", new Vector2(Theme.Width / 2, 160), new Vector2(Theme.Width - 40, 44));
+        dotRow.AddComponent<RowLayout>().spacing = dotSpacing;
+        var dotImage = Ui.Shape(dotRow, "dot", ShapeKind.Circle, Vector2.Zero, new Vector2(dotSize, dotSize), Color.white);
+        // The visible dot is small; the part that takes the press fills the dot's whole slot in the row.
+        var hit = Ui.Rect(dotImage.gameObject, "hit", Vector2.Zero, new Vector2(dotSpacing, 44));
+        parts.DotHit = hit.AddComponent<Button>();
+        parts.Dot = dotImage.gameObject;
+        parts.Dot.SetActive(false);
+
+        parts.Confirm = Ui.Button(canvas, "confirm", "", new Vector2(Theme.Width / 2, 78), new Vector2(320, 78), Theme.Accent, Theme.BodySize);
+
+        // Pages beside the current one lie outside the view; in a window wider than the view these curtains
+        // hide them and keep their buttons from taking presses.
+        Ui.Panel(canvas, "curtainLeft", new Vector2(-2000, Theme.Height / 2), new Vector2(4000, Theme.Height * 3), Theme.Background, 0);
+        Ui.Panel(canvas, "curtainRight", new Vector2(Theme.Width + 2000, Theme.Height / 2), new Vector2(4000, Theme.Height * 3), Theme.Background, 0);
+        parts.Overlay = canvas;
+        parts.Mask = Ui.Mask(canvas);
+        return canvas;
+    }
+
+    /// <summary>
+    /// The template level tile, inactive: a framed rounded tile, the number label, three dim star slots with the
+    /// earned stars over them (disabled until earned), and the padlock. The stars and the lock are children of
+    /// the label's parent, the tile itself.
+    /// </summary>
+    private static GameObject LevelTile(GameObject page, float scale)
+    {
+        var size = TileSize * scale;
+        var frame = Ui.Panel(page, "levelButton", Vector2.Zero, size, tileFrame, 20f * scale);
+        var tile = frame.gameObject;
+        tile.AddComponent<Button>();
+        var face = Ui.Panel(tile, "face", Vector2.Zero, size - new Vector2(2 * FrameWidth, 2 * FrameWidth) * scale, tileOpen, (20f - FrameWidth) * scale, blocks: false);
+        var number = Ui.Label(tile, "Text", "", new Vector2(0, 14) * scale, new Vector2(190, 54) * scale, 42f * scale);
+
+        var slots = Ui.Rect(tile, "slots", Vector2.Zero, size);
+        var starY = -27f * scale;
+        var starSize = new Vector2(28, 28) * scale;
+        for (int j = 0; j < 3; j++)
+            Ui.Shape(slots, "slot" + (j + 1), ShapeKind.Star, new Vector2((j - 1) * 34, 0) * scale + new Vector2(0, starY), starSize, starSlot);
+        for (int j = 0; j < 3; j++)
+            Ui.Shape(tile, "star" + (j + 1), ShapeKind.Star, new Vector2((j - 1) * 34, 0) * scale + new Vector2(0, starY), starSize, Theme.Gold).enabled = false;
+        var lockImage = Ui.Shape(tile, "lock", ShapeKind.Padlock, Vector2.Zero, new Vector2(34, 42) * scale, padlock);
+
+        var look = tile.AddComponent<LevelTileLook>();
+        look.frame = frame;
+        look.face = face;
+        look.number = number;
+        look.padlock = lockImage;
+        look.slots = slots;
+        look.openFace = tileOpen;
+        look.openFrame = tileFrame;
+        look.nextFrame = Theme.Accent;
+        look.lockedFace = tileLocked;
+        look.lockedFrame = tileLocked;
+
+        tile.SetActive(false);
+        return tile;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Unbroken.Engine;
+using Unbroken.Game;
+using static Unbroken.Game.Tests.LevelMenuTesting;
+
+namespace Unbroken.Game.Tests;
+
+public class PageNavigationTests
+{
+    private static readonly (int w, int h)[] windows = [(540, 960), (1080, 1920), (1280, 960)];
+
+    /// <summary>start page, drag as a share of the screen width (right positive), release force, page it ends on.</summary>
+    private static readonly (int start, float drag, float force, int end)[] releases =
+    [
+        (0, -0.20f, 0.5f, 0),   // slow, left by less than a quarter: back
+        (0, -0.30f, 0.5f, 1),   // slow, left by more than a quarter: next
+        (25, -0.30f, 0.5f, 25), // ... but not past the last page
+        (1, 0.45f, 0.5f, 1),    // slow, right by almost half a screen: still back
+        (1, 0.55f, 0.5f, 0),    // slow, reference point past the right edge: previous
+        (0, 0.55f, 0.5f, 0),    // ... but not before the first page
+        (0, -0.05f, 15f, 1),    // flick left of the middle: next
+        (3, 0.05f, -15f, 2),    // flick right of the middle: previous
+        (3, -0.05f, -15f, 4),   // the force's sign decides nothing
+        (0, 0.05f, 15f, 0),     // flick towards before the first page: back
+        (25, -0.05f, 15f, 25),  // flick towards after the last page: back
+        (2, 0f, 15f, 2),        // flick exactly at the middle: back
+        (0, 0f, 0f, 0),         // a tap: back
+    ];
+
+    public static TheoryData<int, int, int, float, float, int> Releases()
+    {
+        var data = new TheoryData<int, int, int, float, float, int>();
+        foreach (var (w, h) in windows)
+            foreach (var r in releases)
+                data.Add(w, h, r.start, r.drag, r.force, r.end);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void A_release_slides_by_where_the_page_stands_in_window_pixels(int width, int height, int start, float drag, float force, int end)
+    {
+        using var g = Open(levelPassed: 259, width: width, height: height);
+        var menu = Menu;
+        if (start != 0) GoTo(g, menu, start);
+        Assert.Equal(width / 2f, PageX(menu, start), 2);
+
+        float before = PageX(menu, start);
+        menu.move(drag * width);
+        Assert.Equal(before + drag * width, PageX(menu, start), 2);
+        menu.swipePage(force);
+        Assert.False(menu.canmove);
+        Settle(g);
+
+        Assert.Equal(end, menu.page);
+        Assert.True(menu.canmove);
+        Assert.False(menu.isMoving);
+        Assert.Equal(width / 2f, PageX(menu, end), 2);
+        Assert.Equal(new[] { end }, OpaqueDots(menu));
+    }
+
+    [Fact]
+    public void Only_page_turns_by_GoRight_and_GoLeft_push_and_each_slide_leaves_one_opaque_dot()
+    {
+        using var g = Open(levelPassed: 259);
+        var menu = Menu;
+        int Pushes() => g.Audio.Plays("push");
+
+        menu.GoLeft();
+        Assert.Equal((0, 0, true), (menu.page, Pushes(), menu.canmove));
+
+        menu.GoRight();
+        Assert.Equal((1, 1), (menu.page, Pushes()));
+        Assert.Equal(new[] { 0 }, OpaqueDots(menu)); // the dots change when the slide is over
+        Settle(g);
+        Assert.Equal(new[] { 1 }, OpaqueDots(menu));
+
+        menu.returnPage();
+        Settle(g);
+        Assert.Equal((1, 1), (menu.page, Pushes()));
+
+        g.Host.Tap(ScreenOf(g, menu.pageDots[25]));
+        Assert.Equal(25, menu.page);
+        Settle(g);
+        Assert.Equal(new[] { 25 }, OpaqueDots(menu));
+        Assert.Equal(1, Pushes());
+        Assert.Equal(0, g.Audio.Plays("click"));
+
+        menu.GoRight();
+        Assert.Equal((25, 1, true), (menu.page, Pushes(), menu.canmove));
+
+        menu.GoLeft();
+        Settle(g);
+        Assert.Equal((24, 2), (menu.page, Pushes()));
+        Assert.Equal(new[] { 24 }, OpaqueDots(menu));
+        Assert.Equal(270f, PageX(menu, 24), 2);
+    }
+
+    [Fact]
+    public void While_a_slide_runs_turns_and_drags_do_nothing_but_a_dot_retargets_it_at_once()
+    {
+        using var g = Open(levelPassed: 259);
+        var menu = Menu;
+        menu.GoRight();
+        g.Host.Frames(3);
+        var placed = menu.gContainer.Select(p => p.localPosition.X).ToArray();
+
+        menu.GoRight();
+        menu.GoLeft();
+        menu.move(-120f);
+        Assert.Equal(1, menu.page);
+        Assert.False(menu.isMoving);
+        Assert.Equal(placed, menu.gContainer.Select(p => p.localPosition.X));
+
+        menu.clickDot(menu.pageDots[7].FindChild("hit")!);
+        Assert.Equal(7, menu.page);
+        Settle(g);
+        Assert.Equal(270f, PageX(menu, 7), 2);
+        Assert.Equal(new[] { 7 }, OpaqueDots(menu));
+        Assert.True(menu.canmove);
+        Assert.Equal(1, g.Audio.Plays("push"));
+    }
+
+    [Fact]
+    public void A_slide_takes_a_third_of_a_second_of_real_time_and_absorbs_the_drags_before_it()
+    {
+        using var g = Open(levelPassed: 259);
+        var menu = Menu;
+        Time.timeScale = 0.1f;
+        menu.move(-40f);
+        menu.move(-60f);
+        menu.GoRight();
+        g.Host.Seconds(0.25);
+        Assert.False(menu.canmove);
+        g.Host.Seconds(0.07);
+        Assert.True(menu.canmove);
+        Assert.Equal(270f, PageX(menu, 1), 2);
+        Assert.Equal(-270f, PageX(menu, 0), 2);
+    }
+
+    [Fact]
+    public void A_still_tap_leaves_the_level_button_working_but_a_tap_that_moves_starts_nothing()
+    {
+        using var g = Open(levelPassed: 12);
+        var menu = Menu;
+        var level2 = ScreenOf(g, g.Host.Find("level2"));
+        int before = GameData.getInstance().cLevel;
+
+        // The finger moves a little while on the button: a drag step, so the press only clicks.
+        g.Host.Down(level2);
+        g.Host.Move(level2 + new Vector2(6, 0));
+        Assert.True(menu.isMoving);
+        g.Host.Up(level2 + new Vector2(6, 0));
+        Assert.False(menu.isMoving); // cleared at the end of the release frame
+        Assert.Equal(1, g.Audio.Plays("click"));
+        Assert.False(Fading);
+        Assert.Equal(before, GameData.getInstance().cLevel);
+        Settle(g);
+        Assert.Equal(270f, PageX(menu, 0), 2);
+
+        // A still tap: the pages slide back to where they are, and the level starts.
+        g.Host.Tap(level2);
+        Assert.False(menu.canmove);
+        Assert.Equal(1, GameData.getInstance().cLevel);
+        Assert.True(Fading);
+        Assert.Equal(2, g.Audio.Plays("click"));
+    }
+
+    [Fact]
+    public void Sliding_and_dragging_allocate_nothing_per_frame()
+    {
+        using var g = Open(levelPassed: 259, direct: true);
+        var menu = Menu;
+        menu.GoRight();
+        g.Host.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.Frames(10);
+        long slide = GC.GetAllocatedBytesForCurrentThread() - before;
+        Settle(g);
+
+        var at = new Vector2(200, 500);
+        g.Host.Down(at);
+        for (int i = 1; i <= 3; i++) g.Host.Move(at + new Vector2(-2 * i, 0));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 4; i <= 13; i++) g.Host.Move(at + new Vector2(-2 * i, 0));
+        long drag = GC.GetAllocatedBytesForCurrentThread() - before;
+        g.Host.Up();
+
+        Assert.Equal((0L, 0L), (slide, drag));
+    }
+}

@@ -71,12 +71,14 @@ internal sealed class LogCapture : IDisposable
 internal static class ReadOnlyFolders
 {
     private static readonly Lazy<bool> supported = new(Probe);
+    private static readonly HashSet<string> isProtected = new(StringComparer.Ordinal);
 
     public static bool Supported => supported.Value;
 
     public static bool TryProtect(string folder)
     {
         if (OperatingSystem.IsWindows()) return false;
+        lock (isProtected) isProtected.Add(folder);
         if (IsRoot)
         {
             foreach (var f in Directory.GetFiles(folder)) Run("chattr", "+i", f);
@@ -104,10 +106,13 @@ internal static class ReadOnlyFolders
 
     public static void Release(string folder)
     {
+        lock (isProtected)
+        {
+            if (!isProtected.Remove(folder)) return;
+        }
         if (OperatingSystem.IsWindows() || !Directory.Exists(folder)) return;
         if (IsRoot)
         {
-            if (!File.Exists("/usr/bin/chattr") && !File.Exists("/bin/chattr")) return;
             Run("chattr", "-i", folder);
             foreach (var f in Directory.GetFiles(folder)) Run("chattr", "-i", f);
         }

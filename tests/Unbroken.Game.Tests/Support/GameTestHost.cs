@@ -19,13 +19,14 @@ public sealed class GameTestHost : IDisposable
     public PreferenceStore Store => Host.World.Store;
     public World World => Host.World;
 
-    public GameTestHost(PreferenceStore? store = null, int width = 540, int height = 960)
+    /// <param name="contentRoot">A content folder of the test's own (for example with a small level set); the game's content by default.</param>
+    public GameTestHost(PreferenceStore? store = null, int width = 540, int height = 960, string? contentRoot = null)
     {
         GameStatics.ResetForTests();
         logSink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
         Host = new HeadlessHost(new WorldOptions
         {
-            ContentRoot = ContentRoot,
+            ContentRoot = contentRoot ?? ContentRoot,
             Store = store ?? PreferenceStore.InMemory(),
             Audio = Audio,
             Platform = Platform,

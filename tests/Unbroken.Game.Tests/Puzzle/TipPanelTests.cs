@@ -1,0 +1,212 @@
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Game.Tests;
+
+public class TipPanelTests
+{
+    private static string Stamp(PuzzleGame p, double secondsAgo) =>
+        TipPanel.StampOf(p.Platform.LocalNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void OpenPanel(PuzzleGame p)
+    {
+        p.Host.Click("btnTip");
+        p.Settle();
+    }
+
+    /// <summary>Opens the panel, takes a hint (the video is watched at once) and lets the panel close.</summary>
+    private static void TakeHint(PuzzleGame p)
+    {
+        OpenPanel(p);
+        p.Host.Click("btnYes");
+        p.Settle();
+    }
+
+    private static string?[] Numbers(PuzzleGame p, int nodes) =>
+        Enumerable.Range(1, nodes).Select(n =>
+        {
+            var t = p.Node(n).FindChild("Canvas/lb_tip")!.GetComponent<Text>()!;
+            return t.enabled ? t.text : null;
+        }).ToArray();
+
+    [Fact]
+    public void A_new_player_has_three_hints_and_a_hint_numbers_the_path_uses_one_and_starts_the_countdown()
+    {
+        var ads = new FakeAds();
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: ads);
+        Assert.Equal("3", p.Label("btnTip").text);
+        Assert.Equal(1, ads.Video.Loads);
+
+        OpenPanel(p);
+        Assert.True(p.Button("btnYes").interactable);
+        Assert.False(p.Label("lb_notip").enabled);
+        Assert.Equal("Watch a short video for a hint?", p.Label("tipTitle").text);
+        p.Host.Click("btnYes");
+
+        // Path 4, 3, 1, 2, 3: four numbers, the last entry gets none of its own.
+        Assert.Equal(new string?[] { "3", "4", "2", "1" }, Numbers(p, 4));
+        Assert.Equal("2", p.Label("btnTip").text);
+        Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
+        Assert.Equal(Stamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
+        Assert.False(p.Button("btnTip").interactable);
+        Assert.True(p.G.Logged("yes"));
+        Assert.Equal(2, ads.Video.Loads);
+        p.Settle();
+        Assert.False(p.Label("lb_notip").enabled);
+        Assert.False(p.Data.isLock);
+
+        // One hint per attempt: the retry gives the button back and a board without numbers.
+        p.Host.Click("btnRetryB");
+        Assert.True(p.Button("btnTip").interactable);
+        Assert.Equal(new string?[4], Numbers(p, 4));
+    }
+
+    [Fact]
+    public void An_empty_stock_counts_down_from_its_stamp_and_refills_one_hint_after_300_seconds()
+    {
+        var ads = new FakeAds();
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: ads, prepare: s =>
+        {
+            s.SetInt(PrefKeys.TipRemain, 0);
+            s.SetString(PrefKeys.TipStart, TipPanel.StampOf(new FakePlatform().LocalNow.AddSeconds(-120)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        OpenPanel(p);
+        Assert.False(p.Button("btnYes").interactable);
+        Assert.True(p.Label("lb_notip").enabled);
+        Assert.Equal(Localization.Get("nextTip") + "180 seconds", p.Label("lb_notip").text);
+
+        p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(180);
+        p.Host.Frames(21);
+        Assert.Equal(1, p.Data.tipRemain);
+        Assert.Equal(1, p.Store.GetInt(PrefKeys.TipRemain, 3));
+        Assert.Equal("0", p.Store.GetString(PrefKeys.TipStart, "x"));
+        Assert.Equal("1", p.Label("btnTip").text);
+        Assert.True(p.Button("btnYes").interactable);
+        Assert.False(p.Label("lb_notip").enabled);
+        Assert.True(p.G.Logged("startrefresh"));
+
+        // The last hint starts a countdown at once.
+        p.Host.Click("btnYes");
+        Assert.Equal(0, p.Data.tipRemain);
+        Assert.Equal(Stamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
+    }
+
+    [Theory]
+    // A clock set back shows more than 300 seconds; one set forward by 300 or more refills at the next check.
+    [InlineData(-100, "400")]
+    [InlineData(299, "1")]
+    [InlineData(300, null)]
+    [InlineData(100000, null)]
+    public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining)
+    {
+        using var p = new PuzzleGame([PuzzleGame.Example], prepare: s => s.SetInt(PrefKeys.TipRemain, 0));
+        p.Store.SetString(PrefKeys.TipStart, Stamp(p, secondsSinceStamp));
+        p.Data.tickStartTime = Stamp(p, secondsSinceStamp);
+        p.Host.Frames(21);
+
+        if (remaining is null) Assert.Equal(1, p.Data.tipRemain);
+        else
+        {
+            Assert.Equal(0, p.Data.tipRemain);
+            Assert.Equal(Localization.Get("nextTip") + remaining + " seconds", p.Label("lb_notip").text);
+        }
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("12x")]
+    [InlineData(" 5")]
+    public void A_stored_countdown_start_that_is_not_a_decimal_integer_counts_as_none(string stored)
+    {
+        // With the stock empty it refills at the next check; with hints left, the next hint starts a fresh countdown.
+        using var empty = new PuzzleGame([PuzzleGame.Example], prepare: s =>
+        {
+            s.SetInt(PrefKeys.TipRemain, 0);
+            s.SetString(PrefKeys.TipStart, stored);
+        });
+        empty.Host.Frames(21);
+        Assert.Equal(1, empty.Data.tipRemain);
+        empty.Dispose();
+
+        using var left = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds(), prepare: s => s.SetString(PrefKeys.TipStart, stored));
+        TakeHint(left);
+        Assert.Equal(Stamp(left, 0), left.Store.GetString(PrefKeys.TipStart, "0"));
+    }
+
+    [Fact]
+    public void Hints_taken_over_2000_seconds_keep_the_first_stamp_and_the_empty_stock_refills_at_once()
+    {
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds());
+        var first = Stamp(p, 0);
+        TakeHint(p);
+        p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(1000);
+        p.Host.Click("btnRetryB");
+        TakeHint(p);
+        Assert.Equal(first, p.Store.GetString(PrefKeys.TipStart, "0"));
+
+        p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(1000);
+        p.Host.Click("btnRetryB");
+        OpenPanel(p);
+        p.Host.Click("btnYes");
+        Assert.Equal(0, p.Store.GetInt(PrefKeys.TipRemain, 3));
+        Assert.Equal(first, p.Store.GetString(PrefKeys.TipStart, "0"));
+
+        p.Host.Frames(21);
+        Assert.Equal(1, p.Data.tipRemain);
+        Assert.Equal("0", p.Store.GetString(PrefKeys.TipStart, "x"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Yes_without_a_loaded_video_closes_the_panel_and_keeps_the_stock(bool withClient)
+    {
+        var ads = new FakeAds();
+        ads.Video.Loaded = false;
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: withClient ? ads : null);
+        OpenPanel(p);
+        p.Host.Click("btnYes");
+        p.Settle();
+
+        Assert.False(p.Tip.isShowed);
+        Assert.Equal(WinPanel.HiddenY, p.Host.Find("PanelTip").localPosition.Y);
+        Assert.Equal(3, p.Data.tipRemain);
+        Assert.Equal(0, ads.Video.Shows);
+        Assert.Equal(new string?[4], Numbers(p, 4));
+        Assert.True(p.Button("btnTip").interactable);
+    }
+
+    [Fact]
+    public void The_open_panel_blocks_drawing_and_retry_until_it_has_moved_out()
+    {
+        using var p = new PuzzleGame();
+        p.Host.Click("btnTip");
+        Assert.True(p.Data.isLock);
+        Assert.False(p.Button("btnRetryB").interactable);
+        // A second press while it moves in is ignored: the panel arrives all the same.
+        p.Host.Click("btnTip");
+        p.Settle();
+        Assert.True(p.Tip.isShowed);
+
+        p.DragThrough(4, 3);
+        p.Host.Up();
+        Assert.Equal(0, p.NodeRule(4).state);
+
+        p.Host.Click("btnNo");
+        Assert.True(p.Data.isLock);
+        p.Settle();
+        Assert.False(p.Data.isLock);
+        Assert.True(p.Button("btnRetryB").interactable);
+        Assert.Equal(3, p.G.Audio.Plays("click"));
+        p.DragThrough(4, 3);
+        Assert.Equal(2, p.NodeRule(3).state);
+    }
+
+    [Fact]
+    public void The_stamp_counts_whole_seconds_from_fifty_days_after_the_first_day()
+    {
+        Assert.Equal(0, TipPanel.StampOf(new DateTime(1, 2, 20, 0, 0, 0, DateTimeKind.Local)));
+        Assert.Equal(86400 + 1, TipPanel.StampOf(new DateTime(1, 2, 21, 0, 0, 1, DateTimeKind.Local).AddTicks(9_999_999)));
+    }
+}

@@ -1,0 +1,91 @@
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Game.Tests;
+
+public class WinPanelTests
+{
+    private static bool StarShown(PuzzleGame p, int n) =>
+        p.Host.Find("PanelWin").FindChild("star" + n)!.GetComponent<Image>()!.enabled;
+
+    [Fact]
+    public void The_panel_slides_in_with_the_one_star_image_of_the_run()
+    {
+        using var p = new PuzzleGame();
+        p.Host.Seconds(5.05);
+        p.Solve();
+        var panel = p.Host.Find("PanelWin");
+        Assert.False(p.Win.canShow);
+
+        p.Settle();
+        Assert.Equal(WinPanel.ShownY, panel.localPosition.Y);
+        Assert.True(p.Win.isShowed);
+        Assert.Equal([false, true, false], new[] { StarShown(p, 1), StarShown(p, 2), StarShown(p, 3) });
+        Assert.Equal("Level complete!", p.Label("txtComplete").text);
+        Assert.Equal("Continue", p.Label("btnConti").text);
+    }
+
+    [Fact]
+    public void Continue_after_the_last_level_starts_the_first_with_a_fresh_clock()
+    {
+        using var p = new PuzzleGame([PuzzleGame.Example], level: 259);
+        p.Host.Seconds(2.05);
+        p.Solve();
+        p.Settle();
+
+        p.Host.Click("btnConti");
+        Assert.Equal(0, p.Data.cLevel);
+        p.Host.Until(() => p.Data.main is { } m && m.IsLive() && !m.gameObject.IsDestroyed && p.Data.cLevel == 0 && !p.Data.isWin, 120);
+        p.Host.Step();
+
+        Assert.Equal(GameScenes.Game, p.G.World.Scenes.ActiveName);
+        Assert.Equal("Level 1", p.Label("lb_level").text);
+        Assert.Equal("120", p.Label("timeTxt").text);
+        Assert.Equal(4, p.Data.nLink);
+    }
+
+    [Fact]
+    public void Presses_while_the_panel_moves_are_ignored_and_a_second_continue_does_not_skip_a_level()
+    {
+        using var p = new PuzzleGame();
+        p.Solve();
+        p.Host.Frames(10);
+
+        // Moving in: Continue does nothing at all, Retry only clicks.
+        p.Win.OnContinueEventHandler();
+        Assert.Equal(0, p.G.Audio.Plays("click"));
+        p.Win.OnRetryEventHandler();
+        Assert.Equal(1, p.G.Audio.Plays("click"));
+        Assert.False(p.Win.isShowed);
+        Assert.Equal(0, p.Data.cLevel);
+
+        p.Settle();
+        p.Host.Click("btnConti");
+        p.Host.Frames(10);
+        p.Win.OnContinueEventHandler();
+        Assert.Equal(1, p.Data.cLevel);
+        Assert.Equal(2, p.G.Audio.Plays("click"));
+
+        p.Host.Seconds(1.1);
+        Assert.Equal("Level 2", p.Label("lb_level").text);
+    }
+
+    [Fact]
+    public void Retry_after_a_win_plays_the_same_level_again_with_the_result_already_saved()
+    {
+        using var p = new PuzzleGame();
+        p.Host.Seconds(2.05);
+        p.Solve();
+        p.Settle();
+        p.Host.Click("btnRetry");
+        p.Host.Seconds(1.1);
+
+        Assert.Equal(0, p.Data.cLevel);
+        Assert.False(p.Data.isWin);
+        Assert.Equal("120", p.Label("timeTxt").text);
+        Assert.Equal(118, p.Store.GetInt(PrefKeys.LevelScore(0), 0));
+        Assert.Equal(3, p.Store.GetInt(PrefKeys.LevelStar(0), 0));
+        Assert.Equal(WinPanel.HiddenY, p.Host.Find("PanelWin").localPosition.Y);
+        Assert.True(p.Button("btnRetryB").interactable);
+    }
+}

@@ -90,6 +90,11 @@ public static class Placement
         {
             return false;
         }
+        // A plain loop (a triangle, a square) only opens the set.
+        if (i > 0 && c.Figure.Degrees().All(d => d == 2))
+        {
+            return false;
+        }
         if (i < Checker.GentleLevels && s.Links > Checker.GentleTrapLinks && s.CanTrap)
         {
             return false;

@@ -1,9 +1,9 @@
 namespace Unbroken.Game;
 
-/// <summary>The advertising identifiers the puzzle screen passes to the advertising client.</summary>
+/// <summary>The advertising identifiers the puzzle screen passes to the advertising client, from the game's settings.</summary>
 internal static class AdUnits
 {
-    public const string AppId = "unbroken-desktop";
-    public const string Banner = "unbroken-banner";
-    public const string Rewarded = "unbroken-rewarded";
+    public static string AppId => Settings.Current.AdAppId;
+    public static string Banner => Settings.Current.BannerAdUnit;
+    public static string Rewarded => Settings.Current.RewardedAdUnit;
 }

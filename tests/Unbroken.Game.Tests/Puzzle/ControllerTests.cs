@@ -50,7 +50,7 @@ public class ControllerTests
         p.Reload();
         Assert.Null(GameObject.Find("lb_ins"));
         Assert.Equal("Level 2", p.Label("lb_level").text);
-        Assert.Single(ads.Calls, c => c.StartsWith("banner unbroken", StringComparison.Ordinal));
+        Assert.Single(ads.Calls, c => c.StartsWith("banner " + AdUnitsForTests.Banner, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -2,103 +2,77 @@ using Unbroken.LevelForge.Model;
 
 namespace Unbroken.LevelForge.Analysis;
 
-/// <summary>One-stroke trails: finding one, and proving that a given path is one.</summary>
+/// <summary>Finding and proving trails that travel every link once.</summary>
 public static class Trails
 {
     /// <summary>
-    /// The points where a one-stroke drawing may start: the two odd points, or every point
-    /// when none is odd; empty when the figure cannot be drawn in one stroke.
+    /// An Euler trail from <paramref name="start"/> by Hierholzer's method, links tried in an
+    /// order shuffled by <paramref name="rng"/>; null when the graph has none from there.
     /// </summary>
-    public static int[] ValidStarts(Figure figure)
+    public static int[]? Find(Graph g, int start, Rng rng)
     {
-        var degrees = figure.Degrees();
-        var odd = Enumerable.Range(0, degrees.Length).Where(i => degrees[i] % 2 == 1).ToArray();
-        if (odd.Length == 2)
-        {
-            return odd;
-        }
-        return odd.Length == 0 ? Enumerable.Range(0, degrees.Length).Where(i => degrees[i] > 0).ToArray() : [];
-    }
-
-    /// <summary>
-    /// A trail through every link once (Hierholzer's method), from <paramref name="start"/>,
-    /// taking at each point the unused links in the order given by <paramref name="order"/>;
-    /// null when the figure has none from that point.
-    /// </summary>
-    public static List<int>? Find(Figure figure, int start, Func<int[], int[]>? order = null)
-    {
-        if (figure.Links.Count == 0 || !figure.IsConnected() || !ValidStarts(figure).Contains(start))
+        if (!g.HasEulerTrail() || !g.ValidStarts().Contains(start))
         {
             return null;
         }
-        var incidence = figure.Incidence();
-        if (order is not null)
+        var order = g.Incidence.Select(l =>
         {
-            incidence = incidence.Select(order).ToArray();
-        }
-        var used = new bool[figure.Links.Count];
-        var next = new int[figure.Points.Count];
+            var copy = l.ToList();
+            rng.Shuffle(copy);
+            return copy;
+        }).ToArray();
+        var next = new int[g.PointCount];
+        var used = new bool[g.Links.Count];
         var stack = new Stack<int>();
         var trail = new List<int>();
         stack.Push(start);
         while (stack.Count > 0)
         {
             var v = stack.Peek();
-            var list = incidence[v];
-            while (next[v] < list.Length && used[list[next[v]]])
+            var list = order[v];
+            while (next[v] < list.Count && used[list[next[v]]])
             {
                 next[v]++;
             }
-            if (next[v] == list.Length)
+            if (next[v] == list.Count)
             {
                 trail.Add(stack.Pop());
+                continue;
             }
-            else
-            {
-                var e = list[next[v]];
-                used[e] = true;
-                stack.Push(figure.Links[e].Other(v));
-            }
+            var e = list[next[v]];
+            used[e] = true;
+            stack.Push(g.Links[e].Other(v));
         }
         trail.Reverse();
-        return trail.Count == figure.Links.Count + 1 ? trail : null;
+        return trail.Count == g.Links.Count + 1 ? trail.ToArray() : null;
     }
 
-    /// <summary>What is wrong with the figure's answer path; empty when it travels every link exactly once.</summary>
-    public static List<string> Prove(Figure figure)
+    /// <summary>Why <paramref name="answer"/> is not a trail through every link once, or null when it is.</summary>
+    public static string? Prove(Graph g, IReadOnlyList<int> answer)
     {
-        var problems = new List<string>();
-        var path = figure.Path;
-        if (path.Count < 2)
+        if (answer.Count != g.Links.Count + 1)
         {
-            problems.Add($"the answer path has {path.Count} entries, too few to light any link");
-            return problems;
+            return $"answer has {answer.Count} entries, the figure needs {g.Links.Count + 1}";
         }
-        var index = new Dictionary<Link, int>();
-        for (var e = 0; e < figure.Links.Count; e++)
+        var index = new Dictionary<(int, int), int>();
+        for (var e = 0; e < g.Links.Count; e++)
         {
-            index.TryAdd(figure.Links[e], e);
+            index[(g.Links[e].Ordered.A, g.Links[e].Ordered.B)] = e;
         }
-        var used = new bool[figure.Links.Count];
-        for (var k = 1; k < path.Count; k++)
+        var used = new bool[g.Links.Count];
+        for (var i = 1; i < answer.Count; i++)
         {
-            var step = new Link(path[k - 1], path[k]);
-            if (path[k - 1] == path[k] || !index.TryGetValue(step, out var e))
+            var l = new Link(answer[i - 1], answer[i]).Ordered;
+            if (!index.TryGetValue((l.A, l.B), out var e))
             {
-                problems.Add($"answer path step {k}: no link joins nodes {path[k - 1] + 1} and {path[k] + 1}");
-                continue;
+                return $"answer steps {answer[i - 1] + 1}-{answer[i] + 1}, which is no link";
             }
             if (used[e])
             {
-                problems.Add($"answer path step {k}: link {step.A + 1}-{step.B + 1} is travelled a second time");
+                return $"answer travels link {l.A + 1}-{l.B + 1} twice";
             }
             used[e] = true;
         }
-        var missed = Enumerable.Range(0, used.Length).Where(e => !used[e]).ToList();
-        if (missed.Count > 0)
-        {
-            problems.Add($"the answer path misses {missed.Count} link(s), first {figure.Links[missed[0]].A + 1}-{figure.Links[missed[0]].B + 1}");
-        }
-        return problems;
+        return null;
     }
 }

@@ -1,215 +1,157 @@
 using Unbroken.LevelForge.Analysis;
-using Unbroken.LevelForge.Geometry;
 using Unbroken.LevelForge.Model;
 
 namespace Unbroken.LevelForge.Checking;
 
-/// <summary>One broken criterion: the level it concerns (1-based; 0 for the whole set) and what is wrong.</summary>
-public readonly record struct Failure(int Level, string Message)
+/// <summary>The outcome of checking a level set.</summary>
+public sealed record CheckReport(List<string> Failures, List<Level> Levels, List<LevelStats> Stats)
 {
-    public override string ToString() => Level > 0 ? $"level {Level}: {Message}" : $"level set: {Message}";
+    public bool Passed => Failures.Count == 0;
 }
 
-/// <summary>The outcome of checking a level set: the failures, and the analysis of every level that could be read.</summary>
-public sealed record CheckReport(List<Failure> Failures, List<Figure?> Levels, List<LevelStats?> Stats, double RankCorrelation);
-
-/// <summary>Validates a level set against every criterion the shipped set must meet.</summary>
+/// <summary>
+/// Validates a level set file against every rule: the format, each figure (graph, answer,
+/// geometry), the gentle start, the rising difficulty and the variety of the set.
+/// </summary>
 public static class Checker
 {
     public const int LevelCount = 260;
+    public const int NoCrossingLevels = 40;
     public const int FirstLevelMaxLinks = 4;
     public const int GentleLevels = 10;
-    public const int GentleTrapLinks = 6;
-    public const int NoCrossingLevels = 40;
-    public const double MinRankCorrelation = 0.8;
-    public const int LastLinksLow = 35;
-    public const int LastLinksHigh = 45;
-    public const int GraphDistance = 10;
+    public const int GentleTrapFreeAbove = 6;
+    public const int FinalLevels = 10;
+    public const int FinalMinLinks = 35;
+    public const int FinalMaxLinks = 45;
+    public const double MinCorrelation = 0.8;
+    public const int GraphWindow = 10;
 
     public static CheckReport Check(string text)
     {
-        var failures = new List<Failure>();
-        var lines = LevelFile.SplitLines(text).ToList();
-        if (lines.Count > 1 && lines[^1].Length == 0)
+        var failures = new List<string>();
+        var levels = new List<Level>();
+        var stats = new List<LevelStats>();
+        if (text.Contains('\r'))
         {
-            lines.RemoveAt(lines.Count - 1);
+            failures.Add("file: lines must end with \"\\n\" only");
         }
-        if (lines.Count != LevelCount)
+        if (!text.EndsWith('\n') || text.EndsWith("\n\n", StringComparison.Ordinal))
         {
-            failures.Add(new Failure(0, $"holds {lines.Count} lines, not {LevelCount} records (one trailing newline allowed)"));
+            failures.Add("file: must end with one \"\\n\" after the last record");
         }
-
-        var count = Math.Min(lines.Count, LevelCount);
-        var levels = new Figure?[count];
-        var stats = new LevelStats?[count];
-        var problems = new List<string>[count];
-        Parallel.For(0, count, i =>
+        var lines = text.TrimEnd('\n').Split('\n');
+        if (lines.Length != LevelCount)
         {
-            var errors = new List<string>();
-            var figure = LevelFile.Read(lines[i], errors);
-            if (figure is not null)
+            failures.Add($"file: {lines.Length} records, expected {LevelCount}");
+        }
+        var perLevel = new List<string>[lines.Length];
+        var parsed = new Level?[lines.Length];
+        var analysed = new LevelStats?[lines.Length];
+        Parallel.For(0, lines.Length, i => (parsed[i], analysed[i], perLevel[i]) = CheckRecord(lines[i], i));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            failures.AddRange(perLevel[i].Select(e => $"level {i + 1}: {e}"));
+            if (parsed[i] is { } level)
             {
-                errors.AddRange(RecordProblems(figure, allowCrossings: i >= NoCrossingLevels));
+                levels.Add(level);
+                stats.Add(analysed[i]!);
             }
-            problems[i] = errors;
-            levels[i] = figure;
-            stats[i] = figure is not null && figure.IsConnected() && figure.Links.Count > 0 ? Analyser.Analyse(figure) : null;
-        });
-        for (var i = 0; i < count; i++)
-        {
-            failures.AddRange(problems[i].Select(e => new Failure(i + 1, e)));
         }
-
-        failures.AddRange(DifficultyProblems(stats, out var rho));
-        failures.AddRange(RepeatProblems(levels));
-        return new CheckReport(failures, [.. levels], [.. stats], rho);
+        if (levels.Count == lines.Length)
+        {
+            CheckSet(levels, stats, failures);
+        }
+        return new CheckReport(failures, levels, stats);
     }
 
-    /// <summary>What is wrong with one record on its own.</summary>
-    public static List<string> RecordProblems(Figure figure, bool allowCrossings)
+    /// <summary>Checks the record of level index <paramref name="i"/> by itself; the level is null when it cannot be read.</summary>
+    public static (Level? Level, LevelStats? Stats, List<string> Errors) CheckRecord(string line, int i)
     {
-        var problems = new List<string>();
-        if (figure.Links.Count == 0)
+        var errors = new List<string>();
+        if (line.Contains(' '))
         {
-            problems.Add("has no link");
-            return problems;
+            errors.Add("record is not compact JSON (has spaces)");
         }
+        var level = LevelFormat.ParseRecord(line, errors);
+        if (level is null)
+        {
+            return (null, null, errors);
+        }
+        var stats = LevelStats.Of(level);
+        CheckLevel(level, stats, i, errors);
+        return (level, stats, errors);
+    }
+
+    private static void CheckLevel(Level level, LevelStats s, int i, List<string> errors)
+    {
+        var g = level.Graph();
         var seen = new HashSet<Link>();
-        foreach (var link in figure.Links)
+        foreach (var l in level.Links)
         {
-            if (!seen.Add(link))
+            if (l.A == l.B)
             {
-                problems.Add($"link {link.A + 1}-{link.B + 1} appears twice");
+                errors.Add($"link {l.A + 1}-{l.B + 1} joins a point to itself");
+            }
+            else if (!seen.Add(l.Ordered))
+            {
+                errors.Add($"link {l.A + 1}-{l.B + 1} is repeated");
             }
         }
-        var degrees = figure.Degrees();
-        for (var p = 0; p < degrees.Length; p++)
+        for (var p = 0; p < level.Points.Count; p++)
         {
-            if (degrees[p] == 0)
+            if (g.Degree(p) == 0)
             {
-                problems.Add($"point {p + 1} has no link");
+                errors.Add($"point {p + 1} has no link");
             }
         }
-        if (!figure.IsConnected())
+        if (!g.IsConnected())
         {
-            problems.Add("the figure is in more than one piece");
+            errors.Add("figure is not in one piece");
         }
-        problems.AddRange(Trails.Prove(figure));
-        problems.AddRange(Rules.Violations(figure, allowCrossings));
-        return problems;
+        if (Trails.Prove(g, level.Answer) is { } why)
+        {
+            errors.Add(why);
+        }
+        errors.AddRange(FigureRules.Check(level.Points, level.Links, crossingsAllowed: i >= NoCrossingLevels));
+        if (i == 0 && s.Links > FirstLevelMaxLinks)
+        {
+            errors.Add($"first level has {s.Links} links (at most {FirstLevelMaxLinks})");
+        }
+        if (i < GentleLevels && s.Links > GentleTrapFreeAbove && (s.CanTrap || !s.Exact))
+        {
+            errors.Add($"one of the first {GentleLevels} levels has {s.Links} links and can trap a player");
+        }
+        if (i >= LevelCount - FinalLevels && (s.Links < FinalMinLinks || s.Links > FinalMaxLinks))
+        {
+            errors.Add($"one of the last {FinalLevels} levels has {s.Links} links (expected {FinalMinLinks} to {FinalMaxLinks})");
+        }
     }
 
-    private static IEnumerable<Failure> DifficultyProblems(LevelStats?[] stats, out double rho)
+    private static void CheckSet(List<Level> levels, List<LevelStats> stats, List<string> failures)
     {
-        var failures = new List<Failure>();
-        rho = double.NaN;
-        if (stats.Length == 0)
+        var rho = SetStats.DifficultyCorrelation(stats);
+        if (rho < MinCorrelation)
         {
-            return failures;
+            failures.Add($"set: difficulty rank correlation {rho:F3} < {MinCorrelation}");
         }
-        if (stats[0] is { } first && first.Links > FirstLevelMaxLinks)
+        var shapes = levels.Select(l => new Shape(l.Points.Count, l.Links)).ToList();
+        for (var i = 0; i < levels.Count; i++)
         {
-            failures.Add(new Failure(1, $"has {first.Links} links; the first level has at most {FirstLevelMaxLinks}"));
-        }
-        for (var i = 0; i < Math.Min(GentleLevels, stats.Length); i++)
-        {
-            if (stats[i] is { } s && s.Links > GentleTrapLinks && s.CanTrap)
+            for (var j = i + 1; j < levels.Count; j++)
             {
-                failures.Add(new Failure(i + 1, $"has {s.Links} links and a random player finishes with chance {s.Chance.Value:0.####}: among the first {GentleLevels} levels only one of at most {GentleTrapLinks} links may trap a player"));
-            }
-        }
-        var known = stats.Select((s, i) => (s, i)).Where(t => t.s is not null).ToList();
-        if (known.Count >= 2)
-        {
-            rho = Spearman(known.Select(t => (double)t.i).ToArray(), known.Select(t => t.s!.Difficulty).ToArray());
-            if (!(rho >= MinRankCorrelation))
-            {
-                failures.Add(new Failure(0, $"the rank correlation of level number and difficulty is {rho:0.###}, below {MinRankCorrelation}"));
-            }
-        }
-        foreach (var (s, i) in known)
-        {
-            if (s!.Links > LastLinksHigh)
-            {
-                failures.Add(new Failure(i + 1, $"has {s.Links} links, more than {LastLinksHigh}"));
-            }
-        }
-        if (stats.Length == LevelCount)
-        {
-            var last = stats.Skip(LevelCount - LevelCount / 10).Where(s => s is not null).Select(s => (double)s!.Links).ToArray();
-            var median = last.Length > 0 ? Median(last) : 0;
-            if (median < LastLinksLow || median > LastLinksHigh)
-            {
-                failures.Add(new Failure(0, $"the last tenth of the set has a median of {median} links, outside {LastLinksLow} to {LastLinksHigh}"));
-            }
-        }
-        return failures;
-    }
-
-    private static IEnumerable<Failure> RepeatProblems(Figure?[] levels)
-    {
-        var invariants = levels.Select(f => f is null ? 0L : Sameness.Invariant(f)).ToArray();
-        for (var i = 0; i < levels.Length; i++)
-        {
-            for (var j = i + 1; j < levels.Length; j++)
-            {
-                if (levels[i] is not { } a || levels[j] is not { } b || invariants[i] != invariants[j])
+                if (shapes[i].Hash != shapes[j].Hash)
                 {
                     continue;
                 }
-                if (Sameness.SameFigure(a, b))
+                if (FigureMatch.SameFigure(levels[i], shapes[i], levels[j], shapes[j]))
                 {
-                    yield return new Failure(j + 1, $"shows the same figure as level {i + 1}");
+                    failures.Add($"set: levels {i + 1} and {j + 1} show the same figure");
                 }
-                else if (j - i <= GraphDistance && Sameness.SameGraph(a, b))
+                else if (j - i <= GraphWindow && shapes[i].IsomorphicTo(shapes[j]))
                 {
-                    yield return new Failure(j + 1, $"has the same graph as level {i + 1}, {j - i} places before it");
+                    failures.Add($"set: levels {i + 1} and {j + 1} have the same graph within {GraphWindow} places");
                 }
             }
         }
-    }
-
-    /// <summary>Spearman's rank correlation, ties given their mean rank.</summary>
-    public static double Spearman(double[] x, double[] y)
-    {
-        var rx = Ranks(x);
-        var ry = Ranks(y);
-        var mx = rx.Average();
-        var my = ry.Average();
-        double sxy = 0, sxx = 0, syy = 0;
-        for (var i = 0; i < rx.Length; i++)
-        {
-            sxy += (rx[i] - mx) * (ry[i] - my);
-            sxx += (rx[i] - mx) * (rx[i] - mx);
-            syy += (ry[i] - my) * (ry[i] - my);
-        }
-        return sxx == 0 || syy == 0 ? 0 : sxy / Math.Sqrt(sxx * syy);
-    }
-
-    private static double[] Ranks(double[] values)
-    {
-        var order = Enumerable.Range(0, values.Length).OrderBy(i => values[i]).ToArray();
-        var ranks = new double[values.Length];
-        for (var k = 0; k < order.Length;)
-        {
-            var end = k;
-            while (end + 1 < order.Length && values[order[end + 1]] == values[order[k]])
-            {
-                end++;
-            }
-            for (var m = k; m <= end; m++)
-            {
-                ranks[order[m]] = (k + end) / 2.0;
-            }
-            k = end + 1;
-        }
-        return ranks;
-    }
-
-    public static double Median(IReadOnlyList<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        var n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 }

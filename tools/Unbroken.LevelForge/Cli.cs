@@ -1,0 +1,133 @@
+using System.Globalization;
+using Unbroken.LevelForge.Checking;
+using Unbroken.LevelForge.Forge;
+using Unbroken.LevelForge.Sheet;
+
+namespace Unbroken.LevelForge;
+
+/// <summary>The command line: generate, check, stats, sheet.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        LevelForge generate --seed S --out FILE   write the 260-level set made from seed S
+        LevelForge check FILE                      check every level; exit code 1 on any failure
+        LevelForge stats FILE [--levels]           difficulty figures per tenth of the set (and per level)
+        LevelForge sheet FILE --out PNG [--first N --count M]
+                                                   draw the levels as a numbered contact sheet
+        LevelForge pool --seed S                   (debug) describe the candidate pool
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length == 0)
+        {
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "generate" => Generate(args, stdout),
+                "pool" => PoolInfo(args, stdout),
+                "check" => CheckFile(args, stdout),
+                "stats" => Stats(args, stdout),
+                "sheet" => DrawSheet(args, stdout),
+                _ => Fail(stderr, $"unknown verb '{args[0]}'\n{Usage}"),
+            };
+        }
+        catch (ArgumentException ex)
+        {
+            return Fail(stderr, ex.Message);
+        }
+    }
+
+    private static int Fail(TextWriter stderr, string message)
+    {
+        stderr.WriteLine(message);
+        return 2;
+    }
+
+    internal static string Option(string[] args, string name, string? fallback = null)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i >= 0 && i + 1 < args.Length)
+        {
+            return args[i + 1];
+        }
+        return fallback ?? throw new ArgumentException($"missing {name}\n{Usage}");
+    }
+
+    internal static ulong Seed(string[] args) => ulong.Parse(Option(args, "--seed"), CultureInfo.InvariantCulture);
+
+    private static int Generate(string[] args, TextWriter stdout)
+    {
+        var seed = Seed(args);
+        var outPath = Option(args, "--out");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var text = Generator.Generate(seed, stdout);
+        File.WriteAllText(outPath, text);
+        stdout.WriteLine($"wrote {outPath} in {watch.Elapsed.TotalSeconds:F1} s");
+        return 0;
+    }
+
+    private static string FileArg(string[] args)
+        => args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : throw new ArgumentException($"missing FILE\n{Usage}");
+
+    private static int CheckFile(string[] args, TextWriter stdout)
+    {
+        var report = Checker.Check(File.ReadAllText(FileArg(args)));
+        foreach (var f in report.Failures)
+        {
+            stdout.WriteLine(f);
+        }
+        if (report.Stats.Count > 0)
+        {
+            stdout.Write(SetStats.Table(report.Stats));
+        }
+        stdout.WriteLine(report.Passed ? $"check passed: {report.Levels.Count} levels" : $"check FAILED: {report.Failures.Count} problem(s)");
+        return report.Passed ? 0 : 1;
+    }
+
+    private static int Stats(string[] args, TextWriter stdout)
+    {
+        var report = Checker.Check(File.ReadAllText(FileArg(args)));
+        stdout.Write(SetStats.Table(report.Stats));
+        if (args.Contains("--levels"))
+        {
+            for (var i = 0; i < report.Stats.Count; i++)
+            {
+                var s = report.Stats[i];
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} links {1,2} points {2,2} odd {3} cross {4,2} chance {5:0.0000}{6} trap {7} score {8:0.0}",
+                    i + 1, s.Links, s.Points, s.OddPoints, s.Crossings, s.Chance, s.Exact ? " exact" : "", s.CanTrap ? "yes" : "no", s.Score));
+            }
+        }
+        return 0;
+    }
+
+    private static int DrawSheet(string[] args, TextWriter stdout)
+    {
+        var report = Checker.Check(File.ReadAllText(FileArg(args)));
+        var outPath = Option(args, "--out");
+        var first = int.Parse(Option(args, "--first", "1"), CultureInfo.InvariantCulture) - 1;
+        var count = int.Parse(Option(args, "--count", report.Levels.Count.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+        ContactSheet.Write(report.Levels, report.Stats, outPath, first, count);
+        stdout.WriteLine($"drew levels {first + 1}-{Math.Min(report.Levels.Count, first + count)} to {outPath}");
+        return 0;
+    }
+
+    private static int PoolInfo(string[] args, TextWriter stdout)
+    {
+        var pool = Pool.Make(Seed(args));
+        stdout.WriteLine($"{pool.Count} candidates");
+        foreach (var g in pool.GroupBy(c => c.Family))
+        {
+            stdout.WriteLine($"{g.Key,-12} {g.Count(),5}  links {g.Min(c => c.Stats.Links)}-{g.Max(c => c.Stats.Links)}  score {g.Min(c => c.Score):F1}-{g.Max(c => c.Score):F1}");
+        }
+        foreach (var bucket in pool.GroupBy(c => c.Stats.Links / 5).OrderBy(g => g.Key))
+        {
+            stdout.WriteLine($"links {bucket.Key * 5,2}-{bucket.Key * 5 + 4,2}: {bucket.Count(),5}  trap-free {bucket.Count(c => !c.Stats.CanTrap),4}  no-cross {bucket.Count(c => c.Stats.Crossings == 0),4}  median chance {SetStats.Median(bucket.Select(c => c.Stats.Chance)):F4}  median score {SetStats.Median(bucket.Select(c => c.Score)):F1}");
+        }
+        return 0;
+    }
+}

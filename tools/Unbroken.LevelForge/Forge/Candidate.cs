@@ -1,0 +1,30 @@
+using Unbroken.LevelForge.Analysis;
+using Unbroken.LevelForge.Model;
+
+namespace Unbroken.LevelForge.Forge;
+
+/// <summary>
+/// A finished, rule-abiding level in the pool, with what the analyser found, its graph
+/// shape, how symmetric it is, and its outline (straight-through points merged) for
+/// telling figures that look alike.
+/// </summary>
+public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, string Variant, int Symmetry, Level Outline, Shape OutlineShape)
+{
+    public string Family => Level.Family;
+    public double Score => Stats.Score;
+
+    /// <summary>A starburst: one point with very many links, a look that tires when repeated.</summary>
+    public bool Starburst { get; } = Level.Graph().Incidence.Max(l => l.Length) >= 9;
+
+    public static Candidate Of(Level level, string variant)
+    {
+        var shape = new Shape(level.Points.Count, level.Links);
+        var outline = FigureMatch.Outline(level);
+        return new Candidate(level, LevelStats.Of(level), shape, variant, FigureMatch.Symmetries(level, shape),
+            outline, new Shape(outline.Points.Count, outline.Links));
+    }
+
+    /// <summary>True when the two look alike: the same outline drawn the same way.</summary>
+    public bool LooksLike(Candidate other)
+        => OutlineShape.Hash == other.OutlineShape.Hash && FigureMatch.SameFigure(Outline, OutlineShape, other.Outline, other.OutlineShape);
+}

@@ -176,7 +176,7 @@ public sealed class BannerStrip : Component
     private Image panel = null!, shade = null!, icon = null!;
     private Text label = null!;
     private readonly List<string> tips = new();
-    private int tip;
+    private int tip = -1;
     private float shown;
     private ScreenController? screen;
     private Scene? screenScene;
@@ -220,6 +220,7 @@ public sealed class BannerStrip : Component
         label.gameObject.localPosition = new Vector3((textLeft + size.X / 2 - 12) / 2, 0, 0);
         shade.gameObject.GetComponent<RectTransform>()!.size = size + new Vector2(4, 4);
         shade.sprite = Sprite.Shape(ShapeKind.Rectangle, size.X + 4, size.Y + 4, 1f);
+        int count = tips.Count;
         tips.Clear();
         for (int i = 1; i <= 20; i++)
         {
@@ -228,7 +229,8 @@ public sealed class BannerStrip : Component
             if (t == key) break;
             tips.Add(t);
         }
-        tip = -1;
+        // A banner loaded again (the next level) goes on with the next tip instead of starting over.
+        if (tips.Count != count) tip = -1;
         NextTip();
         gameObject.SetActive(true);
     }
@@ -294,6 +296,8 @@ public sealed class IntermissionView : ShellOverlay
     private int tipIndex;
     private Text title = null!, tipText = null!, countdown = null!, close = null!;
     private GameObject fill = null!;
+    private RectTransform? fillRect;
+    private int captionValue = int.MinValue;
 
     /// <summary>The intermission is on screen.</summary>
     public bool Running { get; private set; }
@@ -341,6 +345,7 @@ public sealed class IntermissionView : ShellOverlay
         var key = "adTip" + tipIndex.ToString(CultureInfo.InvariantCulture);
         var t = ShellText.Get(key);
         tipText.text = t == key ? "" : t;
+        captionValue = int.MinValue;
         Refresh();
         gameObject.SetActive(true);
     }
@@ -366,7 +371,12 @@ public sealed class IntermissionView : ShellOverlay
     private void Refresh()
     {
         float p = seconds <= 0 ? 1f : Math.Clamp(elapsed / seconds, 0f, 1f);
-        fill.GetComponent<RectTransform>()!.size = new Vector2(MathF.Max(10f, BarWidth * p), 10);
+        fillRect ??= fill.GetComponent<RectTransform>()!;
+        fillRect.size = new Vector2(MathF.Max(10f, BarWidth * p), 10);
+        // The caption changes once a second at most: it is rewritten only then.
+        int shownValue = Rewarded ? -1 : SecondsLeft;
+        if (shownValue == captionValue) return;
+        captionValue = shownValue;
         if (Rewarded)
         {
             countdown.text = ShellText.Get("adReward");

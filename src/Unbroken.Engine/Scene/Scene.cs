@@ -131,13 +131,16 @@ public sealed class SceneManager
         yield return Persistent;
     }
 
+    /// <summary>The loaded scenes by search index: 0 the active scene, 1 the persistent one.</summary>
+    private Scene SearchOrder(int index) => index == 0 ? Active : Persistent;
+
     internal GameObject? FindActive(string name)
     {
         if (name.Contains('/'))
         {
             var parts = name.Split('/', 2);
-            foreach (var s in Loaded())
-                foreach (var r in s.roots)
+            for (int i = 0; i < 2; i++)
+                foreach (var r in SearchOrder(i).roots)
                     if (!r.destroyed && r.activeInHierarchy && r.name == parts[0])
                     {
                         var f = r.FindChild(parts[1]);
@@ -145,8 +148,9 @@ public sealed class SceneManager
                     }
             return null;
         }
-        foreach (var s in Loaded())
-            foreach (var r in s.roots)
+        // By index rather than through Loaded(): a lookup by name runs in per-frame code and must not allocate.
+        for (int i = 0; i < 2; i++)
+            foreach (var r in SearchOrder(i).roots)
             {
                 var f = FindIn(r, name);
                 if (f is not null) return f;

@@ -26,6 +26,7 @@ public sealed class TipPanel : Component
     private EventHandler<Reward>? onRewarded;
     private string[] countdownTexts = [];
     private string? countdownPrefix;
+    private string countdownUnit = "";
 
     public override void Start()
     {
@@ -205,17 +206,19 @@ public sealed class TipPanel : Component
         if (lb_notip.IsLive()) lb_notip.text = CountdownText(r);
     }
 
-    /// <summary>"Next hint in " r " seconds" in the current language; the texts of the usual values are made once.</summary>
+    /// <summary>"Next hint in " r " seconds" in the current language; the texts of 0 to 300 are made together, once.</summary>
     private string CountdownText(int r)
     {
         var prefix = Localization.Get("nextTip");
         if (!ReferenceEquals(prefix, countdownPrefix))
         {
             countdownPrefix = prefix;
+            countdownUnit = " " + Localization.Get("seconds");
             countdownTexts = new string[RefillSeconds + 1];
+            for (int i = 0; i <= RefillSeconds; i++) countdownTexts[i] = prefix + NumberText.Of(i) + countdownUnit;
         }
-        if (r < 0 || r > RefillSeconds) return prefix + r.ToString(CultureInfo.InvariantCulture) + " " + Localization.Get("seconds");
-        return countdownTexts[r] ??= prefix + NumberText.Of(r) + " " + Localization.Get("seconds");
+        if (r < 0 || r > RefillSeconds) return prefix + r.ToString(CultureInfo.InvariantCulture) + countdownUnit;
+        return countdownTexts[r];
     }
 
     /// <summary>

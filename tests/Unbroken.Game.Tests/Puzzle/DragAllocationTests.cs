@@ -1,0 +1,93 @@
+using System.Numerics;
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Game.Tests;
+
+public class DragAllocationTests
+{
+    /// <summary>
+    /// A steady stroke over the largest shipped board: the pointer stays held and keeps passing over the head, over a
+    /// node it has no link to and over empty board, so every frame picks nodes, judges presses and stretches the band.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_drag_over_the_largest_board_allocates_nothing_per_frame(bool hintCountdownRunning)
+    {
+        using var g = new GameTestHost();
+        if (hintCountdownRunning)
+        {
+            // The hint panel then rewrites its countdown label every 21st frame while the device clock runs.
+            g.Store.SetInt(PrefKeys.TipRemain, 0);
+            g.Store.SetString(PrefKeys.TipStart, TipPanel.StampOf(g.Platform.LocalNow.AddSeconds(-60)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var level = LargestLevel(out var record);
+        GameData.getInstance().cLevel = level;
+        g.Open(GameScenes.Game);
+        var plan = DragPlan.For(record);
+
+        void Frame(int i)
+        {
+            g.Platform.LocalNow = g.Platform.LocalNow.AddSeconds(HeadlessHost.FixedStep);
+            g.Host.Move(plan.Points[i % plan.Points.Length]);
+        }
+        g.Host.Down(plan.Points[0]);
+        for (int i = 0; i < 600; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(GameObject.Find("dragArea")!.GetComponent<DragDraw>()!.startDraw);
+        Assert.Equal(plan.LinkCount, GameData.getInstance().nLink);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>The shipped level with the most links (then nodes), and its record.</summary>
+    internal static int LargestLevel(out string record)
+    {
+        var file = Path.Combine(GameTestHost.ContentRoot, "datas", "datas");
+        if (!File.Exists(file)) file += ".txt";
+        var lines = File.ReadAllText(file).Split('\n');
+        int best = 0, bestLinks = -1, bestNodes = -1;
+        for (int i = 0; i < GameData.totalLevel; i++)
+        {
+            var r = JsonTree.Parse(lines[i]);
+            int links = r.At(1).Count(), nodes = r.At(0).Count();
+            if (links > bestLinks || (links == bestLinks && nodes > bestNodes)) (best, bestLinks, bestNodes) = (i, links, nodes);
+        }
+        record = lines[best];
+        return best;
+    }
+}
+
+/// <summary>Pointer positions of a stroke that never makes a move: on and around the first node of the answer, on a node it is not joined to, on empty board.</summary>
+internal sealed class DragPlan
+{
+    public Vector2[] Points = [];
+    public int LinkCount;
+
+    public static DragPlan For(string record)
+    {
+        var r = JsonTree.Parse(record);
+        int head = int.Parse(r.At(2).At(0).AsText()!);
+        var joined = new HashSet<int>();
+        for (int i = 0; i < r.At(1).Count(); i++)
+        {
+            int a = int.Parse(r.At(1).At(i).At(0).AsText()!), b = int.Parse(r.At(1).At(i).At(1).AsText()!);
+            if (a == head) joined.Add(b);
+            if (b == head) joined.Add(a);
+        }
+        int stranger = Enumerable.Range(1, r.At(0).Count()).First(n => n != head && !joined.Contains(n));
+        Vector2 At(int n) => World.Current!.ScreenPositionOf(GameObject.Find("node_" + n)!)!.Value;
+        var h = At(head);
+        var s = At(stranger);
+        var pts = new List<Vector2>();
+        for (int k = 0; k < 8; k++) pts.Add(h + 8f * new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8)));
+        for (int k = 0; k < 8; k++) pts.Add(s + 8f * new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8)));
+        // Empty board: the pointer far from every node (the board's corners lie outside the figure's box).
+        var corner = World.Current!.ScreenPositionOf(GameObject.Find("chessboard")!)!.Value + new Vector2(4, 4);
+        for (int k = 0; k < 8; k++) pts.Add(corner + new Vector2(k, 0));
+        return new DragPlan { Points = pts.ToArray(), LinkCount = r.At(1).Count() };
+    }
+}

@@ -54,16 +54,24 @@ public sealed class WinStars : Component
 
     public override void Update()
     {
-        int lit = 0;
+        int lit = -1;
         for (int i = 0; i < ratings.Length; i++)
-            if (ratings[i] is { } r && r.IsLive() && r.enabled) lit = Math.Max(lit, i);
-        bool rated = false;
-        for (int i = 0; i < ratings.Length; i++)
-            if (ratings[i] is { } r && r.IsLive() && r.enabled) rated = true;
-        if (!rated)
+            if (ratings[i] is { } r && r.IsLive() && r.enabled) lit = i;
+        if (lit < 0)
         {
             clock = -1f;
             return;
+        }
+        if (clock < 0)
+        {
+            // The glow sits behind the lit stars.
+            var glow = ratings[lit];
+            if (glow is not null && lit > 0 && slots.Length >= lit)
+            {
+                var p = glow.gameObject.localPosition;
+                float x = (slots[0].gameObject.localPosition.X + slots[lit - 1].gameObject.localPosition.X) / 2f;
+                glow.gameObject.localPosition = new Vector3(x, p.Y, p.Z);
+            }
         }
         clock = clock < 0 ? 0 : clock + Time.deltaTime;
         for (int i = 0; i < slots.Length; i++)

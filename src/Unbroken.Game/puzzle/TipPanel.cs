@@ -156,6 +156,7 @@ public sealed class TipPanel : Component
             // A node the path passes more than once shows every step at which it is reached.
             label.text = label.enabled && label.text.Length > 0 ? label.text + "," + number : number;
             label.enabled = true;
+            label.gameObject.GetComponentInParent<HintBadge>()?.Fit();
         }
 
         var data = GameData.getInstance();

@@ -15,7 +15,7 @@ public static class GameScreen
     /// <summary>Side of the square board picture in world units.</summary>
     public const float BoardSize = 7.8f;
     /// <summary>Centre of the board picture in world units.</summary>
-    public static readonly Vector2 BoardCentre = new(0f, -0.5f);
+    public static readonly Vector2 BoardCentre = new(0f, -1f / 6f);
 
     /// <summary>Where the templates wait: far outside every view, so no pointer ray meets them.</summary>
     private const float TemplateX = -1000f;
@@ -93,8 +93,15 @@ public static class GameScreen
         var c = canvas.AddComponent<Canvas>();
         c.worldSpace = true;
         c.sortingOrder = 4;
-        var tip = Ui.Label(canvas, "lb_tip", "", new Vector2(0, 36), new Vector2(90, 34), 30f, Theme.Gold);
+        var at = new Vector2(30, 30);
+        var badge = Ui.Shape(canvas, "badge", ShapeKind.RoundedPanel, at, new Vector2(40, 40), Theme.Gold);
+        badge.enabled = false;
+        var tip = Ui.Label(canvas, "lb_tip", "", at, new Vector2(40, 40), 26f, Theme.Background);
+        tip.shrinkToFit = true;
         tip.enabled = false;
+        var fit = canvas.AddComponent<HintBadge>();
+        fit.badge = badge;
+        fit.label = tip;
     }
 
     private static void BuildLinkTemplate()
@@ -114,8 +121,8 @@ public static class GameScreen
         var band = new GameObject("white");
         band.localPosition = new Vector3(TemplateX, 4f, 0f);
         var sr = band.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 100, 12, 100f, new Vector2(0f, 0.5f), name: "band");
-        sr.color = new Color(1f, 1f, 1f, 0.55f);
+        sr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 100, 14, 100f, new Vector2(0f, 0.5f), name: "band");
+        sr.color = new Color(1f, 1f, 1f, 0.6f);
         sr.sortingOrder = 2;
     }
 
@@ -131,15 +138,15 @@ public static class GameScreen
         _ = back;
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
         var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 860), new Vector2(112, 42), Theme.Card, 21f, blocks: false);
-        Ui.Shape(clock.gameObject, "clockIcon", ShapeKind.Ring, new Vector2(-30, 0), new Vector2(20, 20), Theme.Accent);
+        ClockIcon(clock.gameObject, new Vector2(-30, 0));
         Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(12, 0), new Vector2(64, 36), 26f);
 
-        var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 750), new Vector2(480, 80), 22f, Theme.TextSoft);
+        var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
 
         // Bottom row, clear of the banner strip at the foot of the screen.
-        Ui.Button(canvas, "btnRetryB", "", new Vector2(160, 136), new Vector2(210, 66), null, Theme.BodySize, _ => main.OnRetryClick());
-        var tipButton = Ui.Button(canvas, "btnTip", "", new Vector2(380, 136), new Vector2(210, 66), Theme.Accent, Theme.BodySize);
+        Ui.Button(canvas, "btnRetryB", "", new Vector2(160, 146), new Vector2(210, 66), null, Theme.BodySize, _ => main.OnRetryClick());
+        var tipButton = Ui.Button(canvas, "btnTip", "", new Vector2(380, 146), new Vector2(210, 66), Theme.Accent, Theme.BodySize);
         BuildHintCaption(tipButton.gameObject);
 
         var shade = Ui.Panel(canvas, "shade", new Vector2(270, 480), new Vector2(Theme.Width + 4, Theme.Height + 4), Theme.Overlay, 0f, blocks: false);
@@ -156,6 +163,26 @@ public static class GameScreen
         main.mask = Ui.Mask(canvas);
     }
 
+    /// <summary>A small clock face: a ring with two hands.</summary>
+    private static void ClockIcon(GameObject parent, Vector2 at)
+    {
+        Ui.Shape(parent, "clockIcon", ShapeKind.Ring, at, new Vector2(20, 20), Theme.Accent);
+        var minute = Ui.Shape(parent, "clockHand", ShapeKind.RoundedBar, at + new Vector2(0, 3), new Vector2(3, 8), Theme.Accent);
+        minute.sprite = Sprite.Shape(ShapeKind.RoundedBar, 3, 8, 1f);
+        var hour = Ui.Shape(parent, "clockHand", ShapeKind.RoundedBar, at + new Vector2(2.5f, 0), new Vector2(6, 3), Theme.Accent);
+        hour.sprite = Sprite.Shape(ShapeKind.RoundedBar, 6, 3, 1f);
+    }
+
+    /// <summary>The hint panel's emblem: a short numbered path, three points joined by two lines.</summary>
+    private static void HintIcon(GameObject parent, Vector2 at)
+    {
+        Ui.Shape(parent, "tipLine", ShapeKind.RoundedBar, at + new Vector2(-12, 0), new Vector2(24, 3), Theme.Accent);
+        Ui.Shape(parent, "tipLine", ShapeKind.RoundedBar, at + new Vector2(12, 0), new Vector2(24, 3), Theme.Accent);
+        Ui.Shape(parent, "tipDot", ShapeKind.Circle, at + new Vector2(-24, 0), new Vector2(10, 10), Theme.Gold);
+        Ui.Shape(parent, "tipDot", ShapeKind.Circle, at, new Vector2(10, 10), Theme.Accent);
+        Ui.Shape(parent, "tipDot", ShapeKind.Circle, at + new Vector2(24, 0), new Vector2(10, 10), Theme.Accent);
+    }
+
     /// <summary>The hint button's face: the count of hints left in a badge (its first label), then the caption.</summary>
     private static void BuildHintCaption(GameObject button)
     {
@@ -170,17 +197,17 @@ public static class GameScreen
 
     private static WinPanel BuildWinPanel(GameObject holder)
     {
-        var card = Ui.Panel(holder, "PanelWin", new Vector2(0, WinPanel.HiddenY), new Vector2(220, 236), Theme.Card, 16f);
+        var card = Ui.Panel(holder, "PanelWin", new Vector2(0, WinPanel.HiddenY), new Vector2(220, 196), Theme.Card, 16f);
         var panel = card.gameObject;
         var win = panel.AddComponent<WinPanel>();
-        Ui.Label(panel, "txtComplete", "", new Vector2(0, 86), new Vector2(200, 30), 20f);
+        Ui.Label(panel, "txtComplete", "", new Vector2(0, 68), new Vector2(200, 30), 20f);
 
-        // The star images: a warm glow behind the row, wider for more stars; the row itself lights to match.
+        // The star images: a warm glow behind the lit stars, wider for more; the row itself lights to match.
         var stars = panel.AddComponent<WinStars>();
         var ratings = new Image?[4];
         for (int n = 1; n <= 3; n++)
         {
-            var glow = Ui.Shape(panel, "star" + NumberText.Of(n), ShapeKind.Glow, new Vector2(0, 30), new Vector2(70 + 50 * n, 70 + 8 * n), Theme.Gold.WithAlpha(0.22f + 0.08f * n));
+            var glow = Ui.Shape(panel, "star" + NumberText.Of(n), ShapeKind.Glow, new Vector2(0, 16), new Vector2(60 + 50 * n, 70 + 6 * n), Theme.Gold.WithAlpha(0.18f + 0.06f * n));
             glow.enabled = false;
             ratings[n] = glow;
         }
@@ -188,29 +215,28 @@ public static class GameScreen
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 54 : 44;
-            var slot = Ui.Shape(panel, "slot" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2((i - 1) * 54, i == 1 ? 36 : 26), new Vector2(size, size), Theme.StarOff);
-            slots[i] = slot;
+            slots[i] = Ui.Shape(panel, "slot" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2((i - 1) * 54, i == 1 ? 22 : 12), new Vector2(size, size), Theme.StarOff);
         }
         stars.slots = slots;
         stars.ratings = ratings;
 
-        Ui.Button(panel, "btnRetry", "", new Vector2(-52, -78), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
-        Ui.Button(panel, "btnConti", "", new Vector2(52, -78), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
+        Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
         return win;
     }
 
     private static TipPanel BuildTipPanel(GameObject holder)
     {
-        var card = Ui.Panel(holder, "PanelTip", new Vector2(0, TipPanel.HiddenY), new Vector2(220, 200), Theme.Card, 16f);
+        var card = Ui.Panel(holder, "PanelTip", new Vector2(0, TipPanel.HiddenY), new Vector2(220, 184), Theme.Card, 16f);
         var panel = card.gameObject;
         var tip = panel.AddComponent<TipPanel>();
-        Ui.Shape(panel, "tipIcon", ShapeKind.Circle, new Vector2(0, 74), new Vector2(22, 22), Theme.Gold);
-        var title = Ui.Label(panel, "tipTitle", "", new Vector2(0, 38), new Vector2(196, 46), 15f);
+        HintIcon(panel, new Vector2(0, 66));
+        var title = Ui.Label(panel, "tipTitle", "", new Vector2(0, 34), new Vector2(196, 44), 15f);
         title.wrap = true;
-        var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -4), new Vector2(200, 22), 11f, Theme.TextSoft);
+        var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -2), new Vector2(200, 22), 11f, Theme.TextSoft);
         wait.enabled = false;
-        Ui.Button(panel, "btnNo", "", new Vector2(-52, -62), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
-        Ui.Button(panel, "btnYes", "", new Vector2(52, -62), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
+        Ui.Button(panel, "btnNo", "", new Vector2(-52, -54), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
+        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
         return tip;
     }
 }

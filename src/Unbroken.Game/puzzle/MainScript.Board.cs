@@ -67,6 +67,8 @@ public sealed partial class MainScript
 
         var nodeList = levelData.At(0);
         int nodeCount = nodeList.Count();
+        // The nodes just made, by number: the objects a search by the name "node_" + number finds.
+        var byNumber = new GameObject?[nodeCount + 1];
         for (int i = 0; i < nodeCount; i++)
         {
             var entry = nodeList.At(i);
@@ -77,6 +79,7 @@ public sealed partial class MainScript
             node.localPosition = new Vector3(x, y, 0);
             node.name = "node_" + NumberText.Of(i + 1);
             nodes.Add(node);
+            byNumber[i + 1] = node;
             if (i == 0)
             {
                 minx = maxx = x;
@@ -98,9 +101,9 @@ public sealed partial class MainScript
             var entry = linkList.At(i);
             var a = entry.At(0).AsText();
             var b = entry.At(1).AsText();
-            var nodeA = a is null ? null : GameObject.Find("node_" + a);
-            var nodeB = b is null ? null : GameObject.Find("node_" + b);
-            if (!nodeA.IsLive() || !nodeB.IsLive() || !TryNodeNumber(a, out int na) || !TryNodeNumber(b, out int nb))
+            var nodeA = NodeNamed(byNumber, a, out int na);
+            var nodeB = NodeNamed(byNumber, b, out int nb);
+            if (nodeA is null || nodeB is null)
             {
                 Debug.LogError($"level {level}: link {i} [{a ?? "?"}, {b ?? "?"}] names a node the record does not place; the link is left out");
                 continue;
@@ -134,6 +137,13 @@ public sealed partial class MainScript
             0f);
     }
 
-    private static bool TryNodeNumber(string? text, out int number) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    /// <summary>The node whose name is "node_" + <paramref name="text"/>: the text must be exactly the digits of a placed node's number.</summary>
+    private static GameObject? NodeNamed(GameObject?[] byNumber, string? text, out int number)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number)
+            || number < 1 || number >= byNumber.Length || NumberText.Of(number) != text)
+            return null;
+        var node = byNumber[number];
+        return node.IsLive() ? node : null;
+    }
 }

@@ -106,9 +106,11 @@ public class BoardTests
     [Fact]
     public void A_link_to_a_missing_node_is_logged_and_left_out_while_the_rest_is_built()
     {
-        using var p = new PuzzleGame([PuzzleGame.Example, "[[[1,0,0],[2,100,0],[3,100,100]],[[1,2],[2,9],[2,3]],[1,2,3]]"], level: 1);
+        // Node 9 does not exist, and "03" is not the name of node 3.
+        using var p = new PuzzleGame([PuzzleGame.Example, "[[[1,0,0],[2,100,0],[3,100,100]],[[1,2],[2,9],[2,3],[\"03\",1]],[1,2,3]]"], level: 1);
 
         Assert.Contains(p.G.Log, l => l.Contains("level 1") && l.Contains("[2, 9]"));
+        Assert.Contains(p.G.Log, l => l.Contains("level 1") && l.Contains("[03, 1]"));
         Assert.Equal(["node_1", "node_2", "node_3", "linkLine_1_2", "linkLine_2_3"], p.Main.nodes!.Select(o => o.name));
     }
 }

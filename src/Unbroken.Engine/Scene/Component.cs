@@ -12,6 +12,7 @@ public abstract class Component
     internal bool destroyed;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enabledFlag = true;
     internal int order;
 
@@ -47,14 +48,21 @@ public abstract class Component
     /// <summary>The pointer went up after going down on this object's collider, wherever it is now.</summary>
     public virtual void OnPointerUp() { }
 
+    /// <summary>A field-by-field copy, the start of a copy made from a template.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>Called on a copy right after it was made from a template; lists and other owned state are copied here.</summary>
     public virtual void OnCloned(CloneMap map) { }
 
-    internal void InvokeEnable() => Guard.Run(this, "OnEnable", OnEnable);
+    internal void InvokeEnable()
+    {
+        Guard.Run(this, LifecycleStep.OnEnable);
+        world.Lifecycle.QueueStart(this);
+    }
     internal void InvokeDisable()
     {
         world.Routines.StopAll(this);
-        Guard.Run(this, "OnDisable", OnDisable);
+        Guard.Run(this, LifecycleStep.OnDisable);
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
@@ -86,15 +94,29 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
 }
 
+/// <summary>The lifecycle callbacks of a component.</summary>
+internal enum LifecycleStep { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
 /// <summary>Runs component callbacks so that one faulty handler is logged and does not stop the frame.</summary>
 internal static class Guard
 {
-    public static void Run(Component c, string what, Action a)
+    // A step rather than a delegate: building thousands of screen objects must not cost a delegate per callback.
+    public static void Run(Component c, LifecycleStep step)
     {
-        try { a(); }
+        try
+        {
+            switch (step)
+            {
+                case LifecycleStep.Awake: c.Awake(); break;
+                case LifecycleStep.OnEnable: c.OnEnable(); break;
+                case LifecycleStep.OnDisable: c.OnDisable(); break;
+                case LifecycleStep.Start: c.Start(); break;
+                case LifecycleStep.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e) when (World.Current?.CatchExceptions ?? false)
         {
-            Debug.LogError($"{what} of {c.GetType().Name} on {c.gameObject?.name}: {e.GetType().Name}: {e.Message}");
+            Debug.LogError($"{step} of {c.GetType().Name} on {c.gameObject?.name}: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -5,6 +5,9 @@ public sealed class Lifecycle
 {
     private readonly World world;
     private readonly List<Component> all = new();
+    // The components whose type has an Update of its own, in creation order: only they are called every frame.
+    private readonly List<Component> updating = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hasUpdate = new();
     private readonly List<Component> pendingAwake = new();
     private List<Component> pendingStart = new();
     // The batch being started; swapped with pendingStart so waiting components cost no copy each frame.
@@ -45,6 +48,7 @@ public sealed class Lifecycle
     {
         c.order = nextOrder++;
         all.Add(c);
+        if (hasUpdate.GetOrAdd(c.GetType(), HasOwnUpdate)) updating.Add(c);
         if (!c.gameObject.activeInHierarchy) return;
         if (deferDepth > 0) pendingAwake.Add(c);
         else Awaken(c);
@@ -54,10 +58,10 @@ public sealed class Lifecycle
     {
         if (c.awoken || c.IsDestroyed) return;
         c.awoken = true;
-        Guard.Run(c, "Awake", c.Awake);
+        Guard.Run(c, LifecycleStep.Awake);
         if (c.IsDestroyed) return;
         if (c.enabledFlag && c.gameObject.activeInHierarchy) c.InvokeEnable();
-        pendingStart.Add(c);
+        QueueStart(c);
     }
 
     /// <summary>Runs the start step of every component that is due, including those created meanwhile.</summary>
@@ -73,30 +77,31 @@ public sealed class Lifecycle
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = batch[i];
+                c.startQueued = false;
                 if (c.IsDestroyed || c.started) continue;
-                if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
+                // Disabled or inactive: it waits outside the queue until it is enabled (see QueueStart).
+                if (!c.isActiveAndEnabled) continue;
                 c.started = true;
-                Guard.Run(c, "Start", c.Start);
+                Guard.Run(c, LifecycleStep.Start);
             }
-            bool allWaiting = batch.Count == pendingStart.Count && AllWaiting(batch);
             batch.Clear();
-            if (allWaiting) break;
         }
     }
 
-    private bool AllWaiting(List<Component> batch)
+    /// <summary>A woken component that has not started is due for its start step (again once it is enabled).</summary>
+    internal void QueueStart(Component c)
     {
-        for (int i = 0; i < pendingStart.Count; i++)
-            if (!ReferenceEquals(pendingStart[i], batch[i])) return false;
-        return true;
+        if (c.started || c.startQueued || !c.awoken) return;
+        c.startQueued = true;
+        pendingStart.Add(c);
     }
 
     /// <summary>Calls Update on every started, enabled component of an active object, in creation order.</summary>
     internal void RunUpdates()
     {
-        int n = all.Count;
+        int n = updating.Count;
         if (buffer.Length < n) buffer = new Component[Math.Max(n, buffer.Length * 2)];
-        all.CopyTo(buffer);
+        updating.CopyTo(buffer);
         bool catching = world.CatchExceptions;
         for (int i = 0; i < n; i++)
         {
@@ -116,14 +121,19 @@ public sealed class Lifecycle
     internal void Removed(Component c)
     {
         deadCount++;
-        pendingStart.Remove(c);
+        if (c.startQueued) pendingStart.Remove(c);
     }
 
     private void Compact()
     {
-        all.RemoveAll(c => c.IsDestroyed);
+        all.RemoveAll(static c => c.IsDestroyed);
+        updating.RemoveAll(static c => c.IsDestroyed);
         deadCount = 0;
     }
+
+    /// <summary>Whether the type overrides <see cref="Component.Update"/> (an empty inherited one is not worth a call).</summary>
+    private static bool HasOwnUpdate(Type t) =>
+        t.GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Every live component of the world, in creation order.</summary>
     internal IEnumerable<Component> Live()

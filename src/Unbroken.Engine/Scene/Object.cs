@@ -34,9 +34,9 @@ public static class Object
         bool wasRunning = c.awoken && c.enabledFlag && !c.gameObject.destroyed && c.gameObject.activeInHierarchy;
         bool wasAwake = c.awoken;
         world.Routines.StopAll(c);
-        if (wasRunning) Guard.Run(c, "OnDisable", c.OnDisable);
+        if (wasRunning) Guard.Run(c, LifecycleStep.OnDisable);
         c.destroyed = true;
-        if (wasAwake) Guard.Run(c, "OnDestroy", c.OnDestroy);
+        if (wasAwake) Guard.Run(c, LifecycleStep.OnDestroy);
         world.Lifecycle.Removed(c);
     }
 
@@ -106,11 +106,12 @@ public static class Object
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var copy = (Component)MemberwiseCloneOf(c);
+            var copy = c.ShallowCopy();
             copy.gameObject = dst;
             copy.destroyed = false;
             copy.awoken = false;
             copy.started = false;
+            copy.startQueued = false;
             dst.components.Add(copy);
             map.Components.Add((c, copy));
         }
@@ -126,8 +127,6 @@ public static class Object
         return dst;
     }
 
-    private static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static object MemberwiseCloneOf(object o) => memberwise.Invoke(o, null)!;
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
 

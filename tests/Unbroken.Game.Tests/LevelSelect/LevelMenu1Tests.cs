@@ -99,4 +99,32 @@ public class LevelMenu1Tests
         g.Host.Click("btnBack");
         Assert.Equal(1, g.Audio.Plays("click"));
     }
+
+    [Fact]
+    public void With_a_count_per_page_that_divides_the_levels_its_extra_dot_slides_to_the_last_page()
+    {
+        using var g = new GameTestHost();
+        g.World.Scenes.Register(GameScenes.LevelMenu, scene =>
+        {
+            LevelMenuScreen.BuildVariant(scene);
+            GameObject.Find("Canvas")!.GetComponent<LevelMenu1>()!.perpage = 10;
+        });
+        g.Open(GameScenes.LevelMenu);
+        g.Host.Seconds(1.05);
+        var menu = Variant;
+        Assert.Equal(26, menu.pages);
+        Assert.Equal(27, menu.pageDots.Count);
+        Assert.Equal(26, menu.gContainer.Count);
+
+        menu.clickDot(menu.pageDots[26].FindChild("hit")!);
+        Settle(g);
+        Assert.Equal(25, menu.page);
+        Assert.Equal(270f, PageX(menu, 25), 2);
+        Assert.Equal(new[] { 25 }, OpaqueDots(menu));
+        // A turn towards the dot without a page stays on the last page there is.
+        menu.GoRight();
+        Settle(g);
+        Assert.Equal(25, menu.page);
+        Assert.Equal(270f, PageX(menu, 25), 2);
+    }
 }

@@ -192,7 +192,7 @@ public sealed class PreferenceStore : IDisposable
                 if (!writesFailing)
                 {
                     writesFailing = true;
-                    Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}); " +
+                    Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}{DiskFullNote(FilePath!)}); " +
                                      "changes are kept in memory and saved with the next change that succeeds");
                 }
                 return;
@@ -283,7 +283,7 @@ public sealed class PreferenceStore : IDisposable
     {
         var loaded = File.Exists(path) ? TryLoadReadOnly(path, options) : null;
         var what = loaded is { Count: > 0 } ? $"its {loaded.Count} saved value(s) are loaded read-only and " : "";
-        Debug.LogWarning($"{LogPrefix}cannot open \"{path}\" for writing ({failure}); " +
+        Debug.LogWarning($"{LogPrefix}cannot open \"{path}\" for writing ({failure}{DiskFullNote(path)}); " +
                          $"{what}progress made now is kept for this session only");
         return CreateInMemory(loaded ?? new Dictionary<string, Entry>(StringComparer.Ordinal));
     }
@@ -310,6 +310,26 @@ public sealed class PreferenceStore : IDisposable
         }
         return null;
     }
+
+    /// <summary>
+    /// "; the disk is full" when the disk that holds <paramref name="file"/> has no room left, else empty: SQLite
+    /// often reports a full disk as a plain I/O error, and the player should be told the real reason.
+    /// </summary>
+    private static string DiskFullNote(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(file);
+            return dir != null && new DriveInfo(dir).AvailableFreeSpace < LowSpaceBytes ? "; the disk is full" : "";
+        }
+        catch (Exception)
+        {
+            return ""; // no answer from the system: say nothing rather than guess
+        }
+    }
+
+    /// <summary>Less free room than this counts as a full disk (a write of the store needs a few pages).</summary>
+    private const long LowSpaceBytes = 64 * 1024;
 
     private static OpenAttempt TryOpenFile(string path, StoreOptions options)
     {
@@ -594,7 +614,7 @@ public sealed class PreferenceStore : IDisposable
                 {
                     return new RecoveryLock(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
                 }
-                catch (IOException ex) when (ex.GetType() == typeof(IOException) && DateTime.UtcNow < deadline)
+                catch (IOException ex) when (HeldByAnother(ex) && DateTime.UtcNow < deadline)
                 {
                     Thread.Sleep(20); // held by another store
                 }
@@ -604,6 +624,18 @@ public sealed class PreferenceStore : IDisposable
                     return new RecoveryLock(null);
                 }
             }
+        }
+
+        /// <summary>
+        /// Whether opening the lock failed because another store holds it. Any other failure (a read-only
+        /// or full disk) will not pass by waiting, so the caller goes on without the lock at once.
+        /// </summary>
+        private static bool HeldByAnother(IOException ex)
+        {
+            if (ex.GetType() != typeof(IOException)) return false;
+            if (OperatingSystem.IsWindows()) return (ex.HResult & 0xFFFF) is 32 /* sharing violation */ or 33 /* lock violation */;
+            // On Unix the runtime reports the error number itself: EWOULDBLOCK from the advisory lock.
+            return ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
         }
 
         public void Dispose() => stream?.Dispose();

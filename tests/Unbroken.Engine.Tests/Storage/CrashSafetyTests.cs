@@ -11,18 +11,25 @@ namespace Unbroken.Engine.Tests.Storage;
 /// </summary>
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
-    private const int Kills = 200;
-    private const int Lanes = 4; // each lane kills its own writer in its own folder, side by side
+    /// <summary>
+    /// Every run kills this many writers in full. A kill costs a writer's start (about 0.2 s of processor time),
+    /// so the lanes below spread them over the machine's cores: some 25 s on 16 cores, 90 s on 4.
+    /// </summary>
+    private const int Kills = 1000;
+
+    /// <summary>Each lane kills its own writer in its own folder, side by side with the others.</summary>
+    private static readonly int Lanes = Math.Clamp(Environment.ProcessorCount, 4, 16);
 
     [Fact]
     public async Task Every_write_that_returned_survives_a_kill()
     {
         var clock = Stopwatch.StartNew();
         var lanes = await Task.WhenAll(Enumerable.Range(0, Lanes)
-            .Select(lane => Task.Run(() => RunLane(seed: 20260314 + lane, Kills / Lanes))));
+            .Select(lane => Task.Factory.StartNew(() => RunLane(seed: 20260314 + lane, Kills / Lanes + (lane < Kills % Lanes ? 1 : 0)),
+                TaskCreationOptions.LongRunning)));
 
         var total = lanes.Aggregate((a, b) => a + b);
-        output.WriteLine($"{total.Kills} kills in {clock.Elapsed.TotalSeconds:F1} s: {total.Confirmed} reported writes, all held; " +
+        output.WriteLine($"{total.Kills} kills in {Lanes} lanes in {clock.Elapsed.TotalSeconds:F1} s: {total.Confirmed} reported writes, all held; " +
                          $"{total.MidWrite} kills inside a write ({total.MidWriteLanded} of those writes landed), " +
                          $"{total.BeforeReady} before the store was open");
         Assert.Equal(Kills, total.Kills);

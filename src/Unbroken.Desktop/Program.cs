@@ -1,11 +1,238 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Unbroken.Desktop.Audio;
+using Unbroken.Desktop.Automation;
+using Unbroken.Desktop.Hosting;
+using Unbroken.Desktop.Platform;
+using Unbroken.Desktop.Rendering;
+using Unbroken.Desktop.Window;
+using Unbroken.Engine;
+using Unbroken.Game;
+
 namespace Unbroken.Desktop;
 
-/// <summary>Entry point of the desktop game.</summary>
+/// <summary>
+/// Entry point of the desktop game. Exit codes: 0 when the game ended normally, 2 for a command line, script or
+/// content folder it cannot run with (one line on standard error says why), 1 when something failed while running.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Unbroken");
-        return 0;
+        Options options;
+        IReadOnlyList<ScriptCommand>? script = null;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.Out.Write(CommandLine.Usage);
+                return ExitOk;
+            }
+            if (options.Version)
+            {
+                Console.Out.WriteLine("unbroken " + Version);
+                return ExitOk;
+            }
+            if (options.ScriptFile is { } file) script = ReadScript(file);
+        }
+        catch (UsageException e)
+        {
+            return Fail(e.Message);
+        }
+
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        if (StartupCheck.Problem(content, GameData.totalLevel) is { } problem) return Fail(problem);
+
+        return Run(options, script, content);
+    }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("unbroken: " + message);
+        return ExitUsage;
+    }
+
+    /// <summary>Reads and checks a script before anything opens, so a bad line costs no window.</summary>
+    private static IReadOnlyList<ScriptCommand> ReadScript(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--script: cannot read '{file}': {e.Message}");
+        }
+        try
+        {
+            var commands = ScriptReader.Parse(text);
+            foreach (var c in commands)
+            {
+                try
+                {
+                    if (c is ScreenshotCommand s) CommandLine.CheckOutput("screenshot", s.Path);
+                    if (c is DumpCommand d) CommandLine.CheckOutput("dump", d.Path);
+                }
+                catch (UsageException e)
+                {
+                    throw new ScriptException(c.Line, e.Message);
+                }
+            }
+            return commands;
+        }
+        catch (ScriptException e)
+        {
+            throw new UsageException(ScriptError(file, e));
+        }
+    }
+
+    private static string ScriptError(string file, ScriptException e) => $"{file}, line {e.Line}: {e.Message}";
+
+    private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, string content)
+    {
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        using var log = LogFile.Start(dataDir);
+
+        IFrameHost host;
+        IAudioDevice audio;
+        if (options.Headless)
+        {
+            host = new HeadlessFrameHost(options.Width, options.Height);
+            audio = new SilentAudioDevice();
+        }
+        else
+        {
+            var window = WindowHost.Open(options.Width, options.Height, content, Rgba.From(Theme.Background));
+            if (window is null)
+            {
+                Console.Error.WriteLine("unbroken: no window could be opened (is there a display? --headless runs without one)");
+                return ExitFailure;
+            }
+            window.UseCodepointsOf(FontAtlas.CodepointsFor(TextTables(content)));
+            host = window;
+            audio = (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice();
+        }
+
+        InputRecorder? recorder = null;
+        World? world = null;
+        try
+        {
+            if (options.RecordFile is { } rec)
+                recorder = InputRecorder.Open(rec, options.UsesFixedStep,
+                    $"recorded by unbroken {Version}, {options.Width}x{options.Height}{(options.UsesFixedStep ? ", fixed step" : "")}");
+
+            world = new World(new WorldOptions
+            {
+                ContentRoot = content,
+                Store = PreferenceStore.Open(dataDir),
+                Audio = audio,
+                Platform = new DesktopPlatform(),
+                CatchExceptions = !options.Headless,
+            });
+            world.SetScreenSize(host.Width, host.Height);
+            GameScenes.RegisterAll(world);
+            ConnectClients(world);
+
+            var session = new GameSession(world, host, options, script, recorder);
+            using var stop = StopOnSignals(session);
+            world.Boot(GameScenes.Start);
+            int code = ExitOk;
+            try
+            {
+                session.Run();
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine("unbroken: " + ScriptError(options.ScriptFile ?? "script", e));
+                code = ExitUsage;
+            }
+            if (options.ScreenshotFile is { } shot && !host.Capture(world, shot) && host.HasWindow) code = Worst(code, ExitFailure);
+            if (options.DumpFile is { } dump) SceneDump.WriteFile(world, dump);
+            Debug.Log(Summary(session, host));
+            return code;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("unbroken: " + e.Message);
+            return ExitFailure;
+        }
+        finally
+        {
+            recorder?.Dispose();
+            // The world closes the store and the sound device; the window goes last.
+            world?.Dispose();
+            if (world is null) audio.Dispose();
+            host.Dispose();
+        }
+    }
+
+    private static int Worst(int a, int b) => a == ExitOk ? b : a;
+
+    private static string Summary(GameSession session, IFrameHost host)
+    {
+        var s = $"session: {session.Frames} frames";
+        if (host.HasWindow) s += $", {host.PaintedFrames} painted";
+        if (session.AllocatedPerFrame is { } bytes) s += $", {bytes:0.#} bytes allocated per frame after the first {GameSession.WarmUpFrames}";
+        return s;
+    }
+
+    /// <summary>
+    /// The desktop's platform clients: the house advertising (banner strip and intermission) and the local
+    /// game services (local player, leaderboard in the progress file).
+    /// </summary>
+    private static void ConnectClients(World world)
+    {
+        Clients.Ads = new DesktopAdvertising(world);
+        Clients.GameServices = new LocalGameServices(world);
+    }
+
+    /// <summary>Every text of the text tables, so the font holds their characters from the start.</summary>
+    private static IEnumerable<string> TextTables(string content)
+    {
+        var dir = Path.Combine(content, "lang");
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var f in Directory.EnumerateFiles(dir, "*.txt"))
+        {
+            string text;
+            try { text = File.ReadAllText(f); }
+            catch (IOException) { continue; }
+            yield return text;
+        }
+    }
+
+    /// <summary>Ctrl+C and a termination request end the game as closing the window does: cleanly, nothing lost.</summary>
+    private static IDisposable StopOnSignals(GameSession session)
+    {
+        var regs = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    session.RequestStop();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
     }
 }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Unbroken.Desktop.Automation;
+
+/// <summary>One command of a script, with the line it came from. Points are window pixels, origin top-left.</summary>
+public abstract record ScriptCommand(int Line);
+
+/// <summary>Runs frames until this many seconds have passed on the real clock.</summary>
+public sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Line);
+
+/// <summary>Runs this many frames with the input as it is.</summary>
+public sealed record FramesCommand(int Line, long Count) : ScriptCommand(Line);
+
+public enum PointerAction { Down, Move, Up }
+
+/// <summary>Presses, moves or lifts the pointer at a point: one frame.</summary>
+public sealed record PointerCommand(int Line, PointerAction Action, Vector2 Point) : ScriptCommand(Line);
+
+/// <summary>Presses and lifts at a point: two frames.</summary>
+public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line);
+
+/// <summary>Presses at From, moves in even steps to To (a frame each), lifts at To.</summary>
+public sealed record DragCommand(int Line, Vector2 From, Vector2 To, int Steps) : ScriptCommand(Line);
+
+/// <summary>The device's back key: one frame.</summary>
+public sealed record BackKeyCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>Taps the centre of the active object of that name.</summary>
+public sealed record ClickCommand(int Line, string Name) : ScriptCommand(Line);
+
+/// <summary>Presses on the first node of the board and drags through the centres of the others, then lifts.</summary>
+public sealed record DragNodesCommand(int Line, IReadOnlyList<int> Nodes) : ScriptCommand(Line);
+
+public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
+
+public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
+
+public sealed record QuitCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>A script line that cannot be run.</summary>
+public sealed class ScriptException(int line, string message) : Exception(message)
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Reads scripts: one command a line; blank lines and comments (from a '#' that starts a word to the end of the
+/// line) are skipped. A name or a file path is the rest of its line, so it may hold spaces.
+/// </summary>
+public static class ScriptReader
+{
+    /// <summary>The longest wait a script may ask for: a day.</summary>
+    public const double MaxWaitSeconds = 86400;
+    public const int MaxSteps = 100_000;
+
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var command = ParseLine(lines[i], i + 1);
+            if (command is not null) commands.Add(command);
+        }
+        return commands;
+    }
+
+    /// <summary>One line: a command, or null for a blank or comment line.</summary>
+    public static ScriptCommand? ParseLine(string raw, int line)
+    {
+        var text = StripComment(raw.TrimEnd('\r')).Trim();
+        if (text.Length == 0) return null;
+        int space = IndexOfSpace(text);
+        string verb = space < 0 ? text : text[..space];
+        string rest = space < 0 ? "" : text[(space + 1)..].Trim();
+        var words = rest.Length == 0 ? [] : rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+
+        switch (verb)
+        {
+            case "wait":
+                Arity(line, verb, words, 1, "SECONDS");
+                double s = Number(line, verb, words[0]);
+                if (s < 0 || s > MaxWaitSeconds) throw new ScriptException(line, $"wait: seconds from 0 to {MaxWaitSeconds:0}, not '{words[0]}'");
+                return new WaitCommand(line, s);
+            case "frames":
+                Arity(line, verb, words, 1, "N");
+                return new FramesCommand(line, Whole(line, verb, words[0], 0, long.MaxValue));
+            case "down" or "move" or "up":
+                Arity(line, verb, words, 2, "X Y");
+                var action = verb == "down" ? PointerAction.Down : verb == "move" ? PointerAction.Move : PointerAction.Up;
+                return new PointerCommand(line, action, Point(line, verb, words, 0));
+            case "tap":
+                Arity(line, verb, words, 2, "X Y");
+                return new TapCommand(line, Point(line, verb, words, 0));
+            case "drag":
+                Arity(line, verb, words, 5, "X1 Y1 X2 Y2 STEPS");
+                return new DragCommand(line, Point(line, verb, words, 0), Point(line, verb, words, 2),
+                    (int)Whole(line, verb, words[4], 1, MaxSteps));
+            case "key":
+                Arity(line, verb, words, 1, "back");
+                if (!string.Equals(words[0], "back", StringComparison.OrdinalIgnoreCase))
+                    throw new ScriptException(line, $"key: the only key is 'back', not '{words[0]}'");
+                return new BackKeyCommand(line);
+            case "click":
+                if (rest.Length == 0) throw new ScriptException(line, "click wants the NAME of an object");
+                return new ClickCommand(line, rest);
+            case "drag-nodes":
+                if (words.Length < 2) throw new ScriptException(line, "drag-nodes wants at least two node numbers: N1 N2 ...");
+                var nodes = new int[words.Length];
+                for (int k = 0; k < words.Length; k++) nodes[k] = (int)Whole(line, verb, words[k], 1, int.MaxValue);
+                return new DragNodesCommand(line, nodes);
+            case "screenshot":
+                if (rest.Length == 0) throw new ScriptException(line, "screenshot wants the PNG file to write");
+                return new ScreenshotCommand(line, rest);
+            case "dump":
+                if (rest.Length == 0) throw new ScriptException(line, "dump wants the JSON file to write");
+                return new DumpCommand(line, rest);
+            case "quit":
+                Arity(line, verb, words, 0, "");
+                return new QuitCommand(line);
+            default:
+                throw new ScriptException(line, $"unknown command '{verb}'");
+        }
+    }
+
+    private static string StripComment(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+            if (s[i] == '#' && (i == 0 || char.IsWhiteSpace(s[i - 1]))) return s[..i];
+        return s;
+    }
+
+    private static int IndexOfSpace(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+            if (char.IsWhiteSpace(s[i])) return i;
+        return -1;
+    }
+
+    private static void Arity(int line, string verb, string[] words, int n, string shape)
+    {
+        if (words.Length == n) return;
+        throw new ScriptException(line, n == 0 ? $"{verb} takes nothing after it" : $"{verb} wants {shape}");
+    }
+
+    private static double Number(int line, string verb, string word)
+    {
+        if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)) return v;
+        throw new ScriptException(line, $"{verb}: '{word}' is not a number");
+    }
+
+    private static long Whole(int line, string verb, string word, long min, long max)
+    {
+        if (long.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max) return v;
+        throw new ScriptException(line, max >= int.MaxValue
+            ? $"{verb}: '{word}' is not a whole number of at least {min}"
+            : $"{verb}: '{word}' is not a whole number from {min} to {max}");
+    }
+
+    private static Vector2 Point(int line, string verb, string[] words, int at)
+    {
+        double x = Number(line, verb, words[at]), y = Number(line, verb, words[at + 1]);
+        if (Math.Abs(x) > 1e6 || Math.Abs(y) > 1e6) throw new ScriptException(line, $"{verb}: the point ({words[at]}, {words[at + 1]}) is far outside any window");
+        return new Vector2((float)x, (float)y);
+    }
+}

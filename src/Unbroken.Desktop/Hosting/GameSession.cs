@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Unbroken.Desktop.Automation;
+using Unbroken.Engine;
+using Debug = Unbroken.Engine.Debug;
+
+namespace Unbroken.Desktop.Hosting;
+
+/// <summary>Why a session ended.</summary>
+public enum SessionEnd { Closed, FramesDone, ScriptDone, Stopped }
+
+/// <summary>
+/// The game loop: each frame takes the input (the script's, or the player's), steps the world by the frame's time
+/// (exactly 1/60 s with a fixed step, otherwise the real time since the last frame, at most a quarter second) and
+/// shows the frame. It ends when the window closes, the frames run out, the script ends or a stop is asked for.
+/// </summary>
+public sealed class GameSession : IScriptHost
+{
+    public const double FixedStep = 1.0 / 60.0;
+    public const double MaxStep = 0.25;
+    /// <summary>Frames after which the per-frame allocations are measured (start-up and first loads are behind).</summary>
+    public const int WarmUpFrames = 120;
+
+    private readonly IFrameHost host;
+    private readonly Options options;
+    private readonly ScriptRunner? script;
+    private readonly InputRecorder? recorder;
+    private volatile bool stopRequested;
+    private string lastScene = "";
+
+    public GameSession(World world, IFrameHost host, Options options, IReadOnlyList<ScriptCommand>? script, InputRecorder? recorder)
+    {
+        World = world;
+        this.host = host;
+        this.options = options;
+        this.recorder = recorder;
+        if (script is not null) this.script = new ScriptRunner(script, this);
+    }
+
+    public World World { get; }
+    public long Frames { get; private set; }
+    /// <summary>Bytes allocated on the game thread per frame after the warm-up; null when the run was too short to tell.</summary>
+    public double? AllocatedPerFrame { get; private set; }
+
+    /// <summary>Asks the loop to end after the current frame (from a signal handler: any thread).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Runs until the session ends; a bad script command surfaces as <see cref="ScriptException"/>.</summary>
+    public SessionEnd Run()
+    {
+        long warmAllocated = 0, warmFrame = 0;
+        long last = Stopwatch.GetTimestamp();
+        SessionEnd end;
+        while (true)
+        {
+            if (stopRequested) { end = SessionEnd.Stopped; break; }
+            if (host.HasWindow && host.CloseRequested) { end = SessionEnd.Closed; break; }
+
+            if (host.Width != World.Input.ScreenWidth || host.Height != World.Input.ScreenHeight)
+                World.SetScreenSize(host.Width, host.Height);
+
+            long now = Stopwatch.GetTimestamp();
+            double measured = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, MaxStep);
+            last = now;
+            double step = options.UsesFixedStep || Frames == 0 ? FixedStep : measured;
+
+            // The player's devices are read even under a script, so the window keeps its keys (F11) and focus.
+            var input = host.ReadInput();
+            if (script is not null)
+            {
+                var scripted = script.NextFrame();
+                if (scripted is null) { end = SessionEnd.ScriptDone; break; }
+                input = scripted.Value;
+            }
+            input.ApplyTo(World.Input);
+            recorder?.Observe(input, step);
+
+            World.Step(step);
+            Frames++;
+            NoteScene();
+            host.Present(World);
+
+            if (Frames == WarmUpFrames)
+            {
+                warmAllocated = GC.GetAllocatedBytesForCurrentThread();
+                warmFrame = Frames;
+            }
+            if (options.Frames is { } limit && Frames >= limit) { end = SessionEnd.FramesDone; break; }
+        }
+        if (warmFrame > 0 && Frames > warmFrame)
+            AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - warmAllocated) / (double)(Frames - warmFrame);
+        return end;
+    }
+
+    /// <summary>A line in the log whenever another scene becomes the active one.</summary>
+    private void NoteScene()
+    {
+        var name = World.Scenes.ActiveName;
+        if (ReferenceEquals(name, lastScene) || name == lastScene) return;
+        lastScene = name;
+        Debug.Log("scene " + name);
+    }
+
+    public void Screenshot(string path) => host.Capture(World, path);
+
+    public void Dump(string path) => SceneDump.WriteFile(World, path);
+}

@@ -1,0 +1,47 @@
+using Unbroken.Desktop.Automation;
+using Unbroken.Engine;
+
+namespace Unbroken.Desktop.Hosting;
+
+/// <summary>Where the frames go: a window with its devices, or nowhere (headless).</summary>
+public interface IFrameHost : IDisposable
+{
+    bool HasWindow { get; }
+    int Width { get; }
+    int Height { get; }
+    /// <summary>The player closed the window.</summary>
+    bool CloseRequested { get; }
+    /// <summary>The player's input for the coming frame (nothing pressed without a window).</summary>
+    FrameInput ReadInput();
+    /// <summary>Shows the frame the world is in and waits for the next one's turn.</summary>
+    void Present(World world);
+    /// <summary>Saves the frame as it stands as a PNG; false (with a log line) when it cannot.</summary>
+    bool Capture(World world, string path);
+    /// <summary>How many frames were painted (not skipped as unchanged).</summary>
+    long PaintedFrames { get; }
+}
+
+/// <summary>No window and no devices: frames run back to back.</summary>
+public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
+{
+    private bool warned;
+
+    public bool HasWindow => false;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public bool CloseRequested => false;
+    public long PaintedFrames => 0;
+
+    public FrameInput ReadInput() => default;
+
+    public void Present(World world) { }
+
+    public bool Capture(World world, string path)
+    {
+        if (!warned) Debug.LogWarning("screenshots need a window; a headless run takes none (" + Path.GetFileName(path) + " not written)");
+        warned = true;
+        return false;
+    }
+
+    public void Dispose() { }
+}

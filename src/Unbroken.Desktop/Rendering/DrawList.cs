@@ -1,0 +1,93 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Desktop.Rendering;
+
+/// <summary>A colour as the screen takes it: 8-bit channels.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A)
+{
+    public static Rgba From(Unbroken.Engine.Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f + 0.5f);
+
+    public Rgba Darker(float f) => new((byte)(R * f), (byte)(G * f), (byte)(B * f), A);
+}
+
+public enum DrawKind : byte { Shape, Texture, Text }
+
+/// <summary>
+/// One thing to paint: a local rectangle (<see cref="Min"/>, <see cref="Size"/>) and the transform that takes it to
+/// window pixels (origin top-left), with its colour and what fills it: a vector shape, a texture or a label.
+/// </summary>
+public struct DrawItem : IEquatable<DrawItem>
+{
+    public DrawKind Kind;
+    public ShapeKind Shape;
+    public Matrix3x2 Transform;
+    public Vector2 Min;
+    public Vector2 Size;
+    public Rgba Color;
+    /// <summary>Corner radius of a rounded panel, in local units.</summary>
+    public float Corner;
+    /// <summary>Ring thickness as a fraction of the radius.</summary>
+    public float Thickness;
+    /// <summary>The sprite of a texture, or the label of a text.</summary>
+    public object? Source;
+    /// <summary>A label's text, size, spacing and layout flags: a change of any of them repaints.</summary>
+    public string? Text;
+    public float FontSize;
+    public float LineSpacing;
+    public int TextFlags;
+
+    public readonly bool Equals(DrawItem o) =>
+        Kind == o.Kind && Shape == o.Shape && Transform.Equals(o.Transform) && Min.Equals(o.Min) && Size.Equals(o.Size)
+        && Color == o.Color && Corner.Equals(o.Corner) && Thickness.Equals(o.Thickness)
+        && ReferenceEquals(Source, o.Source) && string.Equals(Text, o.Text, StringComparison.Ordinal)
+        && FontSize.Equals(o.FontSize) && LineSpacing.Equals(o.LineSpacing) && TextFlags == o.TextFlags;
+
+    public override readonly bool Equals(object? obj) => obj is DrawItem d && Equals(d);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Kind, Shape, Transform, Min, Size, Color);
+}
+
+/// <summary>The frame's paint in order, with the window it was made for. Kept between frames: a frame equal to the last needs no painting.</summary>
+public sealed class DrawList
+{
+    private DrawItem[] items = new DrawItem[256];
+
+    public int Count { get; private set; }
+    public int ScreenWidth { get; internal set; }
+    public int ScreenHeight { get; internal set; }
+    /// <summary>The letterboxed view in window pixels, origin top-left.</summary>
+    public Vector4 View { get; internal set; }
+    /// <summary>What the window is cleared to: the camera's background, or the backdrop when there is no camera.</summary>
+    public Rgba ClearColor { get; internal set; }
+    /// <summary>The colour of the letterbox bars.</summary>
+    public Rgba Backdrop { get; internal set; }
+
+    public ref DrawItem this[int index] => ref items[index];
+
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public ref DrawItem Add()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var slot = ref items[Count++];
+        slot = default;
+        return ref slot;
+    }
+
+    /// <summary>Whether two lists paint the same picture.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Count != other.Count || ScreenWidth != other.ScreenWidth || ScreenHeight != other.ScreenHeight || View != other.View
+            || ClearColor != other.ClearColor || Backdrop != other.Backdrop) return false;
+        var a = Items;
+        var b = other.Items;
+        for (int i = 0; i < a.Length; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+}

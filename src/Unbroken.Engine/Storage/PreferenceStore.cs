@@ -1,13 +1,18 @@
+using System.Data;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Unbroken.Engine;
 
 /// <summary>The persistent key-value store of 32-bit integers and texts.</summary>
 /// <remarks>
 /// One SQLite file (<see cref="FileName"/>) in the data folder. Every row is loaded into memory
-/// at open and every write goes straight through, one committed upsert per call, so reads never
-/// touch the file and a write that returned survives a kill of the process.
+/// at open and every write goes straight through, one committed upsert per call, so reads come from
+/// memory and a write that returned survives a kill of the process. Before a read the store asks
+/// SQLite whether another connection (a second copy of the game on the same folder) has committed
+/// since it last looked, and loads the rows again when one has: a copy never acts on values that
+/// the other has already replaced.
 /// A damaged file is moved aside and replaced by a fresh one; a file that cannot be opened at all
 /// leaves the game playing on a store that lives for the session only. No member throws because
 /// of the disk: problems go to <see cref="Debug"/>, one line per problem.
@@ -45,7 +50,7 @@ public sealed class PreferenceStore : IDisposable
         "ON CONFLICT (key) DO UPDATE SET kind = 1, int_value = NULL, text_value = excluded.text_value";
 
     private readonly object gate = new();
-    private readonly Dictionary<string, Entry> values;
+    private Dictionary<string, Entry> values;
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private readonly SqliteCommand? upsertInt;
@@ -53,17 +58,28 @@ public sealed class PreferenceStore : IDisposable
     private bool writesFailing;
     private bool disposed;
 
-    private PreferenceStore(SqliteConnection? connection, string? filePath, Dictionary<string, Entry> values)
+    /// <summary>"PRAGMA data_version" prepared on the raw handle, so the check before a read allocates nothing.</summary>
+    private readonly sqlite3_stmt? versionCheck;
+
+    /// <summary>The file's data version the rows in memory were loaded at (changed only by other connections' commits).</summary>
+    private long loadedVersion;
+
+    private PreferenceStore(SqliteConnection? connection, string? filePath, Dictionary<string, Entry> values, long loadedVersion = 0)
     {
         this.connection = connection;
         this.values = values;
+        this.loadedVersion = loadedVersion;
         FilePath = filePath;
         if (filePath != null && connection != null)
         {
             upsertInt = Prepare(connection, UpsertIntSql, SqliteType.Integer);
             upsertText = Prepare(connection, UpsertTextSql, SqliteType.Text);
+            if (raw.sqlite3_prepare_v2(connection.Handle, DataVersionSql, out var check) == raw.SQLITE_OK) versionCheck = check;
+            else check.Dispose();
         }
     }
+
+    private const string DataVersionSql = "PRAGMA data_version";
 
     /// <summary>The database file, or null when the store lives in memory only.</summary>
     public string? FilePath { get; }
@@ -118,6 +134,7 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            CatchUp();
             return values.TryGetValue(key, out var e) && e.Text == null ? e.Int : defaultValue;
         }
     }
@@ -127,6 +144,7 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            CatchUp();
             return values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
         }
     }
@@ -134,7 +152,11 @@ public sealed class PreferenceStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        lock (gate)
+        {
+            CatchUp();
+            return values.ContainsKey(key);
+        }
     }
 
     /// <summary>Stores an integer; committed to the file when this returns (or kept in memory and logged if the disk refuses).</summary>
@@ -166,6 +188,7 @@ public sealed class PreferenceStore : IDisposable
             }
             try
             {
+                versionCheck?.Dispose();
                 upsertInt?.Dispose();
                 upsertText?.Dispose();
                 connection?.Dispose();
@@ -176,6 +199,31 @@ public sealed class PreferenceStore : IDisposable
             }
             connection = null;
         }
+    }
+
+    /// <summary>
+    /// Loads the rows again when another connection has committed since they were loaded, keeping the values of
+    /// this store that are still waiting to be saved. Without an answer from the file the rows stay as they are.
+    /// </summary>
+    private void CatchUp()
+    {
+        if (versionCheck is null || disposed || connection is not { State: ConnectionState.Open }) return;
+        var found = raw.sqlite3_step(versionCheck) == raw.SQLITE_ROW;
+        var version = found ? raw.sqlite3_column_int64(versionCheck, 0) : loadedVersion;
+        raw.sqlite3_reset(versionCheck); // ends the read at once: an open read would hold back the checkpoints
+        if (version == loadedVersion) return;
+        Dictionary<string, Entry> fresh;
+        try
+        {
+            fresh = Load(connection, FilePath!, report: false);
+        }
+        catch (Exception)
+        {
+            return; // busy or unreadable for now: answer from memory, and look again at the next read
+        }
+        foreach (var key in unsaved) fresh[key] = values[key];
+        values = fresh;
+        loadedVersion = version;
     }
 
     private void Write(string key, Entry entry)
@@ -349,11 +397,13 @@ public sealed class PreferenceStore : IDisposable
 
             SetJournal(conn);
             Execute(conn, CreateTableSql);
+            // The version first: a commit by another connection between the two is then loaded again at the first read.
+            var version = Convert.ToInt64(Scalar(conn, DataVersionSql), CultureInfo.InvariantCulture);
             var values = Load(conn, path);
             PreferenceStore store;
             try
             {
-                store = new PreferenceStore(conn, path, values);
+                store = new PreferenceStore(conn, path, values, version);
             }
             catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
             {
@@ -475,7 +525,7 @@ public sealed class PreferenceStore : IDisposable
         Execute(conn, "PRAGMA synchronous = FULL");
     }
 
-    private static Dictionary<string, Entry> Load(SqliteConnection conn, string path)
+    private static Dictionary<string, Entry> Load(SqliteConnection conn, string path, bool report = true)
     {
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var skipped = 0;
@@ -503,7 +553,7 @@ public sealed class PreferenceStore : IDisposable
             }
             skipped++;
         }
-        if (skipped > 0)
+        if (skipped > 0 && report)
             Debug.LogWarning($"{LogPrefix}skipped {skipped} unreadable row(s) in \"{path}\"; their keys read as absent");
         return values;
     }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Unbroken.Engine;
 
 namespace Unbroken.Engine.Tests.Storage;
@@ -35,6 +36,53 @@ public sealed class ConcurrentWriterTests : IDisposable
             for (var t = 0; t < 10; t++) Assert.Equal($"{prefix}{perStore - 10 + t}", reopened.GetString($"{prefix}-text{t}"));
         }
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_store_reads_what_another_store_on_the_file_saved_after_it_opened()
+    {
+        using var log = new LogCapture(folder.Path);
+        using var a = PreferenceStore.Open(folder.Path);
+        using var b = PreferenceStore.Open(folder.Path);
+        Assert.False(b.HasKey("levelScore_3"));
+
+        a.SetInt("levelScore_3", 100);
+        a.SetString("tipStart", "63912345678");
+        Assert.True(b.HasKey("levelScore_3"));
+        Assert.Equal(100, b.GetInt("levelScore_3"));
+        Assert.Equal("63912345678", b.GetString("tipStart"));
+
+        // The last write of a key wins, whichever store made it, and its kind goes with it.
+        b.SetString("levelScore_3", "now text");
+        Assert.Equal(0, a.GetInt("levelScore_3"));
+        Assert.Equal("now text", a.GetString("levelScore_3"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_value_waiting_to_be_saved_is_not_replaced_when_the_store_catches_up_with_the_file()
+    {
+        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) };
+        using var log = new LogCapture(folder.Path);
+        using var a = PreferenceStore.Open(folder.Path);
+        using var b = PreferenceStore.Open(folder.Path, options);
+        a.SetInt("levelScore_0", 10);
+
+        using (var blocker = new SqliteConnection($"Data Source={folder.StoreFile};Pooling=False"))
+        {
+            blocker.Open();
+            using var begin = blocker.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            b.SetInt("levelScore_0", 90); // times out: held back in memory
+        }
+        a.SetInt("levelScore_1", 20); // a commit by another connection: b loads the rows again at its next read
+
+        Assert.Equal(20, b.GetInt("levelScore_1"));
+        Assert.Equal(90, b.GetInt("levelScore_0"));
+        b.SetInt("levelScore_2", 30); // works again: the held-back value goes to the file with it
+        Assert.Equal(90, a.GetInt("levelScore_0"));
+        Assert.Equal(2, log.Lines.Count);
     }
 
     [Fact]

@@ -142,7 +142,8 @@ public sealed partial class MainScript : ScreenController
         int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
         if (data.levelPassed < next)
         {
-            store.SetInt(PrefKeys.LevelPassed, next);
+            // Another copy of the game on the same data folder may have unlocked further: never lower the stored value.
+            if (store.GetInt(PrefKeys.LevelPassed, 0) < next) store.SetInt(PrefKeys.LevelPassed, next);
             data.levelPassed = next;
         }
 

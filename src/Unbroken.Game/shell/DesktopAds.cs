@@ -293,8 +293,10 @@ public sealed class IntermissionView : ShellOverlay
     private DesktopRewardedVideo? video;
     private Scene? scene;
     private float seconds, elapsed;
-    private int tipIndex;
+    // The first intermission tells how hints work; later ones go round the other tips.
+    private int tipIndex = 3;
     private Text title = null!, tipText = null!, countdown = null!, close = null!;
+    private Image closeImage = null!;
     private GameObject fill = null!;
     private RectTransform? fillRect;
     private int captionValue = int.MinValue;
@@ -327,6 +329,7 @@ public sealed class IntermissionView : ShellOverlay
             v.Close();
         });
         v.close = btn.GetComponentInChildren<Text>()!;
+        v.closeImage = btn.GetComponent<Image>()!;
         root.SetActive(false);
         return v;
     }
@@ -381,11 +384,13 @@ public sealed class IntermissionView : ShellOverlay
         {
             countdown.text = ShellText.Get("adReward");
             countdown.color = Theme.Gold;
+            closeImage.color = Theme.Accent;
         }
         else
         {
             countdown.text = ShellText.Get("adCountdown") + " " + SecondsLeft.ToString(CultureInfo.InvariantCulture);
             countdown.color = Theme.Text;
+            closeImage.color = Theme.Button;
         }
     }
 

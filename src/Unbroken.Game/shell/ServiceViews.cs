@@ -24,29 +24,47 @@ public sealed class LeaderboardView : ShellOverlay
     public const string ObjectName = "leaderboardOverlay";
     public const string RowPrefix = "leaderboardRow_";
 
-    private const float RowTop = 195f, RowStep = 54f;
+    private const float RowStep = 54f, CardWidth = 470f;
     private static readonly Vector2 RowSize = new(420, 48);
 
-    private GameObject rows = null!;
+    private GameObject rows = null!, card = null!, headRank = null!, button = null!;
     private Text title = null!, header = null!, empty = null!, close = null!;
+    private float rowTop;
 
     internal static LeaderboardView Build(GameObject layer)
     {
-        var (root, card) = OverlayParts.Modal(layer, ObjectName, new Vector2(470, 720));
+        var (root, card) = OverlayParts.Modal(layer, ObjectName, new Vector2(CardWidth, 400));
         var v = root.AddComponent<LeaderboardView>();
-        v.title = Ui.Label(card, "title", "", new Vector2(0, 300), new Vector2(420, 60), Theme.HeadingSize);
-        Ui.Label(card, "headRank", "#", new Vector2(-178, 240), new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft);
-        v.header = Ui.Label(card, "headScore", "", new Vector2(130, 240), new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        v.card = card;
+        v.title = Ui.Label(card, "title", "", Vector2.Zero, new Vector2(420, 60), Theme.HeadingSize);
+        v.headRank = Ui.Label(card, "headRank", "#", Vector2.Zero, new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft).gameObject;
+        v.header = Ui.Label(card, "headScore", "", Vector2.Zero, new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
-        v.empty = Ui.Label(card, "leaderboardEmpty", "", new Vector2(0, 40), new Vector2(420, 60), Theme.BodySize, Theme.TextSoft);
-        var btn = Ui.Button(card, "btnLeaderboardClose", "", new Vector2(0, -300), new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
+        v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 48), Theme.BodySize - 4, Theme.TextSoft);
+        v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
         {
             OverlayParts.Click();
-            root.GetComponent<LeaderboardView>()!.Close();
-        });
-        v.close = btn.GetComponentInChildren<Text>()!;
+            v.Close();
+        }).gameObject;
+        v.close = v.button.GetComponentInChildren<Text>()!;
         root.SetActive(false);
         return v;
+    }
+
+    /// <summary>Sizes the card to its lines: title and column heads on top, the lines, the close button at the bottom.</summary>
+    private void Arrange(int slots)
+    {
+        float height = 150f + slots * RowStep + 110f;
+        var rt = card.GetComponent<RectTransform>()!;
+        rt.size = new Vector2(CardWidth, height);
+        card.GetComponent<Image>()!.sprite = Sprite.Shape(ShapeKind.RoundedPanel, CardWidth, height, 1f, cornerRadius: Theme.PanelRadius);
+        float top = height / 2;
+        title.gameObject.localPosition = new Vector3(0, top - 58, 0);
+        headRank.localPosition = new Vector3(-178, top - 118, 0);
+        header.gameObject.localPosition = new Vector3(118, top - 118, 0);
+        rowTop = top - 150f - RowSize.Y / 2 + 4;
+        empty.gameObject.localPosition = new Vector3(0, rowTop, 0);
+        button.localPosition = new Vector3(0, -top + 62, 0);
     }
 
     /// <summary>Shows the best lines; when the local player is below them, the last place goes to a gap and their own line.</summary>
@@ -62,11 +80,12 @@ public sealed class LeaderboardView : ShellOverlay
         bool ownListed = lines.Any(e => e.Player == me);
         bool gap = own is not null && !ownListed;
         if (gap && lines.Count >= LocalGameServices.TopRows) lines.RemoveRange(LocalGameServices.TopRows - 1, lines.Count - LocalGameServices.TopRows + 1);
+        Arrange(Math.Max(1, lines.Count + (gap ? 2 : 0)));
         int slot = 0;
         foreach (var e in lines) Row(slot++, e, e.Player == me);
         if (gap)
         {
-            Ui.Label(rows, "leaderboardGap", "...", new Vector2(0, RowTop - slot++ * RowStep + 8), new Vector2(100, 30), Theme.BodySize, Theme.TextSoft);
+            Ui.Label(rows, "leaderboardGap", "...", new Vector2(0, rowTop - slot++ * RowStep + 8), new Vector2(100, 30), Theme.BodySize, Theme.TextSoft);
             Row(slot, own!.Value, true);
         }
         empty.gameObject.SetActive(top.Count == 0);
@@ -76,13 +95,13 @@ public sealed class LeaderboardView : ShellOverlay
     private void Row(int slot, LeaderboardEntry e, bool mine)
     {
         var row = Ui.Panel(rows, RowPrefix + e.Rank.ToString(CultureInfo.InvariantCulture) + (mine ? "_you" : ""),
-            new Vector2(0, RowTop - slot * RowStep), RowSize, mine ? Theme.AccentSoft : Theme.Button, 14, blocks: false).gameObject;
+            new Vector2(0, rowTop - slot * RowStep), RowSize, mine ? Theme.AccentSoft : Theme.Button, 14, blocks: false).gameObject;
         var textColor = mine ? Theme.Text : Theme.TextSoft;
         Ui.Label(row, "rank", e.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(-178, 0), new Vector2(56, 40), Theme.SmallSize, mine ? Theme.Text : Theme.TextSoft);
         Ui.Label(row, "name", e.Player, new Vector2(mine ? -45 : -10, 0), new Vector2(mine ? 190 : 260, 40), Theme.SmallSize, textColor, TextAnchor.MiddleLeft);
-        Ui.Label(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), new Vector2(150, 0), new Vector2(110, 40), Theme.SmallSize, mine ? Theme.Gold : Theme.Text, TextAnchor.MiddleRight);
+        Ui.Label(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), new Vector2(138, 0), new Vector2(110, 40), Theme.SmallSize, mine ? Theme.Gold : Theme.Text, TextAnchor.MiddleRight);
         if (!mine) return;
-        Ui.Shape(row, "mark", ShapeKind.RoundedBar, new Vector2(-206, 0), new Vector2(6, 36), Theme.Accent);
+        Ui.Panel(row, "mark", new Vector2(-204, 0), new Vector2(6, 32), Theme.Accent, 3, blocks: false);
         var tag = Ui.Panel(row, "you", new Vector2(84, 0), new Vector2(64, 28), Theme.Accent, 14, blocks: false).gameObject;
         Ui.Label(tag, "Text", ShellText.Get("leaderboardYou"), Vector2.Zero, new Vector2(58, 24), Theme.SmallSize - 6, Theme.Background);
     }

@@ -237,12 +237,7 @@ public sealed class PreferenceStore : IDisposable
             if (!TryPersist(key, entry, out var error))
             {
                 unsaved.Add(key);
-                if (!writesFailing)
-                {
-                    writesFailing = true;
-                    Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}{DiskFullNote(FilePath!)}); " +
-                                     "changes are kept in memory and saved with the next change that succeeds");
-                }
+                ReportWriteFailure(error);
                 return;
             }
 
@@ -252,6 +247,41 @@ public sealed class PreferenceStore : IDisposable
             {
                 writesFailing = false;
                 Debug.Log($"{LogPrefix}saving to \"{FilePath}\" works again; held-back changes are saved");
+            }
+        }
+    }
+
+    /// <summary>One line when writing to the file starts to fail; quiet until a write of the store works again.</summary>
+    private void ReportWriteFailure(string? error)
+    {
+        if (writesFailing) return;
+        writesFailing = true;
+        Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}{DiskFullNote(FilePath!)}); " +
+                         "changes are kept in memory and saved with the next change that succeeds");
+    }
+
+    /// <summary>
+    /// Runs a write of another table in the file (a leaderboard) on <see cref="Connection"/> under the store's lock.
+    /// When the file refuses it, the store reports that as it reports its own refused writes (one line while writes
+    /// fail, so one fault of the disk gives one line however many tables it hits) and false comes back.
+    /// </summary>
+    internal bool TryWrite(Action<SqliteConnection> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (connection is null) return false;
+            try
+            {
+                write(connection);
+                return true;
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            {
+                if (FilePath != null) ReportWriteFailure(ex.Message);
+                else Debug.LogWarning($"{LogPrefix}cannot write to the session's database ({ex.Message})");
+                return false;
             }
         }
     }

@@ -43,7 +43,7 @@ public sealed class LeaderboardTable
         this.store = store;
         if (store?.Connection is null) return;
         useFile = true;
-        Try(conn => Execute(conn, CreateSql));
+        if (!store.TryWrite(conn => Execute(conn, CreateSql))) useFile = false;
     }
 
     /// <summary>Whether scores go to the progress file (false: kept for the session only).</summary>
@@ -52,7 +52,7 @@ public sealed class LeaderboardTable
     /// <summary>Posts a score; a player's lower score never replaces a better one. False if it could not be kept.</summary>
     public bool Submit(string board, string player, long score)
     {
-        if (useFile && Try(conn =>
+        if (useFile && store!.TryWrite(conn =>
             {
                 using var cmd = conn.CreateCommand();
                 cmd.CommandText = UpsertSql;
@@ -62,6 +62,8 @@ public sealed class LeaderboardTable
                 cmd.ExecuteNonQuery();
             }))
             return true;
+        // The file refused the score and the store has said why, once for the whole file: keep scores in memory.
+        useFile = false;
         var key = (board, player);
         memory[key] = memory.TryGetValue(key, out var old) ? Math.Max(old, score) : score;
         return true;
@@ -116,7 +118,7 @@ public sealed class LeaderboardTable
         return new LeaderboardEntry(above + 1, player, score);
     }
 
-    /// <summary>Runs a step on the store's connection under its lock; a failure turns the table to memory for the session, with one log line.</summary>
+    /// <summary>Runs a read on the store's connection under its lock; a failure turns the table to memory for the session, with one log line.</summary>
     private bool Try(Action<SqliteConnection> step)
     {
         if (store is null) return false;

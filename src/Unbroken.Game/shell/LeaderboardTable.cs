@@ -8,7 +8,8 @@ public readonly record struct LeaderboardEntry(int Rank, string Player, long Sco
 
 /// <summary>
 /// The local leaderboards: each player's best score per board, in a table of the progress file beside the
-/// preferences (or in memory when the store has no file, or the file refuses the table).
+/// preferences. Without a file (a store in memory) the boards live for the session. A score the file refuses for a
+/// moment is kept in memory, shown at once, and written with the next score that goes through.
 /// </summary>
 public sealed class LeaderboardTable
 {
@@ -27,126 +28,126 @@ public sealed class LeaderboardTable
         "INSERT INTO leaderboard (board, player, score) VALUES ($board, $player, $score) " +
         "ON CONFLICT (board, player) DO UPDATE SET score = max(score, excluded.score)";
 
-    private const string TopSql =
-        "SELECT player, score FROM leaderboard WHERE board = $board ORDER BY score DESC, player LIMIT $count";
-
-    private const string RankSql =
-        "SELECT a.score, (SELECT count(*) FROM leaderboard b WHERE b.board = a.board AND b.score > a.score) + 1 " +
-        "FROM leaderboard a WHERE a.board = $board AND a.player = $player";
+    private const string BoardSql = "SELECT player, score FROM leaderboard WHERE board = $board";
 
     private readonly PreferenceStore? store;
-    private readonly Dictionary<(string board, string player), long> memory = new();
-    private bool useFile;
+    private readonly bool hasFile;
+    private bool created;
+    private bool warned;
+
+    /// <summary>Scores not (yet) in the file: every score when there is no file.</summary>
+    private readonly Dictionary<(string board, string player), long> pending = new();
 
     public LeaderboardTable(PreferenceStore? store)
     {
         this.store = store;
-        if (store?.Connection is null) return;
-        useFile = true;
-        if (!store.TryWrite(conn => Execute(conn, CreateSql))) useFile = false;
+        hasFile = store?.Connection is not null;
+        if (hasFile) Try("open", conn => Create(conn));
     }
 
     /// <summary>Whether scores go to the progress file (false: kept for the session only).</summary>
-    public bool IsPersistent => useFile && store!.IsPersistent;
+    public bool IsPersistent => hasFile && store!.IsPersistent;
 
-    /// <summary>Posts a score; a player's lower score never replaces a better one. False if it could not be kept.</summary>
+    /// <summary>Posts a score; a player's lower score never replaces a better one. False while it waits to be written.</summary>
     public bool Submit(string board, string player, long score)
     {
-        if (useFile && store!.TryWrite(conn =>
-            {
-                using var cmd = conn.CreateCommand();
-                cmd.CommandText = UpsertSql;
-                cmd.Parameters.AddWithValue("$board", board);
-                cmd.Parameters.AddWithValue("$player", player);
-                cmd.Parameters.AddWithValue("$score", score);
-                cmd.ExecuteNonQuery();
-            }))
-            return true;
-        // The file refused the score and the store has said why, once for the whole file: keep scores in memory.
-        useFile = false;
         var key = (board, player);
-        memory[key] = memory.TryGetValue(key, out var old) ? Math.Max(old, score) : score;
-        return true;
+        pending[key] = pending.TryGetValue(key, out var old) ? Math.Max(old, score) : score;
+        return !hasFile || Flush();
     }
 
     /// <summary>The best <paramref name="count"/> players of a board, best first (ties by name).</summary>
-    public List<LeaderboardEntry> Top(string board, int count)
-    {
-        var rows = new List<(string player, long score)>();
-        if (!(useFile && Try(conn =>
-            {
-                using var cmd = conn.CreateCommand();
-                cmd.CommandText = TopSql;
-                cmd.Parameters.AddWithValue("$board", board);
-                cmd.Parameters.AddWithValue("$count", count);
-                using var r = cmd.ExecuteReader();
-                while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1)));
-            })))
-        {
-            rows.Clear();
-            rows.AddRange(memory.Where(e => e.Key.board == board)
-                .Select(e => (e.Key.player, e.Value))
-                .OrderByDescending(e => e.Value).ThenBy(e => e.player, StringComparer.Ordinal)
-                .Take(count));
-        }
-        var list = new List<LeaderboardEntry>(rows.Count);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            // Rows come best first from the top of the board, so a new score's rank is its position; ties share one.
-            int rank = i > 0 && rows[i].score == rows[i - 1].score ? list[i - 1].Rank : i + 1;
-            list.Add(new LeaderboardEntry(rank, rows[i].player, rows[i].score));
-        }
-        return list;
-    }
+    public List<LeaderboardEntry> Top(string board, int count) => Board(board).Take(count).ToList();
 
     /// <summary>A player's line on a board, or null when the player has no score there.</summary>
     public LeaderboardEntry? Find(string board, string player)
     {
-        LeaderboardEntry? found = null;
-        bool done = useFile && Try(conn =>
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = RankSql;
-            cmd.Parameters.AddWithValue("$board", board);
-            cmd.Parameters.AddWithValue("$player", player);
-            using var r = cmd.ExecuteReader();
-            if (r.Read()) found = new LeaderboardEntry((int)r.GetInt64(1), player, r.GetInt64(0));
-        });
-        if (done) return found;
-        if (!memory.TryGetValue((board, player), out var score)) return null;
-        int above = memory.Count(e => e.Key.board == board && e.Value > score);
-        return new LeaderboardEntry(above + 1, player, score);
+        foreach (var e in Board(board))
+            if (e.Player == player) return e;
+        return null;
     }
 
-    /// <summary>Runs a read on the store's connection under its lock; a failure turns the table to memory for the session, with one log line.</summary>
-    private bool Try(Action<SqliteConnection> step)
+    /// <summary>Every line of a board, ranked: the file's lines with the scores still waiting to be written.</summary>
+    private List<LeaderboardEntry> Board(string board)
     {
-        if (store is null) return false;
-        lock (store.SyncRoot)
+        if (hasFile && pending.Count > 0) Flush();
+        var best = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (hasFile)
+            Try("read", conn =>
+            {
+                Create(conn);
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = BoardSql;
+                cmd.Parameters.AddWithValue("$board", board);
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) best[r.GetString(0)] = r.GetInt64(1);
+            });
+        foreach (var ((b, player), score) in pending)
+            if (b == board) best[player] = best.TryGetValue(player, out var s) ? Math.Max(s, score) : score;
+
+        var rows = best.OrderByDescending(e => e.Value).ThenBy(e => e.Key, StringComparer.Ordinal).ToList();
+        var list = new List<LeaderboardEntry>(rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            // Best first, so a new score's rank is its position; equal scores share the rank of the first of them.
+            int rank = i > 0 && rows[i].Value == rows[i - 1].Value ? list[i - 1].Rank : i + 1;
+            list.Add(new LeaderboardEntry(rank, rows[i].Key, rows[i].Value));
+        }
+        return list;
+    }
+
+    /// <summary>Writes the waiting scores; those written leave the waiting list.</summary>
+    private bool Flush()
+    {
+        return Try("write", conn =>
+        {
+            Create(conn);
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = UpsertSql;
+            var pBoard = cmd.Parameters.Add("$board", SqliteType.Text);
+            var pPlayer = cmd.Parameters.Add("$player", SqliteType.Text);
+            var pScore = cmd.Parameters.Add("$score", SqliteType.Integer);
+            foreach (var (key, score) in pending.ToArray())
+            {
+                pBoard.Value = key.board;
+                pPlayer.Value = key.player;
+                pScore.Value = score;
+                cmd.ExecuteNonQuery();
+                pending.Remove(key);
+            }
+        });
+    }
+
+    private void Create(SqliteConnection conn)
+    {
+        if (created) return;
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = CreateSql;
+        cmd.ExecuteNonQuery();
+        created = true;
+    }
+
+    /// <summary>Runs a step on the store's connection under its lock; a failure is logged once and the step is given up for now.</summary>
+    private bool Try(string what, Action<SqliteConnection> step)
+    {
+        lock (store!.SyncRoot)
         {
             var conn = store.Connection;
-            if (conn is null) return Fail("the progress store has no database");
+            if (conn is null) return Fail(what, "the progress store is closed");
             try
             {
                 step(conn);
                 return true;
             }
-            catch (SqliteException e) { return Fail(e.Message); }
-            catch (InvalidOperationException e) { return Fail(e.Message); }
+            catch (SqliteException e) { return Fail(what, e.Message); }
+            catch (InvalidOperationException e) { return Fail(what, e.Message); }
         }
     }
 
-    private bool Fail(string why)
+    private bool Fail(string what, string why)
     {
-        if (useFile) Debug.LogWarning(LogPrefix + "cannot use the progress file (" + why + "); scores are kept for this session only");
-        useFile = false;
+        if (!warned) Debug.LogWarning(LogPrefix + "cannot " + what + " the progress file (" + why + "); scores are kept meanwhile and written with the next one");
+        warned = true;
         return false;
-    }
-
-    private static void Execute(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 }

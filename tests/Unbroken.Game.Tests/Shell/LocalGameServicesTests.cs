@@ -91,6 +91,34 @@ public class LocalGameServicesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_score_the_file_refuses_for_a_moment_is_shown_at_once_and_written_with_the_next_one()
+    {
+        using (var g = Bare(PreferenceStore.Open(folder, new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(50) })))
+        {
+            var table = new LeaderboardTable(g.Store);
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, PreferenceStore.FileName) + ";Pooling=False"))
+            {
+                other.Open();
+                using var hold = other.CreateCommand();
+                hold.CommandText = "BEGIN IMMEDIATE";
+                hold.ExecuteNonQuery();
+
+                Assert.False(table.Submit("board", "ada", 40));
+                Assert.Equal(new LeaderboardEntry(1, "ada", 40), table.Find("board", "ada"));
+                Assert.False(table.Submit("board", "ada", 45));
+                Assert.Single(g.Log, l => l.StartsWith("warning: leaderboard: cannot write the progress file", StringComparison.Ordinal));
+
+                hold.CommandText = "ROLLBACK";
+                hold.ExecuteNonQuery();
+            }
+            Assert.True(table.Submit("board", "ada", 10));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (var g = Bare(PreferenceStore.Open(folder)))
+            Assert.Equal(new LeaderboardEntry(1, "ada", 45), new LeaderboardTable(g.Store).Find("board", "ada"));
+    }
+
     public static TheoryData<bool> Stores => new() { true, false };
 
     [Theory]

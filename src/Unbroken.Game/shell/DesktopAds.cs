@@ -275,7 +275,7 @@ public sealed class BannerStrip : Component
     /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>
     private float ScreenDarkness()
     {
-        if (!ReferenceEquals(screenScene, world.Scenes.Active) || !screen.IsLive())
+        if (!ReferenceEquals(screenScene, world.Scenes.Active))
         {
             screen = world.Scenes.FindComponent<ScreenController>();
             screenScene = world.Scenes.Active;

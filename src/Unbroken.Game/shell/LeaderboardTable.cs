@@ -42,7 +42,7 @@ public sealed class LeaderboardTable
     {
         this.store = store;
         hasFile = store?.Connection is not null;
-        if (hasFile) Try("open", conn => Create(conn));
+        if (hasFile) EnsureTable();
     }
 
     /// <summary>Whether scores go to the progress file (false: kept for the session only).</summary>
@@ -72,10 +72,9 @@ public sealed class LeaderboardTable
     {
         if (hasFile && pending.Count > 0) Flush();
         var best = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (hasFile)
-            Try("read", conn =>
+        if (hasFile && EnsureTable())
+            TryRead(conn =>
             {
-                Create(conn);
                 using var cmd = conn.CreateCommand();
                 cmd.CommandText = BoardSql;
                 cmd.Parameters.AddWithValue("$board", board);
@@ -97,11 +96,15 @@ public sealed class LeaderboardTable
     }
 
     /// <summary>Writes the waiting scores; those written leave the waiting list.</summary>
+    /// <summary>
+    /// Writes go through the store, which reports a refusing file once for all its tables (one fault of the disk,
+    /// one line) and says whether the write went in.
+    /// </summary>
     private bool Flush()
     {
-        return Try("write", conn =>
+        if (!EnsureTable()) return false;
+        return store!.TryWrite(conn =>
         {
-            Create(conn);
             using var cmd = conn.CreateCommand();
             cmd.CommandText = UpsertSql;
             var pBoard = cmd.Parameters.Add("$board", SqliteType.Text);
@@ -118,36 +121,29 @@ public sealed class LeaderboardTable
         });
     }
 
-    private void Create(SqliteConnection conn)
+    private bool EnsureTable() => created || (created = store!.TryWrite(conn =>
     {
-        if (created) return;
         using var cmd = conn.CreateCommand();
         cmd.CommandText = CreateSql;
         cmd.ExecuteNonQuery();
-        created = true;
-    }
+    }));
 
-    /// <summary>Runs a step on the store's connection under its lock; a failure is logged once and the step is given up for now.</summary>
-    private bool Try(string what, Action<SqliteConnection> step)
+    /// <summary>Reads under the store's lock; a file that cannot be read is reported once, and the board shows what memory holds.</summary>
+    private void TryRead(Action<SqliteConnection> read)
     {
         lock (store!.SyncRoot)
         {
             var conn = store.Connection;
-            if (conn is null) return Fail(what, "the progress store is closed");
+            if (conn is null) return;
             try
             {
-                step(conn);
-                return true;
+                read(conn);
             }
-            catch (SqliteException e) { return Fail(what, e.Message); }
-            catch (InvalidOperationException e) { return Fail(what, e.Message); }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                if (!warned) Debug.LogWarning(LogPrefix + "cannot read the progress file (" + e.Message + "); the board shows this session's scores");
+                warned = true;
+            }
         }
-    }
-
-    private bool Fail(string what, string why)
-    {
-        if (!warned) Debug.LogWarning(LogPrefix + "cannot " + what + " the progress file (" + why + "); scores are kept meanwhile and written with the next one");
-        warned = true;
-        return false;
     }
 }

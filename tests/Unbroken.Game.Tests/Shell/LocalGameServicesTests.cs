@@ -107,7 +107,8 @@ public class LocalGameServicesTests : IDisposable
                 Assert.False(table.Submit("board", "ada", 40));
                 Assert.Equal(new LeaderboardEntry(1, "ada", 40), table.Find("board", "ada"));
                 Assert.False(table.Submit("board", "ada", 45));
-                Assert.Single(g.Log, l => l.StartsWith("warning: leaderboard: cannot write the progress file", StringComparison.Ordinal));
+                // The store reports the refusing file, once for all its tables.
+                Assert.StartsWith("warning: progress store: cannot save", Assert.Single(g.Log, l => l.StartsWith("warning: ", StringComparison.Ordinal)));
 
                 hold.CommandText = "ROLLBACK";
                 hold.ExecuteNonQuery();

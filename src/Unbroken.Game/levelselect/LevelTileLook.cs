@@ -22,13 +22,23 @@ public sealed class LevelTileLook : Component
     public Color nextFrame;
     public Color lockedFace;
     public Color lockedFrame;
+    /// <summary>The face while an open tile is held down.</summary>
+    public Color pressedFace;
+
+    private bool open;
 
     public override void Start()
     {
-        bool open = !padlock.IsLive() || !padlock.enabled;
+        open = !padlock.IsLive() || !padlock.enabled;
         if (face.IsLive()) face.color = open ? openFace : lockedFace;
         if (frame.IsLive()) frame.color = !open ? lockedFrame : IsNextToPlay() ? nextFrame : openFrame;
         if (slots.IsLive()) slots.SetActive(open);
+    }
+
+    /// <summary>Shows an open tile held down (a locked one does nothing when pressed, so it shows nothing).</summary>
+    public void SetPressed(bool pressed)
+    {
+        if (open && face.IsLive()) face.color = pressed ? pressedFace : openFace;
     }
 
     private bool IsNextToPlay()
@@ -36,5 +46,24 @@ public sealed class LevelTileLook : Component
         if (!number.IsLive() || !int.TryParse(number.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return false;
         int next = Math.Clamp(GameData.getInstance().levelPassed, 0, GameData.totalLevel - 1);
         return n - 1 == next;
+    }
+}
+
+/// <summary>
+/// One per screen: lights the face of the level tile the pointer holds down. A tile's own image is its thin frame,
+/// which alone would show a press too faintly; watching the held control here costs one check a frame for all tiles.
+/// </summary>
+public sealed class LevelTilePress : Component
+{
+    private LevelTileLook? held;
+
+    public override void Update()
+    {
+        var control = world.Pointer.PressedControl;
+        var tile = control is not null ? control.GetComponent<LevelTileLook>() : null;
+        if (ReferenceEquals(tile, held)) return;
+        if (held.IsLive()) held.SetPressed(false);
+        if (tile.IsLive()) tile.SetPressed(true);
+        held = tile;
     }
 }

@@ -17,6 +17,7 @@ public static class LevelMenuScreen
     private static readonly Color tileLocked = Color.Rgb(0x18, 0x1E, 0x32);
     private static readonly Color padlock = Color.Rgb(0x6B, 0x74, 0x94);
     private static readonly Color starSlot = Color.Rgb(0x3C, 0x45, 0x66);
+    private static readonly Color tilePressed = Color.Rgb(0x34, 0x3F, 0x64);
 
     /// <summary>Size of a tile as drawn, in reference pixels.</summary>
     public static readonly Vector2 TileSize = new(222, 100);
@@ -80,6 +81,7 @@ public static class LevelMenuScreen
 
         // The page band: one page wide, centred; the strip and its first page sit at its origin.
         var bg = Ui.Rect(canvas, "bg", PagesCentre, PagesSize);
+        bg.AddComponent<LevelTilePress>();
         var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, PagesSize);
         var firstPage = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
         var grid = firstPage.AddComponent<GridLayout>();
@@ -148,6 +150,7 @@ public static class LevelMenuScreen
         look.nextFrame = Theme.Accent;
         look.lockedFace = tileLocked;
         look.lockedFrame = tileLocked;
+        look.pressedFace = tilePressed;
 
         tile.SetActive(false);
         return tile;

@@ -194,4 +194,25 @@ public class LevelGridTests
         g.Host.Step();
         Assert.Equal(scene, g.World.Scenes.ActiveName);
     }
+
+    [Fact]
+    public void A_held_open_tile_lights_its_face_until_released_and_a_locked_one_shows_nothing()
+    {
+        using var g = Open(levelPassed: 1);
+        var buttons = AllButtons(Menu);
+        var face = (GameObject b) => Part(b, "face").color;
+        var open = face(buttons[0]);
+        var locked = face(buttons[2]);
+        Assert.NotEqual(open, locked);
+
+        g.Host.Down(ScreenOf(g, buttons[1]));
+        Assert.NotEqual(open, face(buttons[1]));
+        Assert.Equal(open, face(buttons[0]));
+        g.Host.Up();
+        Assert.Equal(open, face(buttons[1]));
+
+        g.Host.Down(ScreenOf(g, buttons[2]));
+        Assert.Equal(locked, face(buttons[2]));
+        g.Host.Up();
+    }
 }

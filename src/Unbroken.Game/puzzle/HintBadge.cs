@@ -9,8 +9,8 @@ public sealed class HintBadge : Component
     public Image? badge;
     public Text? label;
     /// <summary>Height of the badge, and its width for one digit, in the canvas's units.</summary>
-    public float size = 40f;
-    public float perExtraChar = 15f;
+    public float size = 50f;
+    public float perExtraChar = 22f;
 
     /// <summary>Shows the badge behind the label if the label is shown, sized to its text.</summary>
     public void Fit()

@@ -93,10 +93,10 @@ public static class GameScreen
         var c = canvas.AddComponent<Canvas>();
         c.worldSpace = true;
         c.sortingOrder = 4;
-        var at = new Vector2(30, 30);
-        var badge = Ui.Shape(canvas, "badge", ShapeKind.RoundedPanel, at, new Vector2(40, 40), Theme.Gold);
+        var at = new Vector2(33, 33);
+        var badge = Ui.Shape(canvas, "badge", ShapeKind.RoundedPanel, at, new Vector2(50, 50), Theme.Gold);
         badge.enabled = false;
-        var tip = Ui.Label(canvas, "lb_tip", "", at, new Vector2(40, 40), 26f, Theme.Background);
+        var tip = Ui.Label(canvas, "lb_tip", "", at, new Vector2(50, 50), 40f, Theme.Background);
         tip.shrinkToFit = true;
         tip.enabled = false;
         var fit = canvas.AddComponent<HintBadge>();
@@ -167,10 +167,8 @@ public static class GameScreen
     private static void ClockIcon(GameObject parent, Vector2 at)
     {
         Ui.Shape(parent, "clockIcon", ShapeKind.Ring, at, new Vector2(20, 20), Theme.Accent);
-        var minute = Ui.Shape(parent, "clockHand", ShapeKind.RoundedBar, at + new Vector2(0, 3), new Vector2(3, 8), Theme.Accent);
-        minute.sprite = Sprite.Shape(ShapeKind.RoundedBar, 3, 8, 1f);
-        var hour = Ui.Shape(parent, "clockHand", ShapeKind.RoundedBar, at + new Vector2(2.5f, 0), new Vector2(6, 3), Theme.Accent);
-        hour.sprite = Sprite.Shape(ShapeKind.RoundedBar, 6, 3, 1f);
+        Ui.Shape(parent, "clockHand", ShapeKind.Rectangle, at + new Vector2(0, 2.5f), new Vector2(2, 6), Theme.Accent);
+        Ui.Shape(parent, "clockHand", ShapeKind.Rectangle, at + new Vector2(2, 0), new Vector2(5, 2), Theme.Accent);
     }
 
     /// <summary>The hint panel's emblem: a short numbered path, three points joined by two lines.</summary>

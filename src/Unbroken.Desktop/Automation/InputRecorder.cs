@@ -74,8 +74,8 @@ public sealed class InputRecorder : IDisposable
         quietSeconds = 0;
     }
 
-    private static string Coordinate(float v) =>
-        MathF.Round(v) == v ? ((int)v).ToString(CultureInfo.InvariantCulture) : v.ToString("0.##", CultureInfo.InvariantCulture);
+    /// <summary>The shortest text that reads back as the same number, so a replay presses exactly where the recording did.</summary>
+    private static string Coordinate(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes the quiet frames at the end, so the replay runs as long as the session did.</summary>
     public void Dispose()

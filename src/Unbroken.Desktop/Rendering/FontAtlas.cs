@@ -44,13 +44,17 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     public static FontAtlas Load(string ttfPath, IEnumerable<int> codepoints, int baseSize)
     {
         byte[]? data = null;
-        try
+        if (!File.Exists(ttfPath)) Debug.LogWarning($"font {Path.GetFileName(ttfPath)} is missing from the content folder; using the built-in font");
+        else
         {
-            data = File.ReadAllBytes(ttfPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"font {Path.GetFileName(ttfPath)} cannot be read ({e.Message}); using the built-in font");
+            try
+            {
+                data = File.ReadAllBytes(ttfPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"font {Path.GetFileName(ttfPath)} cannot be read ({e.Message}); using the built-in font");
+            }
         }
         var atlas = new FontAtlas(ttfPath, data, codepoints);
         atlas.Build(baseSize);

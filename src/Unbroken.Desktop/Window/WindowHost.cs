@@ -78,14 +78,19 @@ public sealed class WindowHost : IFrameHost
 
     public FrameInput ReadInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // Keys come from Raylib's queue of presses, which keeps a press even when its release came in the same frame.
+        bool back = Raylib.IsMouseButtonPressed(MouseButton.Back);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            Raylib.ToggleBorderlessWindowed();
-            forceRepaint = true;
+            if (key == (int)KeyboardKey.Escape) back = true;
+            else if (key == (int)KeyboardKey.F11)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                forceRepaint = true;
+            }
         }
         var p = Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back);
 
         // A press that loses the window (another window took the focus) is cancelled, not released over a button.
         bool nowFocused = Raylib.IsWindowFocused();
@@ -104,7 +109,6 @@ public sealed class WindowHost : IFrameHost
             if (font.Refresh(world.View.Scale)) forceRepaint = true;
             return;
         }
-        if (!File.Exists(fontPath)) Debug.LogWarning($"font {Path.GetFileName(fontPath)} is missing from the content folder; using the built-in font");
         font = FontAtlas.Load(fontPath, codepoints ?? FontAtlas.CodepointsFor([]), FontAtlas.BaseSizeFor(world.View.Scale));
         painter = new Painter(textures, font);
     }

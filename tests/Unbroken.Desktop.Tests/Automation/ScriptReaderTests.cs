@@ -1,0 +1,80 @@
+using System.Numerics;
+using Unbroken.Desktop.Automation;
+
+namespace Unbroken.Desktop.Tests.Automation;
+
+public class ScriptReaderTests
+{
+    [Fact]
+    public void Every_command_is_read_with_its_line()
+    {
+        const string text = """
+            # a whole session
+            wait 1.5
+            frames 30
+
+            down 10 20
+            move 10.5 21   # trailing comment
+            up 11 22
+            tap 100 200
+            drag 1 2 3 4 10
+            key back
+            click btnStart
+            drag-nodes 1 2 3 1
+            screenshot shots/one file.png
+            dump out#1.json
+            quit
+            """;
+        var c = ScriptReader.Parse(text.Replace("\n", "\r\n"));
+        Assert.Equal(new ScriptCommand[]
+        {
+            new WaitCommand(2, 1.5),
+            new FramesCommand(3, 30),
+            new PointerCommand(5, PointerAction.Down, new Vector2(10, 20)),
+            new PointerCommand(6, PointerAction.Move, new Vector2(10.5f, 21)),
+            new PointerCommand(7, PointerAction.Up, new Vector2(11, 22)),
+            new TapCommand(8, new Vector2(100, 200)),
+            new DragCommand(9, new Vector2(1, 2), new Vector2(3, 4), 10),
+            new BackKeyCommand(10),
+            new ClickCommand(11, "btnStart"),
+            new DragNodesCommand(12, [1, 2, 3, 1]),
+            new ScreenshotCommand(13, "shots/one file.png"),
+            new DumpCommand(14, "out#1.json"),
+            new QuitCommand(15),
+        }.Select(Describe), c.Select(Describe));
+    }
+
+    // Records holding lists compare by reference; their text shows the numbers.
+    private static string Describe(ScriptCommand c) => c is DragNodesCommand d ? $"drag-nodes {d.Line}: {string.Join(' ', d.Nodes)}" : c.ToString();
+
+    [Theory]
+    [InlineData("jump 1 2", "unknown command 'jump'")]
+    [InlineData("wait", "wait wants SECONDS")]
+    [InlineData("wait soon", "wait: 'soon' is not a number")]
+    [InlineData("wait -1", "wait: seconds from 0")]
+    [InlineData("wait NaN", "'NaN' is not a number")]
+    [InlineData("frames 2.5", "frames: '2.5' is not a whole number")]
+    [InlineData("down 10", "down wants X Y")]
+    [InlineData("move 1 2 3", "move wants X Y")]
+    [InlineData("tap 1e9 0", "far outside any window")]
+    [InlineData("drag 0 0 10 10 0", "drag: '0' is not a whole number from 1")]
+    [InlineData("key escape", "the only key is 'back'")]
+    [InlineData("click", "click wants the NAME")]
+    [InlineData("drag-nodes 3", "at least two node numbers")]
+    [InlineData("drag-nodes 1 x", "drag-nodes: 'x' is not a whole number")]
+    [InlineData("drag-nodes 0 1", "drag-nodes: '0' is not a whole number of at least 1")]
+    [InlineData("screenshot", "screenshot wants the PNG")]
+    [InlineData("quit now", "quit takes nothing after it")]
+    public void A_bad_line_is_reported_with_its_number(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptReader.Parse("# first\nwait 0\n" + line + "\nquit"));
+        Assert.Equal(3, e.Line);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Blank_and_comment_lines_make_an_empty_script()
+    {
+        Assert.Empty(ScriptReader.Parse("\n   \n# nothing\n\t# still nothing\n"));
+    }
+}

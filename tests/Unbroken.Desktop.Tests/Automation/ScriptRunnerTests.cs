@@ -1,0 +1,176 @@
+using System.Numerics;
+using Unbroken.Desktop.Automation;
+using Unbroken.Desktop.Tests.Support;
+using Unbroken.Engine;
+using static Unbroken.Desktop.Tests.Support.SmallWorld;
+
+namespace Unbroken.Desktop.Tests.Automation;
+
+public class ScriptRunnerTests
+{
+    /// <summary>Runs a script against a small world the way the game loop does, noting every frame's input.</summary>
+    private sealed class Harness : IScriptHost, IDisposable
+    {
+        private readonly SmallWorld small;
+        public readonly List<FrameInput> Frames = new();
+        public readonly List<string> Requests = new();
+
+        public Harness(Action<Scene> layout) => small = new SmallWorld(layout);
+
+        public World World => small.World;
+        public void Screenshot(string path) => Requests.Add($"screenshot {path} after {Frames.Count}");
+        public void Dump(string path) => Requests.Add($"dump {path} after {Frames.Count}");
+
+        public void Play(string script, InputRecorder? recorder = null)
+        {
+            var runner = new ScriptRunner(ScriptReader.Parse(script), this);
+            while (runner.NextFrame() is { } input)
+            {
+                input.ApplyTo(World.Input);
+                recorder?.Observe(input, 1.0 / 60);
+                Frames.Add(input);
+                small.Step();
+            }
+        }
+
+        public void Dispose() => small.Dispose();
+    }
+
+    /// <summary>A board: three nodes under the camera (60 pixels a unit) and a button on a canvas.</summary>
+    private static void Board(Scene _)
+    {
+        Camera();
+        Dot("node_1", new Vector2(-2, 0));
+        Dot("node_2", new Vector2(2, 0));
+        Dot("node_3", new Vector2(0, 3));
+        var hidden = Dot("node_4", new Vector2(1, 1));
+        hidden.gameObject.SetActive(false);
+        var canvas = Canvas("screen");
+        var go = Box(canvas, "btnGo", new Vector2(100, 860), new Vector2(120, 60), Color.white).gameObject;
+        var button = go.AddComponent<Button>();
+        button.AddListener(g => Engine.Debug.Log("clicked " + g.name));
+    }
+
+    [Fact]
+    public void Click_taps_the_centre_of_the_named_object_and_its_handler_runs_once()
+    {
+        var log = new List<string>();
+        using var sink = Engine.Debug.AddSink(log.Add);
+        using var h = new Harness(Board);
+        h.Play("frames 1\nclick btnGo\nframes 1");
+        Assert.Equal(4, h.Frames.Count);
+        // The button sits at (100, 860) from the bottom left of a 960-pixel window: 100 pixels from the top.
+        Assert.Equal(new FrameInput(new Vector2(100, 100), true, false), h.Frames[1]);
+        Assert.Equal(new FrameInput(new Vector2(100, 100), false, false), h.Frames[2]);
+        Assert.Equal(["clicked btnGo"], log.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Drag_nodes_presses_the_first_node_passes_every_other_centre_and_lifts_on_the_last()
+    {
+        using var h = new Harness(Board);
+        h.Play("drag-nodes 1 3 2 1");
+        Vector2 N(float x, float y) => new(270 + x * 60, 480 - y * 60);
+        Assert.Equal(new[]
+        {
+            new FrameInput(N(-2, 0), true, false),
+            new FrameInput(N(0, 3), true, false),
+            new FrameInput(N(2, 0), true, false),
+            new FrameInput(N(-2, 0), true, false),
+            new FrameInput(N(-2, 0), false, false),
+        }, h.Frames);
+    }
+
+    [Fact]
+    public void Pointer_commands_take_a_frame_each_and_the_pointer_stays_where_it_was_left()
+    {
+        using var h = new Harness(Board);
+        h.Play("down 10 20\nframes 2\nmove 30 40\nup 30 40\ntap 5 5\ndrag 0 0 30 60 3\nkey back\nframes 1");
+        Assert.Equal(new[]
+        {
+            new FrameInput(new(10, 20), true, false),
+            new FrameInput(new(10, 20), true, false),
+            new FrameInput(new(10, 20), true, false),
+            new FrameInput(new(30, 40), true, false),
+            new FrameInput(new(30, 40), false, false),
+            new FrameInput(new(5, 5), true, false),
+            new FrameInput(new(5, 5), false, false),
+            new FrameInput(new(0, 0), true, false),
+            new FrameInput(new(10, 20), true, false),
+            new FrameInput(new(20, 40), true, false),
+            new FrameInput(new(30, 60), true, false),
+            new FrameInput(new(30, 60), false, false),
+            new FrameInput(new(30, 60), false, true),
+            new FrameInput(new(30, 60), false, false),
+        }, h.Frames);
+    }
+
+    [Theory]
+    [InlineData("wait 0.5", 30)]
+    [InlineData("wait 1", 60)]
+    [InlineData("wait 0", 0)]
+    [InlineData("wait 0.001", 1)]
+    [InlineData("frames 7\nwait 0.1", 13)]
+    public void Wait_runs_frames_until_the_real_clock_has_moved_that_far(string script, int frames)
+    {
+        using var h = new Harness(Board);
+        h.Play(script);
+        Assert.Equal(frames, h.Frames.Count);
+    }
+
+    [Fact]
+    public void Dumps_and_screenshots_take_no_frame_and_quit_ends_the_script_there()
+    {
+        using var h = new Harness(Board);
+        h.Play("frames 2\ndump a.json\nscreenshot b.png\nframes 1\nquit\nframes 100");
+        Assert.Equal(3, h.Frames.Count);
+        Assert.Equal(["dump a.json after 2", "screenshot b.png after 2"], h.Requests);
+    }
+
+    [Theory]
+    [InlineData("click btnNowhere", "click: no active object named 'btnNowhere'")]
+    [InlineData("click node_4", "click: no active object named 'node_4'")]
+    [InlineData("drag-nodes 1 9", "drag-nodes: no active object named 'node_9'")]
+    public void A_command_on_an_object_that_is_not_there_stops_with_its_line(string command, string message)
+    {
+        using var h = new Harness(Board);
+        var e = Assert.Throws<ScriptException>(() => h.Play("frames 1\n# the bad one:\n" + command));
+        Assert.Equal(3, e.Line);
+        Assert.Equal(message, e.Message);
+        // Nothing of the bad command ran.
+        Assert.Single(h.Frames);
+    }
+
+    [Fact]
+    public void A_recording_replays_the_same_input_frame_by_frame()
+    {
+        const string session = "frames 3\ndown 10 20\nmove 11.25 20\nframes 4\nmove 40.5 60.333\nup 41 61\nwait 0.25\nkey back\ntap 7 8\ndrag 0 0 10 10 3\nframes 5";
+        var recording = new StringWriter();
+        using var first = new Harness(Board);
+        using (var recorder = new InputRecorder(recording, fixedStep: true, "test"))
+            first.Play(session, recorder);
+
+        using var replay = new Harness(Board);
+        replay.Play(recording.ToString());
+        Assert.Equal(first.Frames, replay.Frames);
+        Assert.StartsWith("# test", recording.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void On_the_real_clock_quiet_spells_are_written_as_waits()
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, fixedStep: false, "real clock"))
+        {
+            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.02);
+            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.03);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false, Cancel: true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false), 0.5);
+        }
+        Assert.Equal(["# real clock", "wait 0.05", "down 5 6", "wait 0.016",
+            "# the press was cancelled (the window lost the focus)", "up 5 6", "wait 0.5"],
+            text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+}

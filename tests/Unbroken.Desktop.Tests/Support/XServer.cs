@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Unbroken.Desktop.Tests.Support;
+
+/// <summary>
+/// A virtual display for the window tests: a private Xvfb server when Xvfb is installed (so no test ever drives the
+/// mouse of a person's desktop), otherwise the DISPLAY the tests were started under. Without either the window
+/// tests are skipped, with the reason.
+/// </summary>
+public sealed class XServer : IDisposable
+{
+    private readonly Process? server;
+
+    public XServer()
+    {
+        if (Tools.Find("Xvfb") is { } xvfb)
+        {
+            for (int n = 90; n < 140 && Display is null; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var p = Process.Start(new ProcessStartInfo(xvfb)
+                {
+                    ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                });
+                if (p is null) break;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var socket = $"/tmp/.X11-unix/X{n}";
+                for (int i = 0; i < 100 && !File.Exists(socket) && !p.HasExited; i++) Thread.Sleep(50);
+                if (File.Exists(socket) && !p.HasExited)
+                {
+                    server = p;
+                    Display = ":" + n.ToString(CultureInfo.InvariantCulture);
+                }
+                else if (!p.HasExited) p.Kill();
+            }
+            if (Display is null) SkipReason = "Xvfb is installed but no virtual display could be started";
+        }
+        else if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) Display = display;
+        else SkipReason = "no display: Xvfb is not installed and DISPLAY is not set (.ci/run installs Xvfb and xdotool)";
+    }
+
+    /// <summary>The display to open windows on; null when there is none.</summary>
+    public string? Display { get; }
+    public string? SkipReason { get; }
+
+    /// <summary>The environment for a program that should use this display (and no sound card).</summary>
+    public IReadOnlyDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
+
+    public void SkipUnlessReady(params string[] tools)
+    {
+        Skip.If(Display is null, SkipReason);
+        foreach (var t in tools) Skip.If(Tools.Find(t) is null, $"{t} is not installed (.ci/run installs it)");
+    }
+
+    /// <summary>Runs an X tool (xdotool, import, xwininfo) against this display; its standard output.</summary>
+    public string Tool(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(Tools.Find(tool) ?? throw new InvalidOperationException(tool + " is not installed"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+
+    public void Dispose()
+    {
+        if (server is null) return;
+        try { server.Kill(); } catch (InvalidOperationException) { }
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+}
+
+/// <summary>Programs on the PATH.</summary>
+public static class Tools
+{
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XServer>
+{
+    public const string Name = "window";
+}

@@ -132,10 +132,9 @@ public static class GameScreen
         Action<GameObject> leave = main.buttonHandler;
 
         // Top bar: back to the menu, the level and the clock, the level selection.
-        var back = Ui.Button(canvas, "btnMain", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
+        Ui.Button(canvas, "btnMain", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
         var levels = Ui.Button(canvas, "btnMenu", "", new Vector2(462, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
         levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnMenu";
-        _ = back;
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
         var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 860), new Vector2(112, 42), Theme.Card, 21f, blocks: false);
         ClockIcon(clock.gameObject, new Vector2(-30, 0));

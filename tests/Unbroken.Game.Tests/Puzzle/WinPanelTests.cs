@@ -8,6 +8,30 @@ public class WinPanelTests
     private static bool StarShown(PuzzleGame p, int n) =>
         p.Host.Find("PanelWin").FindChild("star" + n)!.GetComponent<Image>()!.enabled;
 
+    [Theory]
+    [InlineData("PanelWin")]
+    [InlineData("PanelTip")]
+    public void A_hidden_panel_is_wholly_out_of_view_and_a_shown_one_wholly_in_view_and_centred(string name)
+    {
+        using var p = new PuzzleGame();
+        var panel = p.Host.Find(name);
+        var rect = panel.GetComponent<RectTransform>()!;
+        (System.Numerics.Vector2 lo, System.Numerics.Vector2 hi) OnScreen()
+        {
+            var (min, max) = rect.LocalRect;
+            return (panel.TransformPoint(min), panel.TransformPoint(max));
+        }
+
+        Assert.Equal(WinPanel.HiddenY, panel.localPosition.Y);
+        Assert.True(OnScreen().lo.Y > p.G.World.Input.ScreenHeight, $"{name} shows its lower edge at {OnScreen().lo.Y}");
+
+        panel.localPosition = panel.localPosition with { Y = WinPanel.ShownY };
+        var (lo, hi) = OnScreen();
+        Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= p.G.World.Input.ScreenWidth && hi.Y <= p.G.World.Input.ScreenHeight, $"{name} spans {lo} to {hi}");
+        Assert.Equal(270f, (lo.X + hi.X) / 2, 1);
+        Assert.Equal(480f, (lo.Y + hi.Y) / 2, 1);
+    }
+
     [Fact]
     public void The_panel_slides_in_with_the_one_star_image_of_the_run()
     {

@@ -34,16 +34,27 @@ public static class JsonTree
         };
     }
 
-    /// <summary>The element as a single-precision number: a number as itself, a string by parsing, anything else 0.</summary>
-    public static float AsFloat(this JsonNode? node)
+    /// <summary>
+    /// The element as a single-precision number: a number as itself, a string by parsing, anything else 0. A value
+    /// beyond single precision ("1e39") or a string naming no number ("NaN", "Infinity") is no usable number either
+    /// and reads as 0.
+    /// </summary>
+    public static float AsFloat(this JsonNode? node) => TryAsFloat(node, out var f) ? f : 0f;
+
+    /// <summary>Whether the element is a number, or a string holding one, with a finite single-precision value.</summary>
+    public static bool TryAsFloat(this JsonNode? node, out float value)
     {
-        if (node is not JsonValue v) return 0f;
+        value = 0f;
+        if (node is not JsonValue v) return false;
         var e = v.GetValue<JsonElement>();
-        return e.ValueKind switch
+        bool read = e.ValueKind switch
         {
-            JsonValueKind.Number => e.TryGetSingle(out var f) ? f : 0f,
-            JsonValueKind.String => float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f,
-            _ => 0f,
+            JsonValueKind.Number => e.TryGetSingle(out value),
+            JsonValueKind.String => float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+            _ => false,
         };
+        if (read && float.IsFinite(value)) return true;
+        value = 0f;
+        return false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Unbroken.Engine;
 
 namespace Unbroken.Game;
@@ -21,14 +22,19 @@ public sealed partial class MainScript
         data.main = this;
         nodeOrigin = GameObject.Find("nodeOri");
         linkLine = GameObject.Find("linkLine");
-        levelData = ReadRecord(data.cLevel);
+        levelData = ReadRecord(data.cLevel, out recordUnreadable);
         if (container.IsLive()) container.position = startPosition;
         initLevelData();
+        recordUnreadable = false;
     }
 
+    /// <summary>Set while the board is built from a record that could not be read at all (already logged).</summary>
+    private bool recordUnreadable;
+
     /// <summary>Line <paramref name="level"/> of the level set, parsed; a missing or unreadable record is logged and reads as empty.</summary>
-    private static System.Text.Json.Nodes.JsonNode? ReadRecord(int level)
+    private static JsonNode? ReadRecord(int level, out bool reported)
     {
+        reported = true;
         var datas = Datas.Instance;
         var lines = datas is null ? Array.Empty<string>() : datas.getData();
         if (level < 0 || level >= lines.Length)
@@ -38,7 +44,9 @@ public sealed partial class MainScript
         }
         try
         {
-            return JsonTree.Parse(lines[level]);
+            var record = JsonTree.Parse(lines[level]);
+            reported = false;
+            return record;
         }
         catch (JsonException e)
         {
@@ -53,6 +61,10 @@ public sealed partial class MainScript
         nodes ??= new List<GameObject>();
         var data = GameData.getInstance();
         int level = data.cLevel;
+        var problems = new RecordProblems();
+        if (!recordUnreadable && !(levelData is JsonArray { Count: >= 3 } record
+                                    && record[0] is JsonArray && record[1] is JsonArray && record[2] is JsonArray))
+            problems.Add("it is not an array of a node list, a link list and an answer path");
 
         var answer = levelData.At(2);
         lvAnswerData = new string[answer.Count()];
@@ -72,9 +84,15 @@ public sealed partial class MainScript
         for (int i = 0; i < nodeCount; i++)
         {
             var entry = nodeList.At(i);
-            if (entry.Count() < 3) continue;
-            float x = entry.At(1).AsFloat() * LevelScale;
-            float y = entry.At(2).AsFloat() * LevelScale;
+            if (entry.Count() < 3)
+            {
+                problems.Add($"node entry {i} is not an array of three (node {i + 1} is left out)");
+                continue;
+            }
+            if (!entry.At(1).TryAsFloat(out float x) | !entry.At(2).TryAsFloat(out float y))
+                problems.Add($"node {i + 1} has a coordinate that is not a number (read as 0)");
+            x *= LevelScale;
+            y *= LevelScale;
             var node = Engine.Object.Instantiate(nodeOrigin, container, false);
             node.localPosition = new Vector3(x, y, 0);
             node.name = "node_" + NumberText.Of(i + 1);
@@ -96,6 +114,7 @@ public sealed partial class MainScript
 
         var linkList = levelData.At(1);
         int linkCount = linkList.Count();
+        var linked = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < linkCount; i++)
         {
             var entry = linkList.At(i);
@@ -105,9 +124,11 @@ public sealed partial class MainScript
             var nodeB = NodeNamed(byNumber, b, out int nb);
             if (nodeA is null || nodeB is null)
             {
-                Debug.LogError($"level {level}: link {i} [{a ?? "?"}, {b ?? "?"}] names a node the record does not place; the link is left out");
+                problems.Add($"link {i} [{a ?? "?"}, {b ?? "?"}] names a node the record does not place (the link is left out)");
                 continue;
             }
+            if (na == nb) problems.Add($"link {i} joins node {na} to itself");
+            else if (!linked.Add(LinkNames.Of(na, nb))) problems.Add($"link {i} joins nodes {Math.Min(na, nb)} and {Math.Max(na, nb)} a second time");
             var pa = nodeA.position;
             var pb = nodeB.position;
             var link = Engine.Object.Instantiate(linkLine, container, false);
@@ -128,6 +149,11 @@ public sealed partial class MainScript
             nodes.Add(link);
         }
 
+        // A record that could not be read at all has been reported already; what it lacks needs no second line.
+        if (!recordUnreadable) CheckAnswer(byNumber, linked, problems);
+        if (problems.Count > 0 && !recordUnreadable)
+            Debug.LogWarning($"level {level}: the record is outside the level format: {problems}; the board holds what could be read");
+
         var board = chessboard.IsLive() ? chessboard.GetComponent<SpriteRenderer>() : null;
         var size = board is null ? Vector2.Zero : board.bounds.size;
         var p = container.position;
@@ -135,6 +161,50 @@ public sealed partial class MainScript
             size.X * 0.5f - (maxx - minx) * 0.5f - minx,
             size.Y * 0.5f - (maxy - miny) * 0.5f - miny,
             0f);
+    }
+
+    /// <summary>The answer path must name placed nodes and draw every link of the board exactly once.</summary>
+    private void CheckAnswer(GameObject?[] byNumber, HashSet<string> linked, RecordProblems problems)
+    {
+        if (lvAnswerData.Length < 2)
+        {
+            problems.Add($"the answer path has {lvAnswerData.Length} entries, so the level cannot be won");
+            return;
+        }
+        var numbers = new int[lvAnswerData.Length];
+        for (int k = 0; k < numbers.Length; k++)
+        {
+            if (NodeNamed(byNumber, lvAnswerData[k], out numbers[k]) is not null) continue;
+            problems.Add($"answer entry {k} ({lvAnswerData[k]}) names a node the record does not place");
+            return;
+        }
+        var travelled = new HashSet<string>(StringComparer.Ordinal);
+        for (int k = 1; k < numbers.Length; k++)
+        {
+            var name = LinkNames.Of(numbers[k - 1], numbers[k]);
+            if (linked.Contains(name) && travelled.Add(name)) continue;
+            problems.Add($"answer step {k} ({numbers[k - 1]} to {numbers[k]}) is not a link it may travel");
+            return;
+        }
+        if (travelled.Count != linked.Count)
+            problems.Add($"the answer path travels {travelled.Count} of the {linked.Count} links");
+    }
+
+    /// <summary>What is wrong with a record: the first few reasons for the one log line, and how many there were.</summary>
+    private sealed class RecordProblems
+    {
+        private const int Shown = 3;
+        private readonly List<string> first = new(Shown);
+
+        public int Count { get; private set; }
+
+        public void Add(string problem)
+        {
+            if (Count++ < Shown) first.Add(problem);
+        }
+
+        public override string ToString() =>
+            string.Join("; ", first) + (Count > Shown ? $" (and {Count - Shown} more)" : "");
     }
 
     /// <summary>The node whose name is "node_" + <paramref name="text"/>: the text must be exactly the digits of a placed node's number.</summary>

@@ -22,15 +22,27 @@ public sealed class Localization : Singleton<Localization>
         data = new Dictionary<string, Dictionary<string, string>>();
         foreach (var res in languages)
         {
-            var table = ParseTable(res.text);
-            data.TryAdd(res.name, table);
+            var table = ParseTable(res.text, out int repeated, out var firstRepeated);
+            if (repeated > 0)
+                Debug.LogWarning($"text table '{res.name}': {repeated} line(s) repeat a key given before (the first is \"{firstRepeated}\"); " +
+                                 "each key keeps its first value");
+            if (!data.TryAdd(res.name, table))
+                Debug.LogWarning($"text tables: a second resource is named '{res.name}'; it is left out");
         }
     }
 
     /// <summary>Reads a table: key and value around the first equals sign, trimmed; backslash-n is a line break.</summary>
-    public static Dictionary<string, string> ParseTable(string text)
+    public static Dictionary<string, string> ParseTable(string text) => ParseTable(text, out _, out _);
+
+    /// <summary>
+    /// Reads a table as <see cref="ParseTable(string)"/> does, and tells how many lines gave a key that an earlier
+    /// line had already given (those lines are left out), and the first such key.
+    /// </summary>
+    public static Dictionary<string, string> ParseTable(string text, out int repeated, out string? firstRepeated)
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        repeated = 0;
+        firstRepeated = null;
         foreach (var line in text.Split('\n'))
         {
             int eq = line.IndexOf('=');
@@ -38,7 +50,9 @@ public sealed class Localization : Singleton<Localization>
             var key = line[..eq].Trim();
             var value = line[(eq + 1)..].Trim();
             while (value.Contains("\\n", StringComparison.Ordinal)) value = value.Replace("\\n", "\n", StringComparison.Ordinal);
-            table.TryAdd(key, value);
+            if (table.TryAdd(key, value)) continue;
+            repeated++;
+            firstRepeated ??= key;
         }
         return table;
     }

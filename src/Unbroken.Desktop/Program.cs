@@ -102,49 +102,48 @@ public static class Program
         var dataDir = DataFolder.Resolve(options.DataDir);
         using var log = LogFile.Start(dataDir);
 
-        IFrameHost host;
-        IAudioDevice audio;
-        if (options.Headless)
+        // Opening the window is the longest part of starting: meanwhile the font is rasterised and the world
+        // (sound device, store, scenes, clients, the first scene) is built on other threads. No game code runs
+        // on two threads at once: the world is handed to this thread before its first frame.
+        Task<FontPreload>? font = null;
+        Task<World> built;
+        if (options.Headless) built = Task.FromResult(BuildWorld(options, content, dataDir));
+        else
         {
-            host = new HeadlessFrameHost(options.Width, options.Height);
-            audio = new SilentAudioDevice();
+            font = FontPreload.Start(WindowHost.FontPathIn(content), TextTables(content),
+                MathF.Min(options.Width / (float)Theme.Width, options.Height / (float)Theme.Height));
+            built = Task.Run(() => BuildWorld(options, content, dataDir));
         }
+
+        IFrameHost host;
+        if (options.Headless) host = new HeadlessFrameHost(options.Width, options.Height);
         else
         {
             var window = WindowHost.Open(options.Width, options.Height, content, Rgba.From(Theme.Background));
             if (window is null)
             {
+                built.GetAwaiter().GetResult().Dispose();
+                font?.ContinueWith(t => t.Result.Prepared?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
                 Console.Error.WriteLine("unbroken: no window could be opened (is there a display? --headless runs without one)");
                 return ExitFailure;
             }
-            window.UseCodepointsOf(FontAtlas.CodepointsFor(TextTables(content)));
+            window.PreloadFont(font!);
             host = window;
-            audio = (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice();
         }
 
         InputRecorder? recorder = null;
         World? world = null;
         try
         {
+            world = built.GetAwaiter().GetResult();
+            world.MakeCurrent();
+            world.SetScreenSize(host.Width, host.Height);
             if (options.RecordFile is { } rec)
                 recorder = InputRecorder.Open(rec, options.UsesFixedStep,
                     $"recorded by unbroken {Version}, {options.Width}x{options.Height}{(options.UsesFixedStep ? ", fixed step" : "")}");
 
-            world = new World(new WorldOptions
-            {
-                ContentRoot = content,
-                Store = PreferenceStore.Open(dataDir),
-                Audio = audio,
-                Platform = new DesktopPlatform(),
-                CatchExceptions = !options.Headless,
-            });
-            world.SetScreenSize(host.Width, host.Height);
-            GameScenes.RegisterAll(world);
-            ConnectClients(world);
-
             var session = new GameSession(world, host, options, script, recorder);
             using var stop = StopOnSignals(session);
-            world.Boot(GameScenes.Start);
             int code = ExitOk;
             try
             {
@@ -170,9 +169,27 @@ public static class Program
             recorder?.Dispose();
             // The world closes the store and the sound device; the window goes last.
             world?.Dispose();
-            if (world is null) audio.Dispose();
             host.Dispose();
         }
+    }
+
+    /// <summary>The world with its sound device, store, platform, scenes and clients, booted into the start-up scene.</summary>
+    private static World BuildWorld(Options options, string content, string dataDir)
+    {
+        var audio = options.Headless ? new SilentAudioDevice() : (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice();
+        var world = new World(new WorldOptions
+        {
+            ContentRoot = content,
+            Store = PreferenceStore.Open(dataDir),
+            Audio = audio,
+            Platform = new DesktopPlatform(),
+            CatchExceptions = !options.Headless,
+        });
+        world.SetScreenSize(options.Width, options.Height);
+        GameScenes.RegisterAll(world);
+        ConnectClients(world);
+        world.Boot(GameScenes.Start);
+        return world;
     }
 
     private static int Worst(int a, int b) => a == ExitOk ? b : a;

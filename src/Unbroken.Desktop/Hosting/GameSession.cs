@@ -78,6 +78,7 @@ public sealed class GameSession : IScriptHost
             Frames++;
             NoteScene();
             host.Present(World);
+            if (Frames == 1 && host.HasWindow) NoteFirstFrame();
 
             if (Frames == WarmUpFrames)
             {
@@ -89,6 +90,13 @@ public sealed class GameSession : IScriptHost
         if (warmFrame > 0 && Frames > warmFrame)
             AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - warmAllocated) / (double)(Frames - warmFrame);
         return end;
+    }
+
+    /// <summary>How long the player waited for the first picture, for the log.</summary>
+    private static void NoteFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        Debug.Log($"window: first frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
     }
 
     /// <summary>A line in the log whenever another scene becomes the active one.</summary>

@@ -1,7 +1,95 @@
 using Raylib_cs;
 using Unbroken.Engine;
+using AtlasImage = Raylib_cs.Image;
 
 namespace Unbroken.Desktop.Rendering;
+
+/// <summary>The font file's bytes (null when it is missing or unreadable) and the warning to give about it.</summary>
+public sealed record FontSource(string Path, byte[]? Data, string? Warning)
+{
+    /// <summary>Reads the file; never throws.</summary>
+    public static FontSource Read(string path)
+    {
+        if (!File.Exists(path)) return new(path, null, $"font {System.IO.Path.GetFileName(path)} is missing from the content folder; using the built-in font");
+        try
+        {
+            return new(path, File.ReadAllBytes(path), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(path, null, $"font {System.IO.Path.GetFileName(path)} cannot be read ({e.Message}); using the built-in font");
+        }
+    }
+}
+
+/// <summary>
+/// Glyphs rasterised and packed into a mipmapped atlas image, not yet on the graphics card: the part of building a
+/// font that needs no window, so it can be done on another thread while the window opens.
+/// </summary>
+public sealed unsafe class PreparedFont : IDisposable
+{
+    public const int Padding = 6;
+
+    private PreparedFont(int baseSize, int count, GlyphInfo* glyphs, Rectangle* recs, AtlasImage atlas)
+    {
+        BaseSize = baseSize;
+        Count = count;
+        Glyphs = glyphs;
+        Recs = recs;
+        Atlas = atlas;
+    }
+
+    public int BaseSize { get; }
+    public int Count { get; }
+    internal GlyphInfo* Glyphs { get; private set; }
+    internal Rectangle* Recs { get; private set; }
+    internal AtlasImage Atlas { get; private set; }
+
+    /// <summary>Rasterises the codepoints at the size; null when the data is not a font Raylib can read.</summary>
+    public static PreparedFont? Make(byte[] data, int[] codepoints, int baseSize)
+    {
+        GlyphInfo* info;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            info = Raylib.LoadFontData(d, data.Length, baseSize, cp, codepoints.Length, FontType.Default);
+        if (info == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, baseSize, Padding, 0);
+        // The glyph images were needed only to pack the atlas.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image = default;
+        }
+        // Mipmaps made here, on the processor: a software renderer takes long to make them at upload.
+        Raylib.ImageMipmaps(&image);
+        return new PreparedFont(baseSize, codepoints.Length, info, recs, image);
+    }
+
+    /// <summary>Hands the glyph tables and the atlas over to a font; this object then owns nothing.</summary>
+    internal void Take(out GlyphInfo* glyphs, out Rectangle* recs, out AtlasImage atlas)
+    {
+        glyphs = Glyphs;
+        recs = Recs;
+        atlas = Atlas;
+        Forget();
+    }
+
+    private void Forget()
+    {
+        Glyphs = null;
+        Recs = null;
+        Atlas = default;
+    }
+
+    public void Dispose()
+    {
+        if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+        if (Recs != null) Raylib.MemFree(Recs);
+        if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+        Forget();
+    }
+}
 
 /// <summary>
 /// The game's one font, rasterised into a mipmapped atlas at a size that follows the window (so text stays crisp
@@ -14,11 +102,10 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     public const int ReferenceBaseSize = 64;
     public const int MinBaseSize = 32;
     public const int MaxBaseSize = 192;
-    private const int Padding = 6;
     private const int MaxCodepoints = 4096;
 
-    private readonly string? path;
     private byte[]? fileData;
+    private readonly string path;
     private readonly SortedSet<int> codepoints;
     private readonly HashSet<int> pending = new();
     private readonly Dictionary<int, int> index = new();
@@ -27,10 +114,10 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     private Font font;
     private bool owned;
 
-    private FontAtlas(string? path, byte[]? data, IEnumerable<int> initial)
+    private FontAtlas(FontSource source, IEnumerable<int> initial)
     {
-        this.path = path;
-        fileData = data;
+        path = source.Path;
+        fileData = source.Data;
         codepoints = new SortedSet<int>(initial);
     }
 
@@ -40,26 +127,17 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     public Texture2D Texture => font.Texture;
     public bool IsFallback => fileData is null;
 
-    /// <summary>Reads the font file (a warning and Raylib's font when it is missing or unreadable); builds the atlas at once.</summary>
-    public static FontAtlas Load(string ttfPath, IEnumerable<int> codepoints, int baseSize)
+    /// <summary>Builds the atlas now, from glyphs prepared beforehand when they were made at this size (they are taken over).</summary>
+    public static FontAtlas Create(FontSource source, IEnumerable<int> codepoints, int baseSize, PreparedFont? prepared = null)
     {
-        byte[]? data = null;
-        if (!File.Exists(ttfPath)) Debug.LogWarning($"font {Path.GetFileName(ttfPath)} is missing from the content folder; using the built-in font");
-        else
-        {
-            try
-            {
-                data = File.ReadAllBytes(ttfPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"font {Path.GetFileName(ttfPath)} cannot be read ({e.Message}); using the built-in font");
-            }
-        }
-        var atlas = new FontAtlas(ttfPath, data, codepoints);
-        atlas.Build(baseSize);
+        if (source.Warning is not null) Debug.LogWarning(source.Warning);
+        var atlas = new FontAtlas(source, codepoints);
+        atlas.Build(baseSize, prepared);
         return atlas;
     }
+
+    /// <summary>Reads the font file and builds the atlas at once.</summary>
+    public static FontAtlas Load(string ttfPath, IEnumerable<int> codepoints, int baseSize) => Create(FontSource.Read(ttfPath), codepoints, baseSize);
 
     /// <summary>The codepoints every screen needs: printable ASCII, Latin-1 letters and punctuation, and every character of the given texts.</summary>
     public static SortedSet<int> CodepointsFor(IEnumerable<string> texts)
@@ -74,10 +152,10 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         return set;
     }
 
-    /// <summary>The atlas size for a view scale, in steps of 16 pixels so a window being resized does not rebuild at every step.</summary>
-    public static int BaseSizeFor(float viewScale)
+    /// <summary>The atlas size for a scale of the view in device pixels, in steps of 16 pixels so a window being resized does not rebuild at every step.</summary>
+    public static int BaseSizeFor(float scale)
     {
-        int s = (int)MathF.Ceiling(ReferenceBaseSize * MathF.Max(viewScale, 0.1f) / 16f) * 16;
+        int s = (int)MathF.Ceiling(ReferenceBaseSize * MathF.Max(scale, 0.1f) / 16f) * 16;
         return Math.Clamp(s, MinBaseSize, MaxBaseSize);
     }
 
@@ -88,21 +166,21 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         return fallback;
     }
 
-    /// <summary>Rebuilds when the window's scale wants another size or new codepoints were met; true when it did.</summary>
-    public bool Refresh(float viewScale)
+    /// <summary>Rebuilds when the view's scale wants another size or new codepoints were met; true when it did.</summary>
+    public bool Refresh(float scale)
     {
-        int wanted = IsFallback ? (int)BaseSize : BaseSizeFor(viewScale);
+        int wanted = IsFallback ? (int)BaseSize : BaseSizeFor(scale);
         if (pending.Count == 0 && wanted == (int)BaseSize) return false;
         foreach (var c in pending) codepoints.Add(c);
         pending.Clear();
-        Build(wanted);
+        Build(wanted, null);
         return true;
     }
 
-    private void Build(int baseSize)
+    private void Build(int baseSize, PreparedFont? prepared)
     {
         Release();
-        if (fileData is null || !TryBuildFromFile(baseSize))
+        if (fileData is null || !TryBuildFromFile(baseSize, prepared))
         {
             // Raylib's own font, for good: a file that failed once is not tried again.
             fileData = null;
@@ -113,36 +191,29 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         Generation++;
     }
 
-    private bool TryBuildFromFile(int baseSize)
+    private bool TryBuildFromFile(int baseSize, PreparedFont? prepared)
     {
         var cps = new int[codepoints.Count];
         codepoints.CopyTo(cps);
-        GlyphInfo* info;
-        fixed (byte* data = fileData)
-        fixed (int* cp = cps)
-            info = Raylib.LoadFontData(data, fileData!.Length, baseSize, cp, cps.Length, FontType.Default);
-        if (info == null)
+        if (prepared is null || prepared.BaseSize != baseSize || prepared.Count != cps.Length)
+        {
+            prepared?.Dispose();
+            prepared = PreparedFont.Make(fileData!, cps, baseSize);
+        }
+        if (prepared is null)
         {
             Debug.LogWarning($"font {Path.GetFileName(path)} cannot be read as a TrueType font; using the built-in font");
             return false;
         }
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(info, &recs, cps.Length, baseSize, Padding, 0);
-        // The glyph images were needed only to pack the atlas.
-        for (int i = 0; i < cps.Length; i++)
-        {
-            Raylib.UnloadImage(info[i].Image);
-            info[i].Image = default;
-        }
+        prepared.Take(out var info, out var recs, out var image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(&texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, image.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         font = new Font
         {
             BaseSize = baseSize,
             GlyphCount = cps.Length,
-            GlyphPadding = Padding,
+            GlyphPadding = PreparedFont.Padding,
             Texture = texture,
             Recs = recs,
             Glyphs = info,

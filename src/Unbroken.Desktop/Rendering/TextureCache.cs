@@ -27,13 +27,20 @@ public sealed class TextureCache : IDisposable
 
     private static Texture2D? Load(string path)
     {
-        var t = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        var t = default(Texture2D);
+        if (Raylib.IsImageValid(image))
+        {
+            // Mipmaps made on the processor: quick everywhere, where a software renderer is slow to make them itself.
+            Raylib.ImageMipmaps(ref image);
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(t))
         {
             Debug.LogWarning($"sprite {Path.GetFileName(path)} cannot be loaded; it is not drawn");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;

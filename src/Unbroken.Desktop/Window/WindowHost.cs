@@ -28,7 +28,7 @@ public sealed class WindowHost : IFrameHost
     private Painter? painter;
     private readonly FramePacer pacer;
     private readonly string fontPath;
-    private IEnumerable<int>? codepoints;
+    private Task<FontPreload>? fontPreload;
     private bool focused = true;
     private bool wasHeld;
     private bool forceRepaint = true;
@@ -37,7 +37,7 @@ public sealed class WindowHost : IFrameHost
     private WindowHost(string contentRoot, Rgba backdrop)
     {
         this.contentRoot = contentRoot;
-        fontPath = Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf");
+        fontPath = FontPathIn(contentRoot);
         collector.Backdrop = backdrop;
         pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
     }
@@ -73,8 +73,14 @@ public sealed class WindowHost : IFrameHost
     public bool CloseRequested => Raylib.WindowShouldClose();
     public long PaintedFrames { get; private set; }
 
-    /// <summary>The texts whose characters the font must hold; read when the font is first needed.</summary>
-    public void UseCodepointsOf(IEnumerable<int> set) => codepoints = set;
+    /// <summary>The path of the game's font in a content folder.</summary>
+    public static string FontPathIn(string contentRoot) => Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf");
+
+    /// <summary>The font as it is being read and rasterised elsewhere; it is waited for when the first frame needs it.</summary>
+    public void PreloadFont(Task<FontPreload> preload) => fontPreload = preload;
+
+    /// <summary>The view's scale in device pixels: the canvas scale times the display's scale (2 on a high-density display).</summary>
+    private static float DeviceScale(World world) => world.View.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
 
     public FrameInput ReadInput()
     {
@@ -106,10 +112,12 @@ public sealed class WindowHost : IFrameHost
     {
         if (font is not null)
         {
-            if (font.Refresh(world.View.Scale)) forceRepaint = true;
+            if (font.Refresh(DeviceScale(world))) forceRepaint = true;
             return;
         }
-        font = FontAtlas.Load(fontPath, codepoints ?? FontAtlas.CodepointsFor([]), FontAtlas.BaseSizeFor(world.View.Scale));
+        var preload = fontPreload?.Result ?? new FontPreload(FontSource.Read(fontPath), FontAtlas.CodepointsFor([]), null);
+        fontPreload = null;
+        font = FontAtlas.Create(preload.Source, preload.Codepoints, FontAtlas.BaseSizeFor(DeviceScale(world)), preload.Prepared);
         painter = new Painter(textures, font);
     }
 
@@ -158,9 +166,29 @@ public sealed class WindowHost : IFrameHost
 
     public void Dispose()
     {
+        if (fontPreload is { IsCompletedSuccessfully: true } unused) unused.Result.Prepared?.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The font file, the codepoints the game needs and, when made in time, the glyphs rasterised at the expected size.</summary>
+public sealed record FontPreload(FontSource Source, SortedSet<int> Codepoints, PreparedFont? Prepared)
+{
+    /// <summary>Reads and rasterises the font on another thread, for a window at the given scale.</summary>
+    public static Task<FontPreload> Start(string path, IEnumerable<string> texts, float scale) => Task.Run(() =>
+    {
+        var codepoints = FontAtlas.CodepointsFor(texts);
+        var source = FontSource.Read(path);
+        PreparedFont? prepared = null;
+        if (source.Data is not null)
+        {
+            var cps = new int[codepoints.Count];
+            codepoints.CopyTo(cps);
+            prepared = PreparedFont.Make(source.Data, cps, FontAtlas.BaseSizeFor(scale));
+        }
+        return new FontPreload(source, codepoints, prepared);
+    });
 }

@@ -66,11 +66,18 @@ public sealed class musicScript : Component
         source.rolloffMode = AudioRolloffMode.Linear;
         source.loop = isloop;
         source.Play();
-        if (!isloop) (asgroups ??= new List<AudioSource>()).Add(source);
+        if (!isloop)
+        {
+            var list = asgroups ??= new List<AudioSource>();
+            // The timed pass keeps the pool near its limit; effects that come faster than a pass (a burst of
+            // presses) thin it here with the same rule, so there are never more than the limit and one.
+            if (list.Count > RecycleLimit) RemoveOldest(list);
+            list.Add(source);
+        }
         return source;
     }
 
-    /// <summary>Every 0.1 seconds: above 30 one-shot players, the 15 oldest are destroyed, sounding or not.</summary>
+    /// <summary>Every 0.1 seconds: above 30 one-shot players, the 15 oldest are destroyed, sounding or not (also done when a new one-shot player would make 32).</summary>
     public IEnumerator recycle()
     {
         while (true)
@@ -78,11 +85,17 @@ public sealed class musicScript : Component
             yield return new WaitForSeconds(RecycleInterval);
             var list = asgroups;
             if (list is null || list.Count <= RecycleLimit) continue;
-            for (int i = 0; i < RecycleBatch; i++)
-            {
-                Engine.Object.Destroy(list[0]);
-                list.RemoveAt(0);
-            }
+            RemoveOldest(list);
+        }
+    }
+
+    /// <summary>Destroys the 15 oldest one-shot players, sounding or not.</summary>
+    private static void RemoveOldest(List<AudioSource> list)
+    {
+        for (int i = 0; i < RecycleBatch && list.Count > 0; i++)
+        {
+            Engine.Object.Destroy(list[0]);
+            list.RemoveAt(0);
         }
     }
 

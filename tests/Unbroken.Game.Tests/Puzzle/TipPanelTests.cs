@@ -59,6 +59,10 @@ public class TipPanelTests
         p.Host.Click("btnRetryB");
         Assert.True(p.Button("btnTip").interactable);
         Assert.Equal(new string?[4], Numbers(p, 4));
+
+        // Only the running screen's panel hears the video: a reload leaves one pair of listeners.
+        p.Reload();
+        Assert.Equal(2, ads.Video.Listeners);
     }
 
     [Fact]

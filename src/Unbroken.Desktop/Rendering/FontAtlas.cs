@@ -139,13 +139,15 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     /// <summary>Reads the font file and builds the atlas at once.</summary>
     public static FontAtlas Load(string ttfPath, IEnumerable<int> codepoints, int baseSize) => Create(FontSource.Read(ttfPath), codepoints, baseSize);
 
-    /// <summary>The codepoints every screen needs: printable ASCII, Latin-1 letters and punctuation, and every character of the given texts.</summary>
+    /// <summary>
+    /// The codepoints the screens need: printable ASCII, a little typographic punctuation and every character of the
+    /// given texts (the text tables). Anything else (a player's name) is added when it is first drawn.
+    /// </summary>
     public static SortedSet<int> CodepointsFor(IEnumerable<string> texts)
     {
         var set = new SortedSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 160; c < 256; c++) set.Add(c);
-        foreach (var c in "…–—‘’“”•€™✓×") set.Add(c);
+        foreach (var c in "…–—‘’“”•·×©") set.Add(c);
         foreach (var t in texts)
             foreach (var r in t.EnumerateRunes())
                 if (r.Value >= 32) set.Add(r.Value);

@@ -7,7 +7,8 @@ namespace Unbroken.Desktop.Rendering;
 /// Turns the loaded scenes into the frame's draw list, without allocating once its buffers have grown:
 /// first the world's sprites through the main camera, by sorting order and then scene order (world-space canvases
 /// take their place among them by their own sorting order), then every screen canvas by sorting order, each subtree
-/// in sibling order. Inactive objects, disabled components and fully transparent paint are left out.
+/// in sibling order. Inactive objects, disabled components, fully transparent paint and whatever lies wholly outside
+/// the window (the level pages beside the one shown) are left out.
 /// </summary>
 public sealed class SceneCollector
 {
@@ -147,9 +148,11 @@ public sealed class SceneCollector
         var colour = Rgba.From(sr.color);
         if (colour.A == 0) return;
         var size = sprite.UnitSize;
+        var min = -sprite.pivot * size;
+        if (!OnScreen(list, toScreen, min, size, 0)) return;
         ref var item = ref list.Add();
         item.Transform = toScreen;
-        item.Min = -sprite.pivot * size;
+        item.Min = min;
         item.Size = size;
         item.Color = colour;
         item.Thickness = sprite.thickness;
@@ -212,7 +215,7 @@ public sealed class SceneCollector
             else if (control.IsPressed) c = Multiply(c, control.pressedTint);
         }
         var colour = Rgba.From(c);
-        if (colour.A == 0) return;
+        if (colour.A == 0 || !OnScreen(list, m, min, size, 0)) return;
         ref var item = ref list.Add();
         item.Transform = m;
         item.Min = min;
@@ -227,7 +230,8 @@ public sealed class SceneCollector
     private static void AddText(DrawList list, Text text, Matrix3x2 m, Vector2 min, Vector2 size)
     {
         var colour = Rgba.From(text.color);
-        if (colour.A == 0) return;
+        // Text may spill out of its rectangle: a margin of its size on every side.
+        if (colour.A == 0 || !OnScreen(list, m, min, size, text.fontSize * 2)) return;
         ref var item = ref list.Add();
         item.Kind = DrawKind.Text;
         item.Transform = m;
@@ -239,6 +243,21 @@ public sealed class SceneCollector
         item.FontSize = text.fontSize;
         item.LineSpacing = text.lineSpacing;
         item.TextFlags = (int)text.alignment | (text.wrap ? 1 << 8 : 0) | (text.shrinkToFit ? 1 << 9 : 0);
+    }
+
+    /// <summary>Whether any of the rectangle (grown by <paramref name="margin"/> local units) falls in the window.</summary>
+    private static bool OnScreen(DrawList list, Matrix3x2 m, Vector2 min, Vector2 size, float margin)
+    {
+        var lo = min - new Vector2(margin);
+        var hi = min + size + new Vector2(margin);
+        var a = Vector2.Transform(lo, m);
+        var b = Vector2.Transform(new Vector2(hi.X, lo.Y), m);
+        var c = Vector2.Transform(hi, m);
+        var d = Vector2.Transform(new Vector2(lo.X, hi.Y), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        // NaN anywhere (a broken transform) paints nothing.
+        return maxX >= 0 && minX <= list.ScreenWidth && maxY >= 0 && minY <= list.ScreenHeight;
     }
 
     private static Unbroken.Engine.Color Multiply(Unbroken.Engine.Color a, Unbroken.Engine.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);

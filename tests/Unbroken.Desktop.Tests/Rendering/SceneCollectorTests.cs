@@ -57,7 +57,7 @@ public class SceneCollectorTests
     }
 
     [Fact]
-    public void Inactive_objects_disabled_parts_and_clear_paint_are_left_out()
+    public void Inactive_objects_disabled_parts_clear_paint_and_what_lies_outside_the_window_are_left_out()
     {
         using var w = new SmallWorld(_ =>
         {
@@ -66,12 +66,15 @@ public class SceneCollectorTests
             Dot("disabled", Vector2.Zero).enabled = false;
             Dot("clear", Vector2.Zero).color = Color.clear;
             Dot("noSprite", Vector2.Zero).sprite = null;
+            Dot("farAway", new Vector2(100, 0)).color = Tag(96);
+            Dot("justInside", new Vector2(4.6f, 0)).color = Tag(7);
             var hidden = new GameObject("hiddenParent");
             Dot("underHidden", Vector2.Zero, 0, hidden).color = Tag(99);
             hidden.SetActive(false);
 
             var canvas = Canvas("screen");
             Box(canvas, "box", new Vector2(100, 100), new Vector2(10, 10), Tag(2));
+            Box(canvas, "nextPage", new Vector2(100 + 540, 100), new Vector2(100, 10), Tag(95));
             Box(canvas, "offImage", new Vector2(100, 100), new Vector2(10, 10), Tag(98)).enabled = false;
             var labelled = Box(canvas, "labelled", new Vector2(100, 100), new Vector2(10, 10), Tag(3));
             var text = labelled.gameObject.AddComponent<Text>();
@@ -89,9 +92,9 @@ public class SceneCollectorTests
         });
         w.Step();
         var list = Collect(w);
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, Order(list));
-        Assert.Equal(DrawKind.Text, list[3].Kind);
-        Assert.Equal("hi", list[3].Text);
+        Assert.Equal(new[] { 1, 7, 2, 3, 4, 5, 6 }, Order(list));
+        Assert.Equal(DrawKind.Text, list[4].Kind);
+        Assert.Equal("hi", list[4].Text);
     }
 
     [Fact]
@@ -196,7 +199,7 @@ public class SceneCollectorTests
         using var w = new SmallWorld(_ =>
         {
             Camera();
-            for (int i = 0; i < 120; i++) Dot("n" + i, new Vector2(i % 10, i / 10), order: i % 3);
+            for (int i = 0; i < 120; i++) Dot("n" + i, new Vector2(i % 10 * 0.8f - 4, i / 10 * 1.2f - 7), order: i % 3);
             for (int c = 0; c < 3; c++)
             {
                 var canvas = Canvas("c" + c, order: 3 - c);

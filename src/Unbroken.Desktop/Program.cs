@@ -110,6 +110,10 @@ public static class Program
         if (options.Headless) built = Task.FromResult(BuildWorld(options, content, dataDir));
         else
         {
+            // Raylib's own notes and warnings are left out: whatever matters (no window, no sound, a missing file)
+            // the game's log says in its own words. Set once, before the threads below use Raylib. (A headless
+            // run never loads Raylib at all.)
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             font = FontPreload.Start(WindowHost.FontPathIn(content), TextTables(content),
                 MathF.Min(options.Width / (float)Theme.Width, options.Height / (float)Theme.Height));
             built = Task.Run(() => BuildWorld(options, content, dataDir));
@@ -162,6 +166,12 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("unbroken: " + e.Message);
+            return ExitFailure;
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the log (and the log file) keeps the whole story, and the store is still closed below.
+            Debug.LogError("the game stopped: " + e);
             return ExitFailure;
         }
         finally

@@ -19,10 +19,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null (after one log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        // Raylib's own warning and the sound libraries' probing would say at length what the one line below says.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The sound libraries' probing would say at length what the one line below says.
         using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Debug.Log("audio: no sound device could be opened; the game plays without sound");
         return null;

@@ -45,7 +45,6 @@ public sealed class WindowHost : IFrameHost
     /// <summary>Opens the window; null when there is no display to open it on.</summary>
     public static WindowHost? Open(int width, int height, string contentRoot, Rgba backdrop)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
@@ -127,7 +126,10 @@ public sealed class WindowHost : IFrameHost
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         bool stale = (now - lastPaint) / (double)System.Diagnostics.Stopwatch.Frequency > RepaintSeconds;
-        if (!forceRepaint && !stale && current.SameAs(shown))
+        // Nothing to paint when nobody can see it (and all of it once it is back), or when it would show exactly what is shown.
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized) forceRepaint = true;
+        if (minimized || (!forceRepaint && !stale && current.SameAs(shown)))
         {
             Raylib.PollInputEvents();
             pacer.EndFrame(swapped: false);

@@ -19,7 +19,9 @@ public sealed class LogFile : IDisposable
             Directory.CreateDirectory(dataDir);
             var path = Path.Combine(dataDir, FileName);
             if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            log.file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            // Shared for deletion too: a second copy of the game on the same folder can then move this log aside
+            // on Windows as it can elsewhere (this copy goes on writing to it under its new name).
+            log.file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
             var writer = log.file;
             log.sinks.Add(Debug.AddSink(line =>
             {

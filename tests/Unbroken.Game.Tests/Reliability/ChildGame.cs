@@ -3,12 +3,13 @@ using System.Diagnostics;
 namespace Unbroken.Game.Tests.Reliability;
 
 /// <summary>
-/// A copy of the game running in a process of its own (tests/Unbroken.HeadlessPlayer): its standard output
+/// A copy of the game running in a process of its own (tests/Unbroken.HeadlessPlayer, or the desktop game): its standard output
 /// lines are collected as they arrive, its standard error (the game's log) apart.
 /// </summary>
 internal sealed class ChildGame : IDisposable
 {
-    private static readonly Lazy<string> dll = new(FindDll);
+    private static readonly Lazy<string> player = new(() => FindDll("tests/Unbroken.HeadlessPlayer", "Unbroken.HeadlessPlayer.dll"));
+    private static readonly Lazy<string> desktop = new(() => FindDll("src/Unbroken.Desktop", "unbroken.dll"));
     private readonly Process process;
     private readonly List<string> lines = new();
     private readonly List<string> log = new();
@@ -28,14 +29,23 @@ internal sealed class ChildGame : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            lock (log) log.Add(e.Data);
+            lock (log)
+            {
+                log.Add(e.Data);
+                Monitor.PulseAll(log);
+            }
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
     /// <summary>Starts a headless copy of the game on <paramref name="dataDir"/>.</summary>
-    public static ChildGame Start(string dataDir, params string[] args)
+    public static ChildGame Start(string dataDir, params string[] args) => Launch(player.Value, dataDir, args);
+
+    /// <summary>Starts the desktop game itself (src/Unbroken.Desktop) on <paramref name="dataDir"/>.</summary>
+    public static ChildGame StartDesktop(string dataDir, params string[] args) => Launch(desktop.Value, dataDir, args);
+
+    private static ChildGame Launch(string dll, string dataDir, string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -44,7 +54,7 @@ internal sealed class ChildGame : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(dll.Value);
+        info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -80,6 +90,22 @@ internal sealed class ChildGame : IDisposable
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || process.HasExited) return lines.Contains(line);
                 Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Waits until the game has logged <paramref name="line"/>.</summary>
+    public bool WaitForLog(string line, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (log)
+        {
+            while (!log.Contains(line))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited) return log.Contains(line);
+                Monitor.Wait(log, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
             return true;
         }
@@ -126,8 +152,8 @@ internal sealed class ChildGame : IDisposable
         return string.IsNullOrEmpty(host) ? "dotnet" : host;
     }
 
-    /// <summary>The player is built beside this test project (bin/CONFIG/TFM), as a project reference makes sure.</summary>
-    private static string FindDll()
+    /// <summary>A program of the repository, built in the configuration and framework of this test project, as a project reference makes sure.</summary>
+    private static string FindDll(string project, string file)
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = baseDir.Name;
@@ -135,9 +161,9 @@ internal sealed class ChildGame : IDisposable
         for (var dir = baseDir; dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Unbroken.slnx"))) continue;
-            var path = Path.Combine(dir.FullName, "tests", "Unbroken.HeadlessPlayer", "bin", config, tfm, "Unbroken.HeadlessPlayer.dll");
+            var path = Path.Combine(dir.FullName, project, "bin", config, tfm, file);
             if (File.Exists(path)) return path;
-            throw new FileNotFoundException($"the headless player is not built at {path}; build tests/Unbroken.HeadlessPlayer");
+            throw new FileNotFoundException($"{file} is not built at {path}; build {project}");
         }
         throw new DirectoryNotFoundException("cannot find the repository (Unbroken.slnx) above " + baseDir.FullName);
     }

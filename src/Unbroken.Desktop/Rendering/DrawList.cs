@@ -71,6 +71,16 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Removes the first <paramref name="n"/> items (hidden under what comes after them).</summary>
+    public void RemoveFirst(int n)
+    {
+        if (n <= 0) return;
+        n = Math.Min(n, Count);
+        Array.Copy(items, n, items, 0, Count - n);
+        Array.Clear(items, Count - n, n);
+        Count -= n;
+    }
+
     public ref DrawItem Add()
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);

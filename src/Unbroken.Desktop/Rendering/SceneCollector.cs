@@ -83,9 +83,38 @@ public sealed class SceneCollector
             EmitUi(list, (GameObject)e.Source, e.World * flip);
         }
 
+        DropHidden(list);
+
         // Drop the references the entries hold, so nothing destroyed is kept alive by the buffers.
         Array.Clear(worldEntries, 0, worldCount);
         Array.Clear(canvasEntries, 0, canvasCount);
+    }
+
+    /// <summary>
+    /// An opaque rectangle that covers the whole view hides everything painted before it: the last such becomes the
+    /// colour the window is cleared to (when it covers the letterbox bars too, or they are of its colour) and what it
+    /// hides is dropped. A screen's full-size background costs no painting that way.
+    /// </summary>
+    private static void DropHidden(DrawList list)
+    {
+        var view = list.View;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            ref var item = ref list[i];
+            if (item.Kind != DrawKind.Shape || item.Shape != ShapeKind.Rectangle || item.Color.A != 255) continue;
+            var m = item.Transform;
+            // Only a rectangle that stays a rectangle on the screen (no rotation, no shear).
+            if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) continue;
+            var a = Vector2.Transform(item.Min, m);
+            var b = Vector2.Transform(item.Min + item.Size, m);
+            float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+            bool coversWindow = x0 <= 0.5f && y0 <= 0.5f && x1 >= list.ScreenWidth - 0.5f && y1 >= list.ScreenHeight - 0.5f;
+            bool coversView = x0 <= view.X + 0.5f && y0 <= view.Y + 0.5f && x1 >= view.X + view.Z - 0.5f && y1 >= view.Y + view.W - 0.5f;
+            if (!coversWindow && !(coversView && item.Color == list.Backdrop)) continue;
+            list.ClearColor = item.Color;
+            list.RemoveFirst(i + 1);
+            return;
+        }
     }
 
     /// <summary>World units to window pixels (origin bottom-left) through the camera, as the engine's picking sees them.</summary>

@@ -46,7 +46,7 @@ public class SceneCollectorTests
             Box(label, "badge", Vector2.Zero, new Vector2(30, 30), Tag(4));
 
             var top = Canvas("overlay", order: 10);
-            Box(top, "veil", new Vector2(270, 480), new Vector2(540, 960), Tag(30));
+            Box(top, "veil", new Vector2(270, 480), new Vector2(540, 960), Color.Rgb(30, 0, 0, 128));
             var bottom = Canvas("screen", order: 0);
             var panel = Box(bottom, "panel", new Vector2(270, 480), new Vector2(300, 300), Tag(10));
             Box(panel.gameObject, "panelChild", Vector2.Zero, new Vector2(50, 50), Tag(11));
@@ -95,6 +95,36 @@ public class SceneCollectorTests
         Assert.Equal(new[] { 1, 7, 2, 3, 4, 5, 6 }, Order(list));
         Assert.Equal(DrawKind.Text, list[4].Kind);
         Assert.Equal("hi", list[4].Text);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 255, 0f, true)]
+    [InlineData(540, 960, 254, 0f, false)]
+    [InlineData(540, 960, 255, 10f, false)]
+    [InlineData(800, 960, 255, 0f, false)]
+    public void An_opaque_cover_of_the_whole_window_becomes_the_clear_colour_and_hides_what_is_under_it(int width, int height, int alpha, float rotation, bool hides)
+    {
+        using var w = new SmallWorld(_ =>
+        {
+            Camera();
+            Dot("under", Vector2.Zero).color = Tag(1);
+            var canvas = Canvas("screen");
+            var bg = Box(canvas, "background", new Vector2(270, 480), new Vector2(540, 960), Color.Rgb(2, 9, 9, alpha));
+            bg.gameObject.localRotation = rotation;
+            Box(canvas, "above", new Vector2(100, 100), new Vector2(10, 10), Tag(3));
+        }, width, height);
+        w.Step();
+        var list = Collect(w);
+        if (hides)
+        {
+            Assert.Equal(new[] { 3 }, Order(list));
+            Assert.Equal(new Rgba(2, 9, 9, 255), list.ClearColor);
+        }
+        else
+        {
+            // A wider window keeps its bars in the backdrop colour: the background is painted on the view alone.
+            Assert.Equal(new[] { 1, 2, 3 }, Order(list));
+        }
     }
 
     [Fact]

@@ -80,9 +80,10 @@ public sealed class musicScript : Component
     /// <summary>Every 0.1 seconds: above 30 one-shot players, the 15 oldest are destroyed, sounding or not (also done when a new one-shot player would make 32).</summary>
     public IEnumerator recycle()
     {
+        var wait = new WaitForSeconds(RecycleInterval);
         while (true)
         {
-            yield return new WaitForSeconds(RecycleInterval);
+            yield return wait;
             var list = asgroups;
             if (list is null || list.Count <= RecycleLimit) continue;
             RemoveOldest(list);

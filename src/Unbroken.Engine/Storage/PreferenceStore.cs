@@ -243,11 +243,71 @@ public sealed class PreferenceStore : IDisposable
 
             unsaved.Remove(key);
             if (unsaved.Count > 0) SaveHeldBack();
-            if (writesFailing && unsaved.Count == 0)
+            if (committing is null) NoteWritesWork();
+        }
+    }
+
+    private void NoteWritesWork()
+    {
+        if (!writesFailing || unsaved.Count > 0) return;
+        writesFailing = false;
+        Debug.Log($"{LogPrefix}saving to \"{FilePath}\" works again; held-back changes are saved");
+    }
+
+    /// <summary>The keys written inside <see cref="Atomically"/>, committed together at its end; null outside it.</summary>
+    private HashSet<string>? committing;
+
+    /// <summary>
+    /// Runs <paramref name="step"/>, whose reads and writes of this store no other copy of the game can come between:
+    /// the file is locked for writing, the rows are brought up to date, and the writes are committed together when
+    /// the step returns (so they are durable then, and a kill in between leaves none of them). A step that reads a
+    /// value and writes a better one thus never replaces a better value that another copy has just saved. When the
+    /// file cannot be locked or the commit fails, the writes are kept in memory and reported as any refused write.
+    /// </summary>
+    public void Atomically(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (committing is not null || upsertInt is null || connection is null || !TryExecute("BEGIN IMMEDIATE", out var error))
             {
-                writesFailing = false;
-                Debug.Log($"{LogPrefix}saving to \"{FilePath}\" works again; held-back changes are saved");
+                step(); // nested, in memory only, or no lock to be had: the writes go one by one as ever
+                return;
             }
+            committing = new HashSet<string>(StringComparer.Ordinal);
+            var written = committing;
+            try
+            {
+                CatchUp();
+                step();
+            }
+            finally
+            {
+                committing = null;
+                if (!TryExecute("COMMIT", out error))
+                {
+                    TryExecute("ROLLBACK", out _);
+                    unsaved.UnionWith(written);
+                    ReportWriteFailure(error);
+                }
+                else NoteWritesWork();
+            }
+        }
+    }
+
+    private bool TryExecute(string sql, out string? error)
+    {
+        try
+        {
+            Execute(connection!, sql);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            error = ex.Message;
+            return false;
         }
     }
 
@@ -303,6 +363,7 @@ public sealed class PreferenceStore : IDisposable
             command.Parameters[0].Value = key;
             command.Parameters[1].Value = entry.Text ?? (object)entry.Int;
             command.ExecuteNonQuery();
+            committing?.Add(key);
             error = null;
             return true;
         }

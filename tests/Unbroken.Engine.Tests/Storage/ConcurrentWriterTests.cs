@@ -86,6 +86,67 @@ public sealed class ConcurrentWriterTests : IDisposable
     }
 
     [Fact]
+    public void Reads_and_writes_made_atomically_by_two_stores_at_once_are_never_lost()
+    {
+        using var log = new LogCapture(folder.Path);
+        const int perStore = 120;
+        using var start = new Barrier(2);
+        var best = new int[2];
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            using var store = PreferenceStore.Open(folder.Path);
+            var random = new Random(t);
+            start.SignalAndWait();
+            for (var i = 0; i < perStore; i++)
+            {
+                // A counter moved on by both, and a best result that only a better one may replace.
+                int score = random.Next(1, 1_000_000);
+                best[t] = Math.Max(best[t], score);
+                store.Atomically(() =>
+                {
+                    store.SetInt("count", store.GetInt("count") + 1);
+                    if (store.GetInt("best") < score) store.SetInt("best", score);
+                });
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        using var reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal(2 * perStore, reopened.GetInt("count"));
+        Assert.Equal(best.Max(), reopened.GetInt("best"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void An_atomic_step_the_file_refuses_is_kept_in_memory_reported_once_and_saved_later()
+    {
+        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) };
+        using var log = new LogCapture(folder.Path);
+        using var store = PreferenceStore.Open(folder.Path, options);
+        using (var blocker = new SqliteConnection($"Data Source={folder.StoreFile};Pooling=False"))
+        {
+            blocker.Open();
+            using var begin = blocker.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            store.Atomically(() =>
+            {
+                store.SetInt("levelScore_4", 110);
+                store.SetInt("levelStar_4", 3);
+            });
+            Assert.Equal(110, store.GetInt("levelScore_4"));
+            Assert.Single(log.Lines);
+        }
+        store.Atomically(() => store.SetInt("levelPassed", 5));
+        Assert.Contains("works again", log.Lines[^1]);
+        store.Dispose();
+
+        using var reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal((110, 3, 5), (reopened.GetInt("levelScore_4"), reopened.GetInt("levelStar_4"), reopened.GetInt("levelPassed")));
+    }
+
+    [Fact]
     public void Two_writer_processes_and_this_one_writing_at_once_lose_nothing()
     {
         using var log = new LogCapture(folder.Path);

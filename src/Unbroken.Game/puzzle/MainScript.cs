@@ -140,16 +140,22 @@ public sealed partial class MainScript : ScreenController
 
         var store = PrefKeys.Store;
         int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
-        if (data.levelPassed < next)
+        bool improved = false;
+        // Another copy of the game on the same data folder may win at the same moment: the unlock and the best result
+        // are read and written as one step, so neither copy lowers what the other has just saved.
+        store.Atomically(() =>
         {
-            // Another copy of the game on the same data folder may have unlocked further: never lower the stored value.
-            if (store.GetInt(PrefKeys.LevelPassed, 0) < next) store.SetInt(PrefKeys.LevelPassed, next);
-            data.levelPassed = next;
-        }
-
-        if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) >= timeCount) return;
-        store.SetInt(PrefKeys.LevelScore(data.cLevel), timeCount);
-        store.SetInt(PrefKeys.LevelStar(data.cLevel), stars);
+            if (data.levelPassed < next)
+            {
+                if (store.GetInt(PrefKeys.LevelPassed, 0) < next) store.SetInt(PrefKeys.LevelPassed, next);
+                data.levelPassed = next;
+            }
+            if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) >= timeCount) return;
+            store.SetInt(PrefKeys.LevelScore(data.cLevel), timeCount);
+            store.SetInt(PrefKeys.LevelStar(data.cLevel), stars);
+            improved = true;
+        });
+        if (!improved) return;
         if (data.cLevel >= 0 && data.lvStar.Count > data.cLevel) data.lvStar[data.cLevel] = stars;
 
         int total = 0;

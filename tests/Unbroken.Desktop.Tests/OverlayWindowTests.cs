@@ -1,3 +1,4 @@
+using Unbroken.Desktop.Tests.Support;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
@@ -43,7 +44,7 @@ public class OverlayWindowTests(ITestOutputHelper output)
             ShellRun.Rows(scene).Select(r => (r.rank, r.name, r.score)));
         Assert.Equal("2", ShellRun.Text(scene, "leaderboardRow_2_you/rank"));
 
-        var png = ShellPng.Read(shot);
+        var png = Png.Read(shot);
         var own = ShellRun.ScreenOf(scene, "leaderboardRow_2_you");
         var rival = ShellRun.ScreenOf(scene, "leaderboardRow_1");
         var close = ShellRun.ScreenOf(scene, "btnLeaderboardClose");
@@ -84,7 +85,7 @@ public class OverlayWindowTests(ITestOutputHelper output)
         Assert.Equal("Hint unlocked!", ShellRun.Text(end, "adCountdown"));
         Assert.Equal(2, end["gameData"]!["tipRemain"]!.GetValue<int>());
 
-        var png = ShellPng.Read(shot);
+        var png = Png.Read(shot);
         var fill = ShellRun.ScreenOf(mid, "progress");
         var track = ShellRun.ScreenOf(mid, "track");
         var card = ShellRun.ScreenOf(mid, "adIntermission/card");
@@ -205,81 +206,3 @@ internal sealed class ShellFolder : IDisposable
     }
 }
 
-/// <summary>The pixels of a screenshot: an 8-bit RGB or RGBA PNG, not interlaced, as Raylib writes it.</summary>
-internal sealed class ShellPng
-{
-    private readonly byte[] pixels;
-    private readonly int channels, width;
-
-    private ShellPng(int width, int channels, byte[] pixels)
-    {
-        this.width = width;
-        this.channels = channels;
-        this.pixels = pixels;
-    }
-
-    /// <summary>The pixel at x, y from the top left.</summary>
-    public (byte R, byte G, byte B) this[int x, int y]
-    {
-        get
-        {
-            int i = (y * width + x) * channels;
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
-        }
-    }
-
-    public static ShellPng Read(string path)
-    {
-        var data = System.IO.File.ReadAllBytes(path);
-        int pos = 8, w = 0, h = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(body);
-                h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                if (body[8] != 8 || body[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read");
-                channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB and RGBA PNGs are read") };
-            }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") break;
-            pos += 12 + len;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        int stride = w * channels;
-        var raw = new byte[(stride + 1) * h];
-        z.ReadExactly(raw);
-        var px = new byte[stride * h];
-        for (int y = 0; y < h; y++)
-        {
-            int filter = raw[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? px[y * stride + x - channels] : 0;
-                int b = y > 0 ? px[(y - 1) * stride + x] : 0;
-                int c = x >= channels && y > 0 ? px[(y - 1) * stride + x - channels] : 0;
-                int v = raw[y * (stride + 1) + 1 + x];
-                px[y * stride + x] = (byte)(filter switch
-                {
-                    1 => v + a,
-                    2 => v + b,
-                    3 => v + (a + b) / 2,
-                    4 => v + Paeth(a, b, c),
-                    _ => v,
-                });
-            }
-        }
-        return new ShellPng(w, channels, px);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-}

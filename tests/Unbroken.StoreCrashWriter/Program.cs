@@ -4,7 +4,8 @@
 // write is still there.
 //
 //   Unbroken.StoreCrashWriter --data-dir DIR loop START
-//       endless: write number n = START, START+1, ... to an int key or (every fourth) a text key
+//       endless: write number n = START, START+1, ... to an int key or (every fourth) a text key; every eighth
+//       goes to the two int keys pairA and pairB in one atomic step, reported as the key "pair"
 //   Unbroken.StoreCrashWriter --data-dir DIR keys PREFIX COUNT
 //       waits for a line on standard input, writes PREFIX0..PREFIX{COUNT-1} = index, prints "done"
 //
@@ -34,7 +35,18 @@ switch (rest[0])
     case "loop":
         for (var n = int.Parse(rest[1], CultureInfo.InvariantCulture); ; n++)
         {
-            if (n % 4 == 3)
+            if (n % 8 == 5)
+            {
+                stdout.Write($"> pair={n}\n");
+                stdout.Flush();
+                store.Atomically(() =>
+                {
+                    store.SetInt("pairA", n);
+                    store.SetInt("pairB", n);
+                });
+                stdout.Write($"= pair={n}\n");
+            }
+            else if (n % 4 == 3)
             {
                 string key = "text" + (n % 8), value = "v" + n + "-é✓";
                 stdout.Write($"> {key}={value}\n");

@@ -7,7 +7,8 @@ namespace Unbroken.Engine.Tests.Storage;
 
 /// <summary>
 /// Kills a process that writes to the store (SIGKILL, at seeded random moments) again and again,
-/// and checks after every kill that each write it reported as returned is in the file.
+/// and checks after every kill that each write it reported as returned is in the file, and that a
+/// pair of writes made in one atomic step is there whole or not at all.
 /// </summary>
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
@@ -110,8 +111,14 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
 
     private static string? Read(PreferenceStore store, string key)
     {
+        if (key == "pair")
+        {
+            // Written in one atomic step: both keys or neither.
+            var (a, b) = (Read(store, "pairA"), Read(store, "pairB"));
+            return a == b ? a : $"torn ({a ?? "absent"}, {b ?? "absent"})";
+        }
         if (!store.HasKey(key)) return null;
-        return key.StartsWith("int", StringComparison.Ordinal)
+        return key.StartsWith("int", StringComparison.Ordinal) || key.StartsWith("pair", StringComparison.Ordinal)
             ? store.GetInt(key).ToString(CultureInfo.InvariantCulture)
             : store.GetString(key);
     }

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
-/// What the executable really plays, recorded from a private PulseAudio null sink by the shared capture script and
+/// What the executable really plays, recorded from a private PulseAudio null sink by the capture script of the test support folder and
 /// measured with sox: the "click" of the menu buttons is heard, and with the effects switched off there is silence.
 /// Without the script, PulseAudio, sox or xvfb-run the tests report themselves skipped.
 /// </summary>
@@ -22,7 +22,7 @@ public class SoundCaptureTests(ITestOutputHelper output)
         foreach (var tool in new[] { "pulseaudio", "pactl", "parec", "sox" })
             Skip.If(ShellRun.Which(tool) is null, $"{tool} is not installed (.ci/run installs pulseaudio, pulseaudio-utils and sox)");
         var capture = CaptureScript();
-        Skip.If(capture is null, "the shared audio capture script (../shared/tools/audio-capture.sh beside the repository) is not there");
+        Skip.If(capture is null, "the capture script (tests/Unbroken.Desktop.Tests/Support/capture-audio.sh) is not in the repository beside the tests");
 
         using var dir = new ShellFolder();
         var data = dir.Sub("data");
@@ -70,13 +70,13 @@ public class SoundCaptureTests(ITestOutputHelper output)
         return (Math.Max(Math.Abs(max), Math.Abs(min)), Value("RMS     amplitude"), Value("Length (seconds)"));
     }
 
-    /// <summary>The shared capture script: in the "shared" folder beside the repository.</summary>
+    /// <summary>The capture script of the tests' support folder, found from the repository's root.</summary>
     private static string? CaptureScript()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Unbroken.slnx"))) continue;
-            var script = Path.GetFullPath(Path.Combine(d.FullName, "..", "shared", "tools", "audio-capture.sh"));
+            var script = Path.Combine(d.FullName, "tests", "Unbroken.Desktop.Tests", "Support", "capture-audio.sh");
             return File.Exists(script) ? script : null;
         }
         return null;

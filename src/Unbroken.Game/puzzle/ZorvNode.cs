@@ -7,7 +7,7 @@ namespace Unbroken.Game;
 /// A point of the board, on the clickable child of a node object: its state (0 unvisited, 1 visited,
 /// 2 head reached by a move), its colour, and the judging of every press on it.
 /// </summary>
-public sealed class ZorvNode : Component
+public sealed class ZorvNode : ColourFade
 {
     public int state;
 
@@ -18,29 +18,11 @@ public sealed class ZorvNode : Component
     public static readonly Color Visited = new(0.2f, 0.6f, 0.8f, 1f);
     public static readonly Color Head = new(0f, 1f, 0f, 1f);
 
-    public const float FadeSeconds = 0.3f;
-
-    private SpriteRenderer? sprite;
-    private Action<Color>? onFade;
-
-    public override void Awake()
-    {
-        sprite = GetComponent<SpriteRenderer>();
-        onFade = OnUpdateTween;
-    }
-
     /// <summary>Sets the state and fades the sprite from the colour it shows now to the state's colour.</summary>
     public void changeState(int state_)
     {
         state = state_;
-        if (!sprite.IsLive()) return;
-        var target = state_ switch { 1 => Visited, 2 => Head, _ => Unvisited };
-        world.Tweens.TweenValue(gameObject, sprite.color, target, FadeSeconds, onFade ??= OnUpdateTween);
-    }
-
-    public void OnUpdateTween(Color color)
-    {
-        if (sprite.IsLive()) sprite.color = color;
+        FadeTo(state_ switch { 1 => Visited, 2 => Head, _ => Unvisited });
     }
 
     public override void OnPointerDown() => OnNodePressed();

@@ -160,6 +160,7 @@ public static class Program
             }
             if (options.ScreenshotFile is { } shot && !host.Capture(world, shot) && host.HasWindow) code = Worst(code, ExitFailure);
             if (options.DumpFile is { } dump) SceneDump.WriteFile(world, dump);
+            foreach (var figures in session.Meter.Done) Debug.Log(figures.ToString());
             Debug.Log(Summary(session, host));
             return code;
         }

@@ -38,6 +38,12 @@ public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
 
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
 
+/// <summary>Opens a named stretch of frames whose cost (allocations, frame work) the session reports at its end.</summary>
+public sealed record MeasureCommand(int Line, string Name) : ScriptCommand(Line);
+
+/// <summary>Closes the open stretch of frames.</summary>
+public sealed record EndMeasureCommand(int Line) : ScriptCommand(Line);
+
 /// <summary>A script line that cannot be run.</summary>
 public sealed class ScriptException(int line, string message) : Exception(message)
 {
@@ -120,6 +126,12 @@ public static class ScriptReader
             case "quit":
                 Arity(line, verb, words, 0, "");
                 return new QuitCommand(line);
+            case "measure":
+                if (rest.Length == 0) throw new ScriptException(line, "measure wants a NAME for the frames it measures");
+                return new MeasureCommand(line, rest);
+            case "end-measure":
+                Arity(line, verb, words, 0, "");
+                return new EndMeasureCommand(line);
             default:
                 throw new ScriptException(line, $"unknown command '{verb}'");
         }

@@ -12,6 +12,10 @@ public interface IScriptHost
     void Screenshot(string path);
     /// <summary>Writes the scene dump.</summary>
     void Dump(string path);
+    /// <summary>Starts adding up the cost of the coming frames under that name (closing a stretch still open).</summary>
+    void BeginMeasure(string name);
+    /// <summary>Closes the open stretch, if any.</summary>
+    void EndMeasure();
 }
 
 /// <summary>
@@ -105,6 +109,12 @@ public sealed class ScriptRunner
                     break;
                 case DumpCommand d:
                     host.Dump(d.Path);
+                    break;
+                case MeasureCommand m:
+                    host.BeginMeasure(m.Name);
+                    break;
+                case EndMeasureCommand:
+                    host.EndMeasure();
                     break;
                 case QuitCommand:
                     yield break;

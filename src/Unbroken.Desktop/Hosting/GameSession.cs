@@ -40,6 +40,8 @@ public sealed class GameSession : IScriptHost
     public long Frames { get; private set; }
     /// <summary>Bytes allocated on the game thread per frame after the warm-up; null when the run was too short to tell.</summary>
     public double? AllocatedPerFrame { get; private set; }
+    /// <summary>The stretches of frames a script measured.</summary>
+    public FrameMeter Meter { get; } = new();
 
     /// <summary>Asks the loop to end after the current frame (from a signal handler: any thread).</summary>
     public void RequestStop() => stopRequested = true;
@@ -74,10 +76,14 @@ public sealed class GameSession : IScriptHost
             input.ApplyTo(World.Input);
             recorder?.Observe(input, step);
 
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long stepStart = Stopwatch.GetTimestamp();
             World.Step(step);
+            long stepTicks = Stopwatch.GetTimestamp() - stepStart;
             Frames++;
             NoteScene();
             host.Present(World);
+            Meter.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, stepTicks, host.LastBuildTicks);
             if (Frames == 1 && host.HasWindow) NoteFirstFrame();
 
             if (Frames == WarmUpFrames)
@@ -87,6 +93,7 @@ public sealed class GameSession : IScriptHost
             }
             if (options.Frames is { } limit && Frames >= limit) { end = SessionEnd.FramesDone; break; }
         }
+        Meter.End();
         if (warmFrame > 0 && Frames > warmFrame)
             AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - warmAllocated) / (double)(Frames - warmFrame);
         return end;
@@ -111,4 +118,8 @@ public sealed class GameSession : IScriptHost
     public void Screenshot(string path) => host.Capture(World, path);
 
     public void Dump(string path) => SceneDump.WriteFile(World, path);
+
+    public void BeginMeasure(string name) => Meter.Begin(name);
+
+    public void EndMeasure() => Meter.End();
 }

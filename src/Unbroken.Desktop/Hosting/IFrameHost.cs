@@ -19,6 +19,8 @@ public interface IFrameHost : IDisposable
     bool Capture(World world, string path);
     /// <summary>How many frames were painted (not skipped as unchanged).</summary>
     long PaintedFrames { get; }
+    /// <summary>Stopwatch ticks the last <see cref="Present"/> spent building its picture, before handing it to the display.</summary>
+    long LastBuildTicks { get; }
 }
 
 /// <summary>No window and no devices: frames run back to back.</summary>
@@ -31,6 +33,7 @@ public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
     public int Height { get; } = height;
     public bool CloseRequested => false;
     public long PaintedFrames => 0;
+    public long LastBuildTicks => 0;
 
     public FrameInput ReadInput() => default;
 

@@ -71,6 +71,7 @@ public sealed class WindowHost : IFrameHost
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public long PaintedFrames { get; private set; }
+    public long LastBuildTicks { get; private set; }
 
     /// <summary>The path of the game's font in a content folder.</summary>
     public static string FontPathIn(string contentRoot) => Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf");
@@ -122,6 +123,7 @@ public sealed class WindowHost : IFrameHost
 
     public void Present(World world)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         EnsureFont(world);
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -131,12 +133,15 @@ public sealed class WindowHost : IFrameHost
         if (minimized) forceRepaint = true;
         if (minimized || (!forceRepaint && !stale && current.SameAs(shown)))
         {
+            LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             Raylib.PollInputEvents();
             pacer.EndFrame(swapped: false);
             return;
         }
         Raylib.BeginDrawing();
         painter!.Paint(current);
+        // The picture's building ends here, as the floor's does: the swap (and the wait for the display) is not the frame's work.
+        LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Raylib.EndDrawing();
         Finish(now);
     }

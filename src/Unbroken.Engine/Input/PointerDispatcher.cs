@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Unbroken.Engine;
@@ -7,12 +8,15 @@ namespace Unbroken.Engine;
 /// first): the first control or raycast-target graphic under the pointer takes it. Otherwise it goes to every
 /// collider under the pointer (through the camera), in scene order; each gets the release later, wherever it is.
 /// A control is clicked when the release is over the control that took the press.
+/// Presses and releases allocate nothing once the buffers have grown to the scene's size.
 /// </summary>
 public sealed class PointerDispatcher
 {
     private readonly World world;
     private readonly List<Collider2D> hits = new();
     private readonly List<Collider2D> pressedColliders = new();
+    private readonly List<Collider2D> releasing = new();
+    private readonly List<Canvas> canvasBuffer = new();
     private Selectable? pressedControl;
     private readonly List<Graphic> graphicsBuffer = new();
 
@@ -46,10 +50,29 @@ public sealed class PointerDispatcher
         pressedColliders.Clear();
         pressedColliders.AddRange(hits);
         foreach (var c in pressedColliders)
+            if (c.IsLive()) Deliver(c.gameObject.components, down: true);
+    }
+
+    /// <summary>Tells every active component of the object, as they are now (a handler may add or remove some).</summary>
+    private static void Deliver(List<Component> components, bool down)
+    {
+        int n = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(copy);
+        try
         {
-            if (!c.IsLive()) continue;
-            foreach (var comp in c.gameObject.components.ToArray())
-                if (comp.isActiveAndEnabled) comp.OnPointerDown();
+            for (int i = 0; i < n; i++)
+            {
+                var comp = copy[i];
+                if (!comp.isActiveAndEnabled) continue;
+                if (down) comp.OnPointerDown();
+                else comp.OnPointerUp();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
@@ -65,29 +88,43 @@ public sealed class PointerDispatcher
         }
         pressedControl = null;
         if (pressedColliders.Count == 0) return;
-        var list = pressedColliders.ToArray();
+        releasing.Clear();
+        releasing.AddRange(pressedColliders);
         pressedColliders.Clear();
-        foreach (var c in list)
-        {
-            if (!c.IsLive()) continue;
-            foreach (var comp in c.gameObject.components.ToArray())
-                if (comp.isActiveAndEnabled) comp.OnPointerUp();
-        }
+        foreach (var c in releasing)
+            if (c.IsLive()) Deliver(c.gameObject.components, down: false);
+        releasing.Clear();
     }
 
     /// <summary>Whether a canvas element takes a press at p; <paramref name="control"/> is the control that does, if any.</summary>
     public bool HitUi(Vector2 p, out Selectable? control)
     {
         control = null;
-        var canvases = world.Canvases.Where(c => c.isActiveAndEnabled && !c.worldSpace).OrderByDescending(c => c.sortingOrder).ToList();
-        foreach (var canvas in canvases)
+        // Screen canvases, highest sorting order first; among equals, in the order they came.
+        var canvases = canvasBuffer;
+        canvases.Clear();
+        foreach (var c in world.Canvases)
         {
-            var top = TopmostAt(canvas.gameObject, p);
-            if (top is null) continue;
-            control = top.Value.control;
-            return true;
+            if (!c.isActiveAndEnabled || c.worldSpace) continue;
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].sortingOrder < c.sortingOrder) at--;
+            canvases.Insert(at, c);
         }
-        return false;
+        try
+        {
+            foreach (var canvas in canvases)
+            {
+                var top = TopmostAt(canvas.gameObject, p);
+                if (top is null) continue;
+                control = top.Value.control;
+                return true;
+            }
+            return false;
+        }
+        finally
+        {
+            canvases.Clear();
+        }
     }
 
     private static (GameObject obj, Selectable? control)? TopmostAt(GameObject root, Vector2 p)

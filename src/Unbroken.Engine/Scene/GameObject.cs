@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Unbroken.Engine;
@@ -146,20 +147,49 @@ public sealed class GameObject
         if (before != after) ActiveChanged(after);
     }
 
+    /// <summary>
+    /// Wakes, enables or disables the components of this object and its active children, over copies of the lists as
+    /// they are now (a handler may add or remove some); the copies are pooled, so showing and hiding allocate nothing.
+    /// </summary>
     internal void ActiveChanged(bool nowActive)
     {
-        foreach (var c in components.ToArray())
+        int n = components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(comps);
+        try
         {
-            if (c.destroyed) continue;
-            if (nowActive)
+            for (int i = 0; i < n; i++)
             {
-                if (!c.awoken) world.Lifecycle.Awaken(c);
-                else if (c.enabledFlag) c.InvokeEnable();
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (nowActive)
+                {
+                    if (!c.awoken) world.Lifecycle.Awaken(c);
+                    else if (c.enabledFlag) c.InvokeEnable();
+                }
+                else if (c.awoken && c.enabledFlag) c.InvokeDisable();
             }
-            else if (c.awoken && c.enabledFlag) c.InvokeDisable();
         }
-        foreach (var ch in children.ToArray())
-            if (!ch.destroyed && ch.activeSelf) ch.ActiveChanged(nowActive);
+        finally
+        {
+            Array.Clear(comps, 0, n);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
+
+        int m = children.Count;
+        if (m == 0) return;
+        var kids = ArrayPool<GameObject>.Shared.Rent(m);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (!kids[i].destroyed && kids[i].activeSelf) kids[i].ActiveChanged(nowActive);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, m);
+            ArrayPool<GameObject>.Shared.Return(kids);
+        }
     }
 
     // ---- transform ----

@@ -23,6 +23,8 @@ public class ScriptReaderTests
             drag-nodes 1 2 3 1
             screenshot shots/one file.png
             dump out#1.json
+            measure page slide
+            end-measure
             quit
             """;
         var c = ScriptReader.Parse(text.Replace("\n", "\r\n"));
@@ -40,7 +42,9 @@ public class ScriptReaderTests
             new DragNodesCommand(12, [1, 2, 3, 1]),
             new ScreenshotCommand(13, "shots/one file.png"),
             new DumpCommand(14, "out#1.json"),
-            new QuitCommand(15),
+            new MeasureCommand(15, "page slide"),
+            new EndMeasureCommand(16),
+            new QuitCommand(17),
         }.Select(Describe), c.Select(Describe));
     }
 
@@ -65,6 +69,8 @@ public class ScriptReaderTests
     [InlineData("drag-nodes 0 1", "drag-nodes: '0' is not a whole number of at least 1")]
     [InlineData("screenshot", "screenshot wants the PNG")]
     [InlineData("quit now", "quit takes nothing after it")]
+    [InlineData("measure", "measure wants a NAME")]
+    [InlineData("end-measure slide", "end-measure takes nothing after it")]
     public void A_bad_line_is_reported_with_its_number(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptReader.Parse("# first\nwait 0\n" + line + "\nquit"));

@@ -20,6 +20,8 @@ public class ScriptRunnerTests
         public World World => small.World;
         public void Screenshot(string path) => Requests.Add($"screenshot {path} after {Frames.Count}");
         public void Dump(string path) => Requests.Add($"dump {path} after {Frames.Count}");
+        public void BeginMeasure(string name) => Requests.Add($"measure {name} after {Frames.Count}");
+        public void EndMeasure() => Requests.Add($"end-measure after {Frames.Count}");
 
         public void Play(string script, InputRecorder? recorder = null)
         {
@@ -119,12 +121,12 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Dumps_and_screenshots_take_no_frame_and_quit_ends_the_script_there()
+    public void Dumps_screenshots_and_measures_take_no_frame_and_quit_ends_the_script_there()
     {
         using var h = new Harness(Board);
-        h.Play("frames 2\ndump a.json\nscreenshot b.png\nframes 1\nquit\nframes 100");
+        h.Play("frames 2\ndump a.json\nscreenshot b.png\nmeasure idle board\nframes 1\nend-measure\nquit\nframes 100");
         Assert.Equal(3, h.Frames.Count);
-        Assert.Equal(["dump a.json after 2", "screenshot b.png after 2"], h.Requests);
+        Assert.Equal(["dump a.json after 2", "screenshot b.png after 2", "measure idle board after 2", "end-measure after 3"], h.Requests);
     }
 
     [Theory]

@@ -71,6 +71,21 @@ public class HeadlessRunTests
         Assert.Equal(1, (int)done["gameData"]!["levelPassed"]!);
     }
 
+    [Fact]
+    public void Measured_stretches_of_idle_screens_allocate_nothing_and_are_reported_in_the_log()
+    {
+        using var dir = new TempFolder();
+        var script = "wait 3\nmeasure main menu idle\nwait 2\nend-measure\nclick btnStart\nwait 2.5\n"
+            + "measure level pages idle\nwait 2\n";    // left open: the end of the script closes it
+        var r = Run(["--headless", "--data-dir", dir.File("data"), "--script", dir.Write("m.txt", script)], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        foreach (var name in new[] { "main menu idle", "level pages idle" })
+        {
+            var line = Assert.Single(r.ErrorLines, l => l.Contains($"measure {name}: ", StringComparison.Ordinal));
+            Assert.Contains($"measure {name}: 120 frames, 0 bytes allocated per frame, frame work ", line);
+        }
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames x", "--frames wants a whole number")]

@@ -22,9 +22,16 @@ public sealed class TestWorld : IDisposable
 /// <summary>Records its lifecycle calls.</summary>
 public sealed class Probe : Component
 {
-    public readonly List<string> Calls = new();
+    public List<string> Calls = new();
     public GameObject? target;
     public Probe? buddy;
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        Calls = map.Copy(Calls);
+        target = map.Map(target);
+        buddy = map.Map(buddy);
+    }
     public override void Awake() => Calls.Add("Awake");
     public override void OnEnable() => Calls.Add("OnEnable");
     public override void Start() => Calls.Add("Start");

@@ -329,17 +329,20 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>Calls the public or private method of that name on every live component; a missing receiver is reported when required.</summary>
-    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    /// <summary>
+    /// Offers a named message to every live component (<see cref="Component.OnMessage"/>); when none answers to it,
+    /// that is reported if a receiver is required.
+    /// </summary>
+    public void SendMessage(string message, object? argument = null, bool requireReceiver = false)
     {
         bool received = false;
         foreach (var c in components.ToArray())
         {
             if (!c.IsLive()) continue;
-            if (MessageDispatch.TryInvoke(c, methodName, argument)) received = true;
+            if (c.OnMessage(message, argument)) received = true;
         }
         if (!received && requireReceiver)
-            Debug.LogWarning($"SendMessage {methodName} has no receiver on {name}");
+            Debug.LogWarning($"SendMessage {message} has no receiver on {name}");
     }
 
     // ---- lookups over the loaded scenes ----

@@ -6,8 +6,10 @@ public sealed class Lifecycle
     private readonly World world;
     private readonly List<Component> all = new();
     // The components whose type has an Update of its own, in creation order: only they are called every frame.
+    // A new component is taken in unless its type is known to have none; its first call to the inherited empty
+    // Update tells, and it leaves the list after that frame.
     private readonly List<Component> updating = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hasUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> withoutUpdate = new();
     private readonly List<Component> pendingAwake = new();
     private List<Component> pendingStart = new();
     // The batch being started; swapped with pendingStart so waiting components cost no copy each frame.
@@ -48,7 +50,7 @@ public sealed class Lifecycle
     {
         c.order = nextOrder++;
         all.Add(c);
-        if (hasUpdate.GetOrAdd(c.GetType(), HasOwnUpdate)) updating.Add(c);
+        if (!withoutUpdate.ContainsKey(c.GetType())) updating.Add(c);
         if (!c.gameObject.activeInHierarchy) return;
         if (deferDepth > 0) pendingAwake.Add(c);
         else Awaken(c);
@@ -103,20 +105,33 @@ public sealed class Lifecycle
         if (buffer.Length < n) buffer = new Component[Math.Max(n, buffer.Length * 2)];
         updating.CopyTo(buffer);
         bool catching = world.CatchExceptions;
+        int inherited = 0;
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
             buffer[i] = null!;
             if (!c.started || c.destroyed || !c.enabledFlag || c.gameObject.destroyed || !c.gameObject.activeInHierarchy) continue;
-            if (!catching) { c.Update(); continue; }
-            try { c.Update(); }
-            catch (Exception e)
+            if (!catching) c.Update();
+            else
             {
-                Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject.name}: {e.GetType().Name}: {e.Message}");
+                try { c.Update(); }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject.name}: {e.GetType().Name}: {e.Message}");
+                }
+            }
+            if (c.inheritedUpdate)
+            {
+                inherited++;
+                withoutUpdate.TryAdd(c.GetType(), 0);
             }
         }
+        if (inherited > 0) updating.RemoveAll(static c => c.inheritedUpdate);
         if (deadCount > 64 && deadCount > all.Count / 4) Compact();
     }
+
+    /// <summary>How many components are in the per-frame list.</summary>
+    internal int UpdatingCount => updating.Count;
 
     internal void Removed(Component c)
     {
@@ -130,10 +145,6 @@ public sealed class Lifecycle
         updating.RemoveAll(static c => c.IsDestroyed);
         deadCount = 0;
     }
-
-    /// <summary>Whether the type overrides <see cref="Component.Update"/> (an empty inherited one is not worth a call).</summary>
-    private static bool HasOwnUpdate(Type t) =>
-        t.GetMethod(nameof(Component.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Every live component of the world, in creation order.</summary>
     internal IEnumerable<Component> Live()

@@ -1,5 +1,4 @@
-using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Unbroken.Engine;
 
@@ -61,7 +60,6 @@ public static class Object
         {
             var map = new CloneMap();
             var copy = CloneTree(template, map);
-            foreach (var (src, dst) in map.Components) FixReferences(src, dst, map);
             foreach (var (_, dst) in map.Components) dst.OnCloned(map);
             copy.position = template.position;
             copy.rotation = template.rotation;
@@ -113,7 +111,7 @@ public static class Object
             copy.started = false;
             copy.startQueued = false;
             dst.components.Add(copy);
-            map.Components.Add((c, copy));
+            map.Add(c, copy);
         }
         foreach (var ch in src.children)
         {
@@ -126,68 +124,64 @@ public static class Object
         }
         return dst;
     }
-
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
-
-    /// <summary>Fields that name objects or components inside the template are pointed at their copies.</summary>
-    private static void FixReferences(Component src, Component dst, CloneMap map)
-    {
-        var fields = refFields.GetOrAdd(src.GetType(), t =>
-        {
-            var list = new List<FieldInfo>();
-            for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
-                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || IsCopiedCollection(f.FieldType))
-                        list.Add(f);
-            return list.ToArray();
-        });
-        foreach (var f in fields)
-        {
-            var v = f.GetValue(src);
-            if (v is GameObject g && map.Objects.TryGetValue(g, out var gc)) f.SetValue(dst, gc);
-            else if (v is Component c && map.TryMap(c, out var cc)) f.SetValue(dst, cc);
-            else if (v is System.Collections.IList items && IsCopiedCollection(v.GetType())) f.SetValue(dst, CopyList(items, map));
-            else if (v is System.Collections.IDictionary dict && IsCopiedCollection(v.GetType()))
-            {
-                var copy = (System.Collections.IDictionary)Activator.CreateInstance(v.GetType())!;
-                foreach (System.Collections.DictionaryEntry e in dict) copy[e.Key] = e.Value;
-                f.SetValue(dst, copy);
-            }
-        }
-    }
-
-    /// <summary>Lists and dictionaries are owned by their component, so a copy gets its own (like a template's serialized data).</summary>
-    private static bool IsCopiedCollection(Type t) =>
-        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>));
-
-    private static object CopyList(System.Collections.IList items, CloneMap map)
-    {
-        var copy = (System.Collections.IList)Activator.CreateInstance(items.GetType(), items.Count)!;
-        foreach (var item in items)
-            copy.Add(item switch
-            {
-                GameObject g => map.Map(g),
-                Component c when map.TryMap(c, out var cc) => cc,
-                _ => item,
-            });
-        return copy;
-    }
 }
 
-/// <summary>Which template object or component became which copy.</summary>
+/// <summary>
+/// Which template object or component became which copy, for <see cref="Component.OnCloned"/>: maps a reference
+/// into the template to its counterpart (anything else stays as it is) and copies lists and dictionaries.
+/// </summary>
 public sealed class CloneMap
 {
     internal readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
+    // In the template's order, so the copies are told and registered in that order.
     internal readonly List<(Component src, Component dst)> Components = new();
+    private readonly Dictionary<Component, Component> copies = new(ReferenceEqualityComparer.Instance);
 
+    internal void Add(Component src, Component dst)
+    {
+        Components.Add((src, dst));
+        copies[src] = dst;
+    }
+
+    /// <summary>The copy of an object of the template; any other object (or null) as it is.</summary>
+    [return: NotNullIfNotNull(nameof(o))]
     public GameObject? Map(GameObject? o) => o is not null && Objects.TryGetValue(o, out var c) ? c : o;
+
+    /// <summary>The copy of a component of the template; any other component (or null) as it is.</summary>
+    [return: NotNullIfNotNull(nameof(c))]
+    public T? Map<T>(T? c) where T : Component => c is not null && copies.TryGetValue(c, out var d) ? (T)d : c;
 
     public bool TryMap(Component src, out Component dst)
     {
-        foreach (var (s, d) in Components)
-            if (ReferenceEquals(s, src)) { dst = d; return true; }
+        if (copies.TryGetValue(src, out var d)) { dst = d; return true; }
         dst = src;
         return false;
     }
+
+    /// <summary>A list of the copy's own, its objects and components mapped.</summary>
+    [return: NotNullIfNotNull(nameof(list))]
+    public List<T>? Copy<T>(List<T>? list)
+    {
+        if (list is null) return null;
+        var copy = new List<T>(list.Count);
+        foreach (var item in list) copy.Add(MapItem(item));
+        return copy;
+    }
+
+    /// <summary>A dictionary of the copy's own with the same key comparer, its values' objects and components mapped.</summary>
+    [return: NotNullIfNotNull(nameof(dictionary))]
+    public Dictionary<TKey, TValue>? Copy<TKey, TValue>(Dictionary<TKey, TValue>? dictionary) where TKey : notnull
+    {
+        if (dictionary is null) return null;
+        var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
+        foreach (var (k, v) in dictionary) copy[k] = MapItem(v);
+        return copy;
+    }
+
+    private T MapItem<T>(T item) => item switch
+    {
+        GameObject g => (T)(object)Map(g),
+        Component c => (T)(object)Map(c),
+        _ => item,
+    };
 }

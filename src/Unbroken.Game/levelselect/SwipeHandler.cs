@@ -23,6 +23,12 @@ public sealed class SwipeHandler : Component
     public float startTime;
     public LevelMenu? levelMenu;
 
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        levelMenu = map.Map(levelMenu);
+    }
+
     /// <summary>The force handed on by the last lift or cancel.</summary>
     public float LastReleaseForce { get; private set; }
 

@@ -20,7 +20,17 @@ public sealed class DragDraw : Component
     /// <summary>Where the band waits, out of every view, while no stroke is drawn.</summary>
     public static readonly Vector3 Parked = new(-999999f, 0f, 0f);
 
-    private readonly List<Collider2D> hits = new();
+    private List<Collider2D> hits = new();
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        fakeline = map.Map(fakeline);
+        cPickNode = map.Map(cPickNode);
+        linkLine = map.Map(linkLine);
+        myCam = map.Map(myCam);
+        hits = map.Copy(hits);
+    }
 
     public override void Start()
     {

@@ -33,6 +33,18 @@ public sealed partial class MainScript : ScreenController
 
     private readonly WaitForSeconds oneSecond = new(1f);
 
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        timeTxt = map.Map(timeTxt);
+        chessboard = map.Map(chessboard);
+        container = map.Map(container);
+        nodeOrigin = map.Map(nodeOrigin);
+        linkLine = map.Map(linkLine);
+        nodes = map.Copy(nodes);
+        winpanel = map.Map(winpanel);
+    }
+
     public override void Start()
     {
         chessboard = GameObject.Find("chessboard");

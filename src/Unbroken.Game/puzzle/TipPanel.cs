@@ -28,6 +28,14 @@ public sealed class TipPanel : Component
     private string? countdownPrefix;
     private string countdownUnit = "";
 
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        lb_notip = map.Map(lb_notip);
+        btnYes = map.Map(btnYes);
+        btnNo = map.Map(btnNo);
+    }
+
     public override void Start()
     {
         lb_notip = GameObject.Find("lb_notip")?.GetComponentInChildren<Text>();

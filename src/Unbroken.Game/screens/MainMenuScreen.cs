@@ -86,9 +86,16 @@ public sealed class MenuEmblem : Component
     ];
     private static readonly int[] path = [0, 3, 2, 4, 3, 1, 2, 0, 1];
 
-    private readonly List<GameObject> bars = new();
-    private readonly List<Image> dots = new();
+    private List<GameObject> bars = new();
+    private List<Image> dots = new();
     private float t;
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        bars = map.Copy(bars);
+        dots = map.Copy(dots);
+    }
 
     public override void Start()
     {

@@ -175,11 +175,22 @@ public sealed class BannerStrip : Component
     private Scene? scene;
     private Image panel = null!, shade = null!, icon = null!;
     private Text label = null!;
-    private readonly List<string> tips = new();
+    private List<string> tips = new();
     private int tip = -1;
     private float shown;
     private ScreenController? screen;
     private Scene? screenScene;
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        panel = map.Map(panel);
+        shade = map.Map(shade);
+        icon = map.Map(icon);
+        label = map.Map(label);
+        tips = map.Copy(tips);
+        screen = map.Map(screen);
+    }
 
     internal static BannerStrip Build(GameObject layer)
     {
@@ -300,6 +311,18 @@ public sealed class IntermissionView : ShellOverlay
     private GameObject fill = null!;
     private RectTransform? fillRect;
     private int captionValue = int.MinValue;
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        title = map.Map(title);
+        tipText = map.Map(tipText);
+        countdown = map.Map(countdown);
+        close = map.Map(close);
+        closeImage = map.Map(closeImage);
+        fill = map.Map(fill);
+        fillRect = map.Map(fillRect);
+    }
 
     /// <summary>The intermission is on screen.</summary>
     public bool Running { get; private set; }

@@ -27,7 +27,14 @@ public sealed class musicScript : Component
     public const float MinDistance = 1f;
     public const float MaxDistance = 50f;
 
-    private readonly List<AudioSource> walk = new();
+    private List<AudioSource> walk = new();
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        asgroups = map.Copy(asgroups);
+        walk = map.Copy(walk);
+    }
 
     public override void Start()
     {

@@ -62,6 +62,80 @@ public class LifecycleTests
         Assert.Equal(["Awake", "OnEnable"], p.Calls);
     }
 
+    private sealed class Ticker : Component
+    {
+        public List<string> log = null!;
+        public override void Update() => log.Add(name);
+    }
+
+    private sealed class Still : Component
+    {
+        public int starts;
+        public override void Start() => starts++;
+    }
+
+    [Fact]
+    public void Only_components_with_an_Update_of_their_own_stay_in_the_frame_and_keep_their_creation_order()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        int before = t.World.Lifecycle.UpdatingCount;
+        new GameObject("a").AddComponent<Ticker>().log = log;
+        var still = new GameObject("still").AddComponent<Still>();
+        new GameObject("b").AddComponent<Ticker>().log = log;
+        t.Host.Frames(2);
+        Assert.Equal(["a", "b", "a", "b"], log);
+        Assert.Equal(1, still.starts);
+        Assert.Equal(before + 2, t.World.Lifecycle.UpdatingCount);
+
+        // Once the type is known to have no Update, a new one never joins; a copy of a ticker does, behind the others.
+        var late = new GameObject("late").AddComponent<Still>();
+        Assert.Equal(before + 2, t.World.Lifecycle.UpdatingCount);
+        var copy = Engine.Object.Instantiate(GameObject.Find("a")!);
+        copy.name = "c";
+        log.Clear();
+        t.Host.Step();
+        Assert.Equal(["a", "b", "c"], log);
+        Assert.Equal(1, late.starts);
+    }
+
+    private sealed class Receiver : Component
+    {
+        public readonly List<object?> got = new();
+        public override bool OnMessage(string message, object? argument)
+        {
+            if (message != "ping") return false;
+            got.Add(argument);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_named_message_reaches_the_live_components_that_answer_to_it_and_a_missing_receiver_is_reported_when_required()
+    {
+        using var t = new TestWorld();
+        var lines = new List<string>();
+        using var sink = Debug.AddSink(lines.Add);
+        var o = new GameObject("o");
+        var first = o.AddComponent<Receiver>();
+        o.AddComponent<Probe>();
+        var second = o.AddComponent<Receiver>();
+        var gone = o.AddComponent<Receiver>();
+        Engine.Object.Destroy(gone);
+
+        o.SendMessage("ping", 7, requireReceiver: true);
+        o.SendMessage("ping");
+        Assert.Equal([7, null], first.got);
+        Assert.Equal([7, null], second.got);
+        Assert.Empty(gone.got);
+
+        o.SendMessage("exit");
+        Assert.Empty(lines);
+        o.SendMessage("exit", null, requireReceiver: true);
+        new GameObject("empty").SendMessage("ping", requireReceiver: true);
+        Assert.Equal(["warning: SendMessage exit has no receiver on o", "warning: SendMessage ping has no receiver on empty"], lines);
+    }
+
     [Fact]
     public void An_inactive_template_copies_inactive_and_wakes_when_activated()
     {

@@ -27,9 +27,12 @@ public sealed class PackageTests(XServer x, PublishedPackage package, ITestOutpu
         var exe = Path.Combine(dir, "unbroken");
         Assert.True(File.Exists(exe), "no unbroken executable in the package");
         Assert.True((File.GetUnixFileMode(exe) & UnixFileMode.UserExecute) != 0, "the executable is not executable");
-        // The runtime travels inside the executable (some 70 MB); one that leans on an installed .NET is a few.
+        // Native code with the runtime compiled in (some 4 MB); a launcher that leans on an installed .NET is some 70 kB.
+        var head = new byte[4];
+        using (var f = File.OpenRead(exe)) f.ReadExactly(head);
+        Assert.True(head.AsSpan().SequenceEqual((byte[])[0x7F, (byte)'E', (byte)'L', (byte)'F']), "the executable is not an ELF file");
         var size = new FileInfo(exe).Length;
-        Assert.True(size > 40_000_000, $"the executable is only {size} bytes: a self-contained single file carries the runtime");
+        Assert.True(size > 2_000_000, $"the executable is only {size} bytes: the game's code and the runtime are compiled into it");
         foreach (var lib in new[] { "libraylib.so", "libe_sqlite3.so" })
             Assert.True(File.Exists(Path.Combine(dir, lib)), lib + " is not beside the executable");
         foreach (var f in new[] { "install.sh", "unbroken.desktop", "unbroken.png" })

@@ -7,17 +7,23 @@ namespace Unbroken.Desktop.Rendering;
 /// <summary>
 /// Paints a draw list through Raylib's batcher: vector shapes tessellated in window pixels (round parts keep their
 /// roundness whatever the scale, with enough segments to stay smooth at any size), PNG textures and labels as
-/// textured quads, and finally the letterbox bars.
+/// textured quads, and finally the letterbox bars. Everything goes to the batcher as quads (a triangle is a quad
+/// with its last corner doubled), so the batch only breaks where the texture changes; round outlines come from
+/// tables of the unit circle, and fans are handed to Raylib whole rather than a vertex at a time.
 /// </summary>
 public sealed class Painter
 {
-    private const int Triangles = 4;
     private const int Quads = 7;
 
     private readonly TextureCache textures;
     private readonly FontAtlas? font;
     private readonly TextLayoutCache layouts = new();
     private Vector2[] points = new Vector2[512];
+    private uint shapesId;
+    private Texture2D shapesTexture;
+
+    /// <summary>Largest radius in window pixels drawn from the disc texture; beyond it the edge would soften, so it is tessellated.</summary>
+    private const float MaxTexturedRadius = 160f;
 
     public Painter(TextureCache textures, FontAtlas? font)
     {
@@ -25,9 +31,11 @@ public sealed class Painter
         this.font = font;
     }
 
-    public void Paint(DrawList list)
+    /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
+    public void Paint(DrawList list, bool cleared = false)
     {
-        Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        UseShapes();
+        if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
@@ -42,6 +50,9 @@ public sealed class Painter
         }
         Letterbox(list);
     }
+
+    /// <summary>Clears the frame that comes next, right after the last one went to the display (outside any frame).</summary>
+    public static void ClearAhead(Rgba colour) => Raylib.ClearBackground(ToRaylib(colour));
 
     private static Raylib_cs.Color ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
 
@@ -75,78 +86,135 @@ public sealed class Painter
     }
 
     /// <summary>Segments for a full circle of this radius in pixels: the outline strays less than a sixth of a pixel.</summary>
-    private static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 0f)) * 6f), 12, 192);
+    private static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 0f)) * 6f), 12, MaxSegments);
 
-    private static void Begin(int vertices, Rgba c)
+    private const int MaxSegments = 192;
+
+    /// <summary>The shapes texture for everything round or flat, Raylib's own fans included (from the disc's solid middle).</summary>
+    private void UseShapes()
     {
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var tex = textures.Shapes();
+        if (tex.Id == shapesId) return;
+        shapesId = tex.Id;
+        shapesTexture = tex;
+        const float mid = ShapeAtlas.Cell / 2f;
+        Raylib.SetShapesTexture(tex, new Rectangle(mid - 4, mid - 4, 8, 8));
     }
 
-    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
-
-    private static void Quad(Vector2 o, Vector2 ax, Vector2 ay, Rgba c)
+    /// <summary>Starts flat quads (the solid middle of the shapes texture): <paramref name="quads"/> of them are coming.</summary>
+    private void Begin(int quads, Rgba c)
     {
-        Begin(6, c);
-        V(o); V(o + ax); V(o + ax + ay);
-        V(o); V(o + ax + ay); V(o + ay);
-        Rlgl.End();
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        RlglCalls.SetTexture(shapesId);
+        RlglCalls.Begin(Quads);
+        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
+        RlglCalls.TexCoord2f(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
     }
 
-    /// <summary>A convex outline, filled as a fan around <paramref name="centre"/>.</summary>
-    private static void Fan(Vector2 centre, ReadOnlySpan<Vector2> outline, Rgba c)
+    private static void V(Vector2 p) => RlglCalls.Vertex2f(p.X, p.Y);
+
+    /// <summary>One quad of the open batch, corners in order round its edge.</summary>
+    private static void Q(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        int n = outline.Length;
-        if (n < 3) return;
-        Begin(n * 3, c);
-        for (int i = 0; i < n; i++)
-        {
-            V(centre);
-            V(outline[i]);
-            V(outline[(i + 1) % n]);
-        }
-        Rlgl.End();
+        V(a); V(b); V(c); V(d);
     }
 
-    private Span<Vector2> Buffer(int n)
+    private void Quad(Vector2 o, Vector2 ax, Vector2 ay, Rgba c)
     {
-        if (points.Length < n) points = new Vector2[Math.Max(n, points.Length * 2)];
-        return points.AsSpan(0, n);
+        Begin(1, c);
+        Q(o, o + ax, o + ax + ay, o + ay);
+        RlglCalls.End();
     }
 
-    private void Ellipse(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
+    /// <summary>
+    /// A convex (or star-shaped) outline, filled as a fan around <paramref name="centre"/>: the outline must sit in
+    /// <see cref="FanBuffer"/> from index 1 on, with room for two more points (the centre goes first, the first
+    /// outline point again last), and Raylib walks it natively.
+    /// </summary>
+    private unsafe void Fan(Vector2 centre, int outline, Rgba c)
     {
-        int n = Segments(MathF.Max(rx.Length(), ry.Length()));
-        var pts = Buffer(n);
-        for (int i = 0; i < n; i++)
+        if (outline < 3) return;
+        var pts = points;
+        pts[0] = centre;
+        pts[outline + 1] = pts[1];
+        Rlgl.CheckRenderBatchLimit(outline * 4);
+        fixed (Vector2* p = pts)
+            Raylib.DrawTriangleFan(p, outline + 2, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+    }
+
+    /// <summary>Room for an outline of <paramref name="n"/> points, handed to <see cref="Fan"/> (from index 1).</summary>
+    private Span<Vector2> FanBuffer(int n)
+    {
+        if (points.Length < n + 2) points = new Vector2[Math.Max(n + 2, points.Length * 2)];
+        return points.AsSpan(1, n);
+    }
+
+    /// <summary>Cosines and sines of n equal steps round the circle from angle 0, made once per n.</summary>
+    private static Vector2[] Circle(int n)
+    {
+        var table = circles[n];
+        if (table is not null) return table;
+        table = new Vector2[n + 1];
+        for (int i = 0; i <= n; i++)
         {
             float t = i * MathF.Tau / n;
-            pts[i] = c + rx * MathF.Cos(t) + ry * MathF.Sin(t);
+            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
         }
-        Fan(c, pts, colour);
+        circles[n] = table;
+        return table;
     }
 
-    private static void Ring(Vector2 c, Vector2 rx, Vector2 ry, float thickness, Rgba colour)
+    /// <summary>A half circle in n steps from angle -90 degrees to +90, made once per n.</summary>
+    private static Vector2[] HalfCircle(int n)
+    {
+        var table = halfCircles[n];
+        if (table is not null) return table;
+        table = new Vector2[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float t = -MathF.PI / 2 + i * MathF.PI / n;
+            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+        }
+        halfCircles[n] = table;
+        return table;
+    }
+
+    private static readonly Vector2[]?[] circles = new Vector2[]?[MaxSegments + 1];
+    private static readonly Vector2[]?[] halfCircles = new Vector2[]?[MaxSegments + 1];
+
+    /// <summary>A filled ellipse: one quad of the disc texture, or a fan when it is too big for it.</summary>
+    private void Ellipse(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
+    {
+        if (MathF.Max(rx.Length(), ry.Length()) <= MaxTexturedRadius)
+        {
+            Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, 0f, colour);
+            return;
+        }
+        int n = Segments(MathF.Max(rx.Length(), ry.Length()));
+        var unit = Circle(n);
+        var pts = FanBuffer(n);
+        for (int i = 0; i < n; i++) pts[i] = c + rx * unit[i].X + ry * unit[i].Y;
+        Fan(c, n, colour);
+    }
+
+    private void Ring(Vector2 c, Vector2 rx, Vector2 ry, float thickness, Rgba colour)
     {
         float inner = 1f - Math.Clamp(thickness <= 0 ? 0.2f : thickness, 0.02f, 1f);
         int n = Segments(MathF.Max(rx.Length(), ry.Length()));
-        Begin(n * 6, colour);
+        var unit = Circle(n);
+        Begin(n, colour);
         var prevOuter = c + rx;
         var prevInner = c + rx * inner;
         for (int i = 1; i <= n; i++)
         {
-            float t = i * MathF.Tau / n;
-            var d = rx * MathF.Cos(t) + ry * MathF.Sin(t);
+            var d = rx * unit[i].X + ry * unit[i].Y;
             var outer = c + d;
             var innerPoint = c + d * inner;
-            V(prevOuter); V(outer); V(prevInner);
-            V(prevInner); V(outer); V(innerPoint);
+            Q(prevOuter, outer, innerPoint, prevInner);
             prevOuter = outer;
             prevInner = innerPoint;
         }
-        Rlgl.End();
+        RlglCalls.End();
     }
 
     /// <summary>A bar from <paramref name="start"/> along <paramref name="axis"/>, its ends round: the caps keep their shape however long the bar.</summary>
@@ -159,20 +227,18 @@ public sealed class Painter
         var b = start + axis - dir * r;
         if (length < thickness) a = b = start + axis * 0.5f;
         var normal = new Vector2(-dir.Y, dir.X);
+        if (r <= MaxTexturedRadius)
+        {
+            Rounded(a, dir, normal, Vector2.Distance(a, b), 0f, r, colour);
+            return;
+        }
         int half = Math.Max(6, Segments(r) / 2);
-        var pts = Buffer(2 * (half + 1));
+        var unit = HalfCircle(half);
+        var pts = FanBuffer(2 * (half + 1));
         int k = 0;
-        for (int i = 0; i <= half; i++)
-        {
-            float t = -MathF.PI / 2 + i * MathF.PI / half;
-            pts[k++] = b + (dir * MathF.Cos(t) + normal * MathF.Sin(t)) * r;
-        }
-        for (int i = 0; i <= half; i++)
-        {
-            float t = MathF.PI / 2 + i * MathF.PI / half;
-            pts[k++] = a + (dir * MathF.Cos(t) + normal * MathF.Sin(t)) * r;
-        }
-        Fan((a + b) * 0.5f, pts, colour);
+        for (int i = 0; i <= half; i++) pts[k++] = b + (dir * unit[i].X + normal * unit[i].Y) * r;
+        for (int i = 0; i <= half; i++) pts[k++] = a - (dir * unit[i].X + normal * unit[i].Y) * r;
+        Fan((a + b) * 0.5f, k, colour);
     }
 
     /// <summary>A rectangle with corners of radius <paramref name="radius"/> pixels, kept round under any scale.</summary>
@@ -187,8 +253,14 @@ public sealed class Painter
         }
         var u = ax / lx;
         var v = ay / ly;
+        if (r <= MaxTexturedRadius)
+        {
+            Rounded(o + (u + v) * r, u, v, lx - 2 * r, ly - 2 * r, r, colour);
+            return;
+        }
         int quarter = Math.Max(3, Segments(r) / 4);
-        var pts = Buffer(4 * (quarter + 1));
+        var unit = Circle(4 * quarter);
+        var pts = FanBuffer(4 * (quarter + 1));
         Span<Vector2> centres = stackalloc Vector2[4];
         centres[0] = o + ax + ay - u * r - v * r;
         centres[1] = o + ay + u * r - v * r;
@@ -198,10 +270,10 @@ public sealed class Painter
         for (int corner = 0; corner < 4; corner++)
             for (int i = 0; i <= quarter; i++)
             {
-                float t = corner * MathF.PI / 2 + i * (MathF.PI / 2) / quarter;
-                pts[k++] = centres[corner] + (u * MathF.Cos(t) + v * MathF.Sin(t)) * r;
+                var d = unit[corner * quarter + i];
+                pts[k++] = centres[corner] + (u * d.X + v * d.Y) * r;
             }
-        Fan(o + (ax + ay) * 0.5f, pts, colour);
+        Fan(o + (ax + ay) * 0.5f, k, colour);
     }
 
     /// <summary>A five-pointed star, point up, centred in its box.</summary>
@@ -209,14 +281,14 @@ public sealed class Painter
     {
         // The points reach 1 up and 0.809 down: shift by half the difference and widen to fill the box.
         const float shift = 0.0955f, fill = 1.0515f, inner = 0.5f;
-        var pts = Buffer(10);
+        var pts = FanBuffer(10);
         for (int i = 0; i < 10; i++)
         {
             float t = MathF.PI / 2 + i * MathF.PI / 5;
             float rr = (i % 2 == 0 ? 1f : inner) * fill;
             pts[i] = c + rx * (MathF.Cos(t) * rr) + ry * (MathF.Sin(t) * rr - shift * fill);
         }
-        Fan(c - ry * (shift * fill), pts, colour);
+        Fan(c - ry * (shift * fill), 10, colour);
     }
 
     /// <summary>A padlock: a rounded body with a keyhole and a shackle arching over it.</summary>
@@ -227,7 +299,7 @@ public sealed class Painter
         // Shackle: half a ring above the body, with legs down into it.
         const float sy = 0.16f, outer = 0.25f, innerR = 0.14f;
         int n = Math.Max(8, Segments(ax.Length() * outer) / 2);
-        Begin(n * 6 + 12, colour);
+        Begin(n + 2, colour);
         for (int i = 0; i < n; i++)
         {
             float t0 = i * MathF.PI / n, t1 = (i + 1) * MathF.PI / n;
@@ -235,8 +307,7 @@ public sealed class Painter
             var o1 = L(MathF.Cos(t1) * outer, sy + MathF.Sin(t1) * outer);
             var i0 = L(MathF.Cos(t0) * innerR, sy + MathF.Sin(t0) * innerR);
             var i1 = L(MathF.Cos(t1) * innerR, sy + MathF.Sin(t1) * innerR);
-            V(o0); V(o1); V(i0);
-            V(i0); V(o1); V(i1);
+            Q(o0, o1, i1, i0);
         }
         foreach (float side in stackalloc float[] { -1f, 1f })
         {
@@ -244,10 +315,9 @@ public sealed class Painter
             var p1 = L(side * outer, sy);
             var p2 = L(side * outer, 0f);
             var p3 = L(side * innerR, 0f);
-            V(p0); V(p1); V(p2);
-            V(p0); V(p2); V(p3);
+            Q(p0, p1, p2, p3);
         }
-        Rlgl.End();
+        RlglCalls.End();
 
         // Body.
         var bodyMin = L(-0.38f, -0.48f);
@@ -257,39 +327,94 @@ public sealed class Painter
         var hole = colour.Darker(0.3f);
         float kr = 0.065f;
         Ellipse(L(0, -0.17f), ax * kr, ay * kr, hole);
-        Begin(6, hole);
-        V(L(-0.03f, -0.17f)); V(L(0.03f, -0.17f)); V(L(0.05f, -0.36f));
-        V(L(-0.03f, -0.17f)); V(L(0.05f, -0.36f)); V(L(-0.05f, -0.36f));
-        Rlgl.End();
+        Begin(1, hole);
+        Q(L(-0.03f, -0.17f), L(0.03f, -0.17f), L(0.05f, -0.36f), L(-0.05f, -0.36f));
+        RlglCalls.End();
     }
 
-    /// <summary>A soft round light: full colour at the centre, fading smoothly to nothing at the edge.</summary>
-    private static void Glow(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
+    /// <summary>A soft glow filling the ellipse: one quad of the glow cell, tinted.</summary>
+    private void Glow(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) =>
+        Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, 0.5f, colour);
+
+    private static void UvVertex(Vector2 p, float u, float v)
     {
-        const int rings = 8;
-        int n = Segments(MathF.Max(rx.Length(), ry.Length()));
-        Rlgl.CheckRenderBatchLimit(n * rings * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Triangles);
-        for (int k = 0; k < rings; k++)
+        RlglCalls.TexCoord2f(u, v);
+        RlglCalls.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>One whole cell of the shapes texture (the disc at u0 = 0, the glow at 0.5) on the quad c ± ex ± ey.</summary>
+    private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour) =>
+        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f, colour);
+
+    /// <summary>
+    /// A rectangle with round corners of radius <paramref name="r"/> pixels, given by its inner rectangle (the corners'
+    /// centres: from <paramref name="p0"/>, <paramref name="w"/> along the unit <paramref name="u"/> and
+    /// <paramref name="h"/> along the unit <paramref name="v"/>; either may be 0, so a bar or a disc): quads cut from
+    /// the disc texture, its quarters (or halves) at the ends and its middle stretched between them.
+    /// </summary>
+    private void Rounded(Vector2 p0, Vector2 u, Vector2 v, float w, float h, float r, Rgba colour)
+    {
+        float reach = r * ShapeAtlas.Reach;
+        // Along each side: out, inner length, out; with no inner length the two halves of the disc meet.
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], tx = stackalloc float[4], ty = stackalloc float[4];
+        int nx = Steps(w, reach, xs, tx), ny = Steps(h, reach, ys, ty);
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+                ShapeQuad(p0 + u * xs[i] + v * ys[j], u * (xs[i + 1] - xs[i]), v * (ys[j + 1] - ys[j]),
+                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1], colour);
+    }
+
+    /// <summary>Cuts of one side of a rounded shape (positions and disc texture coordinates); returns how many spans.</summary>
+    private static int Steps(float inner, float reach, Span<float> at, Span<float> tex)
+    {
+        if (inner <= 0f)
         {
-            float f0 = k / (float)rings, f1 = (k + 1) / (float)rings;
-            byte a0 = (byte)(colour.A * (1 - f0) * (1 - f0));
-            byte a1 = (byte)(colour.A * (1 - f1) * (1 - f1));
-            for (int i = 0; i < n; i++)
-            {
-                float t0 = i * MathF.Tau / n, t1 = (i + 1) * MathF.Tau / n;
-                var d0 = rx * MathF.Cos(t0) + ry * MathF.Sin(t0);
-                var d1 = rx * MathF.Cos(t1) + ry * MathF.Sin(t1);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a0); V(c + d0 * f0);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a1); V(c + d0 * f1);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a1); V(c + d1 * f1);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a0); V(c + d0 * f0);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a1); V(c + d1 * f1);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, a0); V(c + d1 * f0);
-            }
+            at[0] = -reach; at[1] = reach;
+            tex[0] = 0f; tex[1] = 1f;
+            return 1;
         }
-        Rlgl.End();
+        at[0] = -reach; at[1] = 0f; at[2] = inner; at[3] = inner + reach;
+        tex[0] = 0f; tex[1] = 0.5f; tex[2] = 0.5f; tex[3] = 1f;
+        return 3;
+    }
+
+    /// <summary>
+    /// One quad of the shapes texture: corner <paramref name="p"/> (texture coordinates u0, v0), the edge <paramref name="u"/>
+    /// to (u1, v0) and the edge <paramref name="v"/> to (u0, v1). A quad whose edges meet square (every quad of a shape
+    /// that is only turned and scaled) goes to Raylib as one call; a sheared one is sent a vertex at a time.
+    /// </summary>
+    private void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1, Rgba colour)
+    {
+        float w = u.Length(), h = v.Length();
+        if (w < 1e-4f || h < 1e-4f) return;
+        if (MathF.Abs(Vector2.Dot(u, v)) > 1e-3f * w * h)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            RlglCalls.SetTexture(shapesId);
+            RlglCalls.Begin(Quads);
+            RlglCalls.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            UvVertex(p, u0, v0);
+            UvVertex(p + v, u0, v1);
+            UvVertex(p + u + v, u1, v1);
+            UvVertex(p + u, u1, v0);
+            RlglCalls.End();
+            return;
+        }
+        // Raylib's rectangle runs its height a quarter turn after its width; a mirrored quad starts from its far side.
+        if (u.X * v.Y - u.Y * v.X < 0f)
+        {
+            p += v;
+            v = -v;
+            (v0, v1) = (v1, v0);
+        }
+        float tw = 2 * ShapeAtlas.Cell, th = ShapeAtlas.Cell;
+        // A reversed range is a negative size, which Raylib reads as a flip of that range.
+        var source = new Rectangle(
+            u1 >= u0 ? u0 * tw : u1 * tw, v1 >= v0 ? v0 * th : v1 * th,
+            u1 >= u0 ? (u1 - u0) * tw : -(u0 - u1) * tw, v1 >= v0 ? (v1 - v0) * th : -(v0 - v1) * th);
+        float degrees = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI);
+        Raylib.DrawTexturePro(shapesTexture, source, new Rectangle(p.X, p.Y, w, h), Vector2.Zero, degrees,
+            new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
     }
 
     // ---- textures and labels ----
@@ -302,22 +427,22 @@ public sealed class Painter
         var max = item.Min + item.Size;
         var c = item.Color;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RlglCalls.SetTexture(tex.Id);
+        RlglCalls.Begin(Quads);
+        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
         TexVertex(new Vector2(min.X, max.Y), m, 0, 0);
         TexVertex(min, m, 0, 1);
         TexVertex(new Vector2(max.X, min.Y), m, 1, 1);
         TexVertex(max, m, 1, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RlglCalls.End();
+        RlglCalls.SetTexture(0);
     }
 
     private static void TexVertex(Vector2 local, Matrix3x2 m, float u, float v)
     {
         var p = Vector2.Transform(local, m);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        RlglCalls.TexCoord2f(u, v);
+        RlglCalls.Vertex2f(p.X, p.Y);
     }
 
     private void Label(in DrawItem item)
@@ -331,9 +456,9 @@ public sealed class Painter
         var m = item.Transform;
         var c = item.Color;
         Rlgl.CheckRenderBatchLimit(glyphs.Count * 4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RlglCalls.SetTexture(tex.Id);
+        RlglCalls.Begin(Quads);
+        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -344,12 +469,12 @@ public sealed class Painter
             TexVertex(new Vector2(tl.X + g.Size.X, tl.Y - g.Size.Y), m, u1, v1);
             TexVertex(new Vector2(tl.X + g.Size.X, tl.Y), m, u1, v0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RlglCalls.End();
+        RlglCalls.SetTexture(0);
     }
 
     /// <summary>The bars around a letterboxed view, in the backdrop colour, over anything that strayed into them.</summary>
-    private static void Letterbox(DrawList list)
+    private void Letterbox(DrawList list)
     {
         var v = list.View;
         float w = list.ScreenWidth, h = list.ScreenHeight;

@@ -132,6 +132,8 @@ public sealed class SceneCollector
     {
         var s = o.localScale;
         var p = o.localPosition;
+        // Most objects are not turned: the same matrix without the rotation's sine and cosine.
+        if (o.localRotation == 0f) return new Matrix3x2(s.X, 0f, 0f, s.Y, p.X, p.Y);
         return Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(o.localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(p.X, p.Y);
     }
 
@@ -226,6 +228,8 @@ public sealed class SceneCollector
         if (rt is not null)
         {
             var (min, _) = rt.LocalRect;
+            // A rectangle that holds its children, wholly off the screen (with a margin for glows and strokes), hides them all.
+            if (rt.holdsChildren && !OnScreen(list, m, min, rt.size, 0.1f * MathF.Max(rt.size.X, rt.size.Y))) return;
             if (image is not null && image.enabled) AddImage(list, image, control, m, min, rt.size);
             if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text)) AddText(list, text, m, min, rt.size);
         }

@@ -32,6 +32,8 @@ public sealed class WindowHost : IFrameHost
     private bool focused = true;
     private bool wasHeld;
     private bool forceRepaint = true;
+    /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
+    private (Rgba colour, int width, int height)? clearedAhead;
     private long lastPaint;
 
     private WindowHost(string contentRoot, Rgba backdrop)
@@ -139,11 +141,32 @@ public sealed class WindowHost : IFrameHost
             return;
         }
         Raylib.BeginDrawing();
-        painter!.Paint(current);
-        // The picture's building ends here, as the floor's does: the swap (and the wait for the display) is not the frame's work.
+        painter!.Paint(current, IsClearedAhead(current));
+        // The picture's building ends here: the swap (and the wait for the display) is not the frame's work.
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Raylib.EndDrawing();
+        ClearAhead(current.ClearColor);
         Finish(now);
+    }
+
+    /// <summary>
+    /// Clears the next frame as soon as this one is on its way to the display. The first drawing after a swap waits
+    /// for the display to take the old picture (a fifth of a millisecond on a software display); done here, that wait
+    /// falls in the idle time before the next frame instead of in its work.
+    /// </summary>
+    private void ClearAhead(Rgba colour)
+    {
+        Painter.ClearAhead(colour);
+        clearedAhead = (colour, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Whether the frame is already cleared to the list's colour, at the window's present size; used up once asked.</summary>
+    private bool IsClearedAhead(DrawList list)
+    {
+        bool yes = clearedAhead is { } c && c.colour == list.ClearColor
+            && c.width == Raylib.GetRenderWidth() && c.height == Raylib.GetRenderHeight();
+        clearedAhead = null;
+        return yes;
     }
 
     private void Finish(long paintedAt)
@@ -160,12 +183,13 @@ public sealed class WindowHost : IFrameHost
         EnsureFont(world);
         collector.Collect(world, current);
         Raylib.BeginDrawing();
-        painter!.Paint(current);
+        painter!.Paint(current, IsClearedAhead(current));
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.IsImageValid(image) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
+        ClearAhead(current.ClearColor);
         Finish(System.Diagnostics.Stopwatch.GetTimestamp());
         if (!ok) Debug.LogError("screenshot: cannot write " + path);
         return ok;

@@ -218,7 +218,10 @@ public sealed class GameObject
     {
         get
         {
-            var m = Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
+            // Unturned objects (most of them) skip the rotation: the same matrix, without a sine and a cosine per level.
+            var m = localRotationValue == 0f
+                ? new Matrix3x2(localScaleValue.X, 0f, 0f, localScaleValue.Y, localPositionValue.X, localPositionValue.Y)
+                : Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
                   * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
                   * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
             return parentObject is null ? m : m * parentObject.localToWorld;

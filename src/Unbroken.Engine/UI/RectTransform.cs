@@ -8,6 +8,11 @@ public sealed class RectTransform : Component
     public Vector2 size = new(100, 100);
     /// <summary>(0, 0) bottom-left, (0.5, 0.5) centre of the rectangle at the object's position.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>
+    /// Everything below this object is laid out inside its rectangle (a page of a grid, say), so a painter may skip
+    /// the whole subtree while the rectangle is off the screen.
+    /// </summary>
+    public bool holdsChildren;
 
     public float width => size.X;
     public float height => size.Y;

@@ -84,6 +84,8 @@ public static class LevelMenuScreen
         bg.AddComponent<LevelTilePress>();
         var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, PagesSize);
         var firstPage = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
+        // The tiles stay inside their page: the pages beside the one shown cost nothing to draw.
+        firstPage.GetComponent<RectTransform>()!.holdsChildren = true;
         var grid = firstPage.AddComponent<GridLayout>();
         grid.columns = 2;
         grid.cellSize = TileSize;

@@ -86,13 +86,21 @@ public class SceneCollectorTests
             offText.text = "x";
             offText.enabled = false;
 
+            // A page off the screen that holds its children: none of them is drawn, even one placed back on the screen.
+            var page = Box(canvas, "offPage", new Vector2(100 + 1080, 300), new Vector2(300, 100), Tag(94));
+            page.GetComponent<RectTransform>()!.holdsChildren = true;
+            Box(page.gameObject, "insidePage", new Vector2(-1080, 0), new Vector2(10, 10), Tag(93));
+            // Without that promise, a child of a rectangle off the screen is drawn where it is.
+            var loose = Box(canvas, "offLoose", new Vector2(100 + 1080, 400), new Vector2(300, 100), Tag(92));
+            Box(loose.gameObject, "backOnScreen", new Vector2(-1080, 0), new Vector2(10, 10), Tag(8));
+
             var offCanvas = Canvas("offCanvas");
             Box(offCanvas, "neverSeen", Vector2.Zero, Vector2.One * 10, Tag(97));
             offCanvas.GetComponent<Canvas>()!.enabled = false;
         });
         w.Step();
         var list = Collect(w);
-        Assert.Equal(new[] { 1, 7, 2, 3, 4, 5, 6 }, Order(list));
+        Assert.Equal(new[] { 1, 7, 2, 3, 4, 5, 6, 8 }, Order(list));
         Assert.Equal(DrawKind.Text, list[4].Kind);
         Assert.Equal("hi", list[4].Text);
     }

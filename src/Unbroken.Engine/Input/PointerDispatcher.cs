@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Unbroken.Engine;
@@ -56,23 +55,12 @@ public sealed class PointerDispatcher
     /// <summary>Tells every active component of the object, as they are now (a handler may add or remove some).</summary>
     private static void Deliver(List<Component> components, bool down)
     {
-        int n = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        components.CopyTo(copy);
-        try
+        using var now = new Snapshot<Component>(components);
+        foreach (var comp in now.Items)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var comp = copy[i];
-                if (!comp.isActiveAndEnabled) continue;
-                if (down) comp.OnPointerDown();
-                else comp.OnPointerUp();
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            ArrayPool<Component>.Shared.Return(copy);
+            if (!comp.isActiveAndEnabled) continue;
+            if (down) comp.OnPointerDown();
+            else comp.OnPointerUp();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Unbroken.Engine;
@@ -153,14 +152,9 @@ public sealed class GameObject
     /// </summary>
     internal void ActiveChanged(bool nowActive)
     {
-        int n = components.Count;
-        var comps = ArrayPool<Component>.Shared.Rent(n);
-        components.CopyTo(comps);
-        try
-        {
-            for (int i = 0; i < n; i++)
+        using (var comps = new Snapshot<Component>(components))
+            foreach (var c in comps.Items)
             {
-                var c = comps[i];
                 if (c.destroyed) continue;
                 if (nowActive)
                 {
@@ -169,27 +163,10 @@ public sealed class GameObject
                 }
                 else if (c.awoken && c.enabledFlag) c.InvokeDisable();
             }
-        }
-        finally
-        {
-            Array.Clear(comps, 0, n);
-            ArrayPool<Component>.Shared.Return(comps);
-        }
-
-        int m = children.Count;
-        if (m == 0) return;
-        var kids = ArrayPool<GameObject>.Shared.Rent(m);
-        children.CopyTo(kids);
-        try
-        {
-            for (int i = 0; i < m; i++)
-                if (!kids[i].destroyed && kids[i].activeSelf) kids[i].ActiveChanged(nowActive);
-        }
-        finally
-        {
-            Array.Clear(kids, 0, m);
-            ArrayPool<GameObject>.Shared.Return(kids);
-        }
+        if (children.Count == 0) return;
+        using var kids = new Snapshot<GameObject>(children);
+        foreach (var ch in kids.Items)
+            if (!ch.destroyed && ch.activeSelf) ch.ActiveChanged(nowActive);
     }
 
     // ---- transform ----

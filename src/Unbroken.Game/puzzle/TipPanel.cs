@@ -169,10 +169,19 @@ public sealed class TipPanel : Component
 
         var data = GameData.getInstance();
         var store = PrefKeys.Store;
-        if (data.tipRemain >= 1)
+        // Another copy of the game on the same data folder may have used a hint since this board was built: the
+        // stock is read and lowered in one step of the store, so a hint used there is not handed back here.
+        bool used = false;
+        store.Atomically(() =>
         {
+            data.tipRemain = store.GetInt(PrefKeys.TipRemain, data.tipRemain);
+            if (data.tipRemain < 1) return;
             data.tipRemain--;
             store.SetInt(PrefKeys.TipRemain, data.tipRemain);
+            used = true;
+        });
+        if (used)
+        {
             if (main.IsLive()) main.refreshView();
             data.tickStartTime = store.GetString(PrefKeys.TipStart, "0");
             if (StampValue(data.tickStartTime) == 0)

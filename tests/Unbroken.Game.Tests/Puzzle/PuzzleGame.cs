@@ -16,11 +16,11 @@ public sealed class PuzzleGame : IDisposable
     public readonly GameTestHost G;
     private readonly string dir;
 
-    public PuzzleGame(string[] levels, int level = 0, Action<PreferenceStore>? prepare = null, IAdvertising? ads = null)
+    public PuzzleGame(string[] levels, int level = 0, Action<PreferenceStore>? prepare = null, IAdvertising? ads = null, PreferenceStore? store = null)
     {
         dir = Path.Combine(Path.GetTempPath(), "unbroken-puzzle-" + Guid.NewGuid().ToString("N"));
         WriteContent(dir, levels);
-        G = new GameTestHost(contentRoot: dir);
+        G = new GameTestHost(store, contentRoot: dir);
         prepare?.Invoke(G.Store);
         G.Open(GameScenes.Start);
         G.Host.Until(() => G.World.Scenes.ActiveName == GameScenes.MainMenu, 30);

@@ -30,6 +30,29 @@ public class TipPanelTests
         }).ToArray();
 
     [Fact]
+    public void A_hint_another_copy_of_the_game_used_meanwhile_is_not_handed_back()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "unbroken-hints-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var p = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds(), store: PreferenceStore.Open(folder)))
+            {
+                Assert.Equal("3", p.Label("btnTip").text);
+                // The other copy, on the same data folder, takes a hint while this board is open.
+                using (var other = PreferenceStore.Open(folder)) other.SetInt(PrefKeys.TipRemain, 2);
+                TakeHint(p);
+                Assert.Equal("1", p.Label("btnTip").text);
+            }
+            using var after = PreferenceStore.Open(folder);
+            Assert.Equal(1, after.GetInt(PrefKeys.TipRemain, 3));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_new_player_has_three_hints_and_a_hint_numbers_the_path_uses_one_and_starts_the_countdown()
     {
         var ads = new FakeAds();

@@ -5,11 +5,11 @@ using Unbroken.Engine;
 namespace Unbroken.Desktop.Rendering;
 
 /// <summary>
-/// Paints a draw list through Raylib's batcher: vector shapes tessellated in window pixels (round parts keep their
-/// roundness whatever the scale, with enough segments to stay smooth at any size), PNG textures and labels as
-/// textured quads, and finally the letterbox bars. Everything goes to the batcher as quads (a triangle is a quad
-/// with its last corner doubled), so the batch only breaks where the texture changes; round outlines come from
-/// tables of the unit circle, and fans are handed to Raylib whole rather than a vertex at a time.
+/// Paints a draw list through Raylib's batcher, in window pixels. Discs, bars with round ends, rounded panels and
+/// glows are a few quads cut from the shapes texture (its disc's edge is smoothed at every size by the mipmaps);
+/// stars, rings, padlocks and anything too big for the texture are tessellated, with enough segments to stay
+/// smooth; PNG textures and labels are textured quads; the letterbox bars come last. Shapes all draw from the one
+/// shapes texture, so the batch only breaks where a label or a picture comes between them.
 /// </summary>
 public sealed class Painter
 {

@@ -438,12 +438,7 @@ public sealed class Painter
         RlglCalls.SetTexture(0);
     }
 
-    private static void TexVertex(Vector2 local, Matrix3x2 m, float u, float v)
-    {
-        var p = Vector2.Transform(local, m);
-        RlglCalls.TexCoord2f(u, v);
-        RlglCalls.Vertex2f(p.X, p.Y);
-    }
+    private static void TexVertex(Vector2 local, Matrix3x2 m, float u, float v) => UvVertex(Vector2.Transform(local, m), u, v);
 
     private void Label(in DrawItem item)
     {

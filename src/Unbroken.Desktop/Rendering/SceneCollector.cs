@@ -127,16 +127,6 @@ public sealed class SceneCollector
              * Matrix3x2.CreateTranslation(view.X + view.Width / 2f, view.Y + view.Height / 2f);
     }
 
-    /// <summary>The object's transform relative to its parent, exactly as the engine composes it.</summary>
-    public static Matrix3x2 Local(GameObject o)
-    {
-        var s = o.localScale;
-        var p = o.localPosition;
-        // Most objects are not turned: the same matrix without the rotation's sine and cosine.
-        if (o.localRotation == 0f) return new Matrix3x2(s.X, 0f, 0f, s.Y, p.X, p.Y);
-        return Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(o.localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(p.X, p.Y);
-    }
-
     private void VisitRoots(IReadOnlyList<GameObject> roots)
     {
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix3x2.Identity);
@@ -145,7 +135,7 @@ public sealed class SceneCollector
     private void Visit(GameObject o, Matrix3x2 parentWorld)
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
-        var world = Local(o) * parentWorld;
+        var world = o.localMatrix * parentWorld;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -206,7 +196,7 @@ public sealed class SceneCollector
     private static void EmitUi(DrawList list, GameObject o, Matrix3x2 parent)
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
-        var m = Local(o) * parent;
+        var m = o.localMatrix * parent;
         RectTransform? rt = null;
         Image? image = null;
         Text? text = null;

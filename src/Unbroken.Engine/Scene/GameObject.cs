@@ -191,19 +191,16 @@ public sealed class GameObject
     }
 
     /// <summary>Local-to-world transform in the plane (x, y).</summary>
-    public Matrix3x2 localToWorld
-    {
-        get
-        {
-            // Unturned objects (most of them) skip the rotation: the same matrix, without a sine and a cosine per level.
-            var m = localRotationValue == 0f
-                ? new Matrix3x2(localScaleValue.X, 0f, 0f, localScaleValue.Y, localPositionValue.X, localPositionValue.Y)
-                : Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
-                  * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
-                  * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
-            return parentObject is null ? m : m * parentObject.localToWorld;
-        }
-    }
+    public Matrix3x2 localToWorld => parentObject is null ? localMatrix : localMatrix * parentObject.localToWorld;
+
+    /// <summary>Transform relative to the parent in the plane: scale, then rotation about z, then position.</summary>
+    public Matrix3x2 localMatrix =>
+        // Unturned objects (most of them) skip the rotation: the same matrix, without a sine and a cosine.
+        localRotationValue == 0f
+            ? new Matrix3x2(localScaleValue.X, 0f, 0f, localScaleValue.Y, localPositionValue.X, localPositionValue.Y)
+            : Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
+              * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
+              * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
 
     private float worldZ => localPositionValue.Z + (parentObject?.worldZ ?? 0f);
 
@@ -316,7 +313,8 @@ public sealed class GameObject
     public void SendMessage(string message, object? argument = null, bool requireReceiver = false)
     {
         bool received = false;
-        foreach (var c in components.ToArray())
+        using var now = new Snapshot<Component>(components);
+        foreach (var c in now.Items)
         {
             if (!c.IsLive()) continue;
             if (c.OnMessage(message, argument)) received = true;

@@ -14,11 +14,26 @@ public enum KeyCode
     None = 0,
     /// <summary>The device's back key (key code 27).</summary>
     Escape = 27,
+    /// <summary>Take the last move of the stroke back (U, Ctrl+Z or Backspace in the window).</summary>
+    Undo = 1000,
+    /// <summary>Start the level again (R).</summary>
+    Retry,
+    /// <summary>Ask for a hint (H).</summary>
+    Hint,
+    /// <summary>The default button of an open panel (Enter).</summary>
+    Return,
+    /// <summary>The previous page (Left, Page Up).</summary>
+    LeftArrow,
+    /// <summary>The next page (Right, Page Down).</summary>
+    RightArrow,
 }
 
 /// <summary>
 /// The input of one frame. The host writes the raw pointer (pixels, origin bottom-left) and keys before the
 /// frame; the pointer also serves as touch 0: pressed, moved, held still, lifted.
+/// The host may write the pointer many times between two frames (every sample it read). No edge is lost: a
+/// frame takes at most one press or release, and what came after it waits for the next frame, in order. The
+/// positions a frame took form its trail, so a fast stroke can be followed between two frames.
 /// </summary>
 public sealed class InputState
 {
@@ -27,6 +42,25 @@ public sealed class InputState
     private bool cancel;
     private readonly HashSet<KeyCode> keysDown = new();
     private readonly HashSet<KeyCode> pendingKeys = new();
+
+    private readonly record struct Sample(Vector2 position, bool held);
+
+    /// <summary>Samples written since the last frame, oldest first (from <see cref="queueStart"/>).</summary>
+    private readonly List<Sample> queue = new();
+    private int queueStart;
+    private readonly List<Vector2> trail = new();
+
+    /// <summary>Samples kept at most between two frames; beyond it the oldest moves without an edge are dropped.</summary>
+    private const int QueueLimit = 4096;
+
+    /// <summary>
+    /// The pointer's positions since the previous frame, in order: first where it was then, last where it is now
+    /// (one entry when it did not move).
+    /// </summary>
+    public IReadOnlyList<Vector2> PointerTrail => trail;
+
+    /// <summary>Whether the window has the keyboard focus and is shown (always so without a window).</summary>
+    public bool HasFocus { get; private set; } = true;
 
     public Vector2 PointerPosition => pointer;
     public bool PointerHeld => held;
@@ -42,14 +76,31 @@ public sealed class InputState
     private bool nextHeld;
     private Vector2 nextPointer;
 
-    /// <summary>The pointer's position and button for the coming frame.</summary>
+    /// <summary>A sample of the pointer's position and button; every sample since the last frame is kept in order.</summary>
     public void SetPointer(Vector2 positionBottomLeft, bool buttonHeld)
     {
         nextPointer = positionBottomLeft;
         nextHeld = buttonHeld;
+        if (queue.Count - queueStart >= QueueLimit) DropOldestMove();
+        queue.Add(new Sample(positionBottomLeft, buttonHeld));
     }
 
-    public void MovePointer(Vector2 positionBottomLeft) => nextPointer = positionBottomLeft;
+    public void MovePointer(Vector2 positionBottomLeft) => SetPointer(positionBottomLeft, nextHeld);
+
+    /// <summary>Whether the window has the focus and is shown; the host writes it when it changes.</summary>
+    public void SetFocus(bool focused) => HasFocus = focused;
+
+    private void DropOldestMove()
+    {
+        bool before = queueStart > 0 ? queue[queueStart - 1].held : held;
+        for (int i = queueStart; i < queue.Count; i++)
+        {
+            if (queue[i].held != before) { before = queue[i].held; continue; }
+            queue.RemoveAt(i);
+            return;
+        }
+        queue.RemoveAt(queueStart);
+    }
 
     /// <summary>A key went down; seen by the next frame.</summary>
     public void PressKey(KeyCode key) => pendingKeys.Add(key);
@@ -70,14 +121,42 @@ public sealed class InputState
     {
         wasHeld = held;
         lastPointer = pointer;
-        held = nextHeld;
-        pointer = nextPointer;
+        trail.Clear();
+        trail.Add(pointer);
+        TakeSamples();
         keysDown.Clear();
         foreach (var k in pendingKeys) keysDown.Add(k);
         pendingKeys.Clear();
         cancelNow = cancel && (held || wasHeld);
-        if (cancelNow) { held = false; nextHeld = false; }
+        if (cancelNow) { held = false; nextHeld = false; queue.Clear(); queueStart = 0; }
         cancel = false;
+    }
+
+    /// <summary>Takes the samples up to the first edge of this frame; a second edge and what follows wait for the next.</summary>
+    private void TakeSamples()
+    {
+        bool edge = false;
+        while (queueStart < queue.Count)
+        {
+            var s = queue[queueStart];
+            if (s.held != held)
+            {
+                if (edge) break;
+                edge = true;
+                held = s.held;
+            }
+            if (s.position != pointer)
+            {
+                pointer = s.position;
+                trail.Add(pointer);
+            }
+            queueStart++;
+        }
+        if (queueStart == queue.Count)
+        {
+            queue.Clear();
+            queueStart = 0;
+        }
     }
 
     // ---- read by the game ----
@@ -116,6 +195,9 @@ public static class Input
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <summary>The pointer's positions since the previous frame, in pixels: first where it was, last where it is.</summary>
+    public static IReadOnlyList<Vector2> pointerTrail => S.PointerTrail;
+    public static bool hasFocus => S.HasFocus;
 }
 
 /// <summary>The screen size in pixels.</summary>

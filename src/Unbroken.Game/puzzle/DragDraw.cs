@@ -4,8 +4,9 @@ using Unbroken.Engine;
 namespace Unbroken.Game;
 
 /// <summary>
-/// The drag surface of the board: while the pointer is held after a press on it, every node under the pointer
-/// is pressed each frame, and a rubber band runs from the node it is anchored at to the pointer.
+/// The drag surface of the board: while the pointer is held after a press on it, every node the pointer passes
+/// is pressed, in the order it passes them (the whole way it went since the last frame, so a fast stroke misses
+/// none), and a rubber band runs from the node it is anchored at to the pointer.
 /// </summary>
 public sealed class DragDraw : Component
 {
@@ -21,6 +22,10 @@ public sealed class DragDraw : Component
     public static readonly Vector3 Parked = new(-999999f, 0f, 0f);
 
     private List<Collider2D> hits = new();
+    private List<float> entries = new();
+
+    /// <summary>Set by the press: this frame the stroke starts where the pointer is, not where it came from.</summary>
+    private bool pressedNow;
 
     public override void OnCloned(CloneMap map)
     {
@@ -30,6 +35,7 @@ public sealed class DragDraw : Component
         linkLine = map.Map(linkLine);
         myCam = map.Map(myCam);
         hits = map.Copy(hits);
+        entries = map.Copy(entries);
     }
 
     public override void Start()
@@ -45,7 +51,11 @@ public sealed class DragDraw : Component
         myCam = GameObject.Find("gameCam")?.GetComponent<Camera>();
     }
 
-    public override void OnPointerDown() => startDraw = true;
+    public override void OnPointerDown()
+    {
+        startDraw = true;
+        pressedNow = true;
+    }
 
     public override void OnPointerUp()
     {
@@ -64,7 +74,8 @@ public sealed class DragDraw : Component
         if (startDraw)
         {
             var data = GameData.getInstance();
-            if (data.isfail || data.isWin)
+            // Once the screen has begun to leave, the board takes no more of the stroke.
+            if (data.isfail || data.isWin || (data.main.IsLive() && data.main.IsLeaving))
             {
                 startDraw = false;
                 picked = false;
@@ -73,26 +84,14 @@ public sealed class DragDraw : Component
             }
             if (myCam.IsLive())
             {
-                myCam.RaycastAll(Input.mousePosition, hits);
-                for (int i = 0; i < hits.Count; i++)
-                {
-                    var hit = hits[i];
-                    if (!hit.IsLive()) continue;
-                    var o = hit.gameObject;
-                    var parent = o.parent;
-                    if (parent is null || !parent.name.Contains("node", StringComparison.Ordinal)) continue;
-                    var node = o.GetComponent<ZorvNode>();
-                    if (node is null) continue;
-                    node.OnNodePressed();
-                    if (!data.FailLink)
-                    {
-                        cPickNode = o;
-                        picked = true;
-                        if (fakeline.IsLive()) fakeline.position = o.position;
-                    }
-                }
+                var trail = Input.pointerTrail;
+                if (pressedNow || trail.Count < 2) PressAlong(Input.mousePosition, Input.mousePosition, data);
+                else
+                    for (int i = 1; i < trail.Count; i++)
+                        PressAlong(new Vector3(trail[i - 1], 0), new Vector3(trail[i], 0), data);
             }
         }
+        pressedNow = false;
 
         if (picked && fakeline.IsLive() && cPickNode.IsLive() && myCam.IsLive())
         {
@@ -101,6 +100,46 @@ public sealed class DragDraw : Component
             fakeline.localScale = new Vector3(oriSize > 0 ? d / oriSize : 0f, 1f, 0f);
             var band = fakeline.position;
             fakeline.rotation = MathF.Atan2(p.Y - band.Y, p.X - band.X) * 57.29578f;
+        }
+    }
+
+    /// <summary>Presses every node the pointer met going from one screen point to the next, in the order it met them.</summary>
+    private void PressAlong(Vector3 fromScreen, Vector3 toScreen, GameData data)
+    {
+        var a = myCam!.ScreenToWorldPoint(fromScreen);
+        var b = myCam.ScreenToWorldPoint(toScreen);
+        Physics2D.OverlapSegmentAll(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), hits, entries);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var hit = hits[i];
+            if (!hit.IsLive()) continue;
+            var o = hit.gameObject;
+            var parent = o.parent;
+            if (parent is null || !parent.name.Contains("node", StringComparison.Ordinal)) continue;
+            var node = o.GetComponent<ZorvNode>();
+            if (node is null) continue;
+            node.OnNodePressed();
+            if (!data.FailLink) Anchor(o);
+        }
+    }
+
+    /// <summary>The band starts at this node (the clickable child) from now on.</summary>
+    public void Anchor(GameObject node)
+    {
+        cPickNode = node;
+        picked = true;
+        if (fakeline.IsLive()) fakeline.position = node.position;
+    }
+
+    /// <summary>After the stroke was taken back: the band follows from the new head, or waits when there is none.</summary>
+    public void Reanchor(GameObject? head)
+    {
+        if (!picked) return;
+        if (head.IsLive()) Anchor(head);
+        else
+        {
+            picked = false;
+            Park();
         }
     }
 

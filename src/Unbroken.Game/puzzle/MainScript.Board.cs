@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
@@ -115,6 +116,8 @@ public sealed partial class MainScript
         var linkList = levelData.At(1);
         int linkCount = linkList.Count();
         var linked = new HashSet<string>(StringComparer.Ordinal);
+        var pairs = new List<(int a, int b)>(linkCount);
+        var lines = new List<ZorvLink?>(linkCount);
         for (int i = 0; i < linkCount; i++)
         {
             var entry = linkList.At(i);
@@ -147,10 +150,13 @@ public sealed partial class MainScript
             }
             link.SetAsFirstSibling();
             nodes.Add(link);
+            pairs.Add((na, nb));
+            lines.Add(link.GetComponentInChildren<ZorvLink>());
         }
+        NewAttempt(pairs, lines, byNumber, data.nLink);
 
         // A record that could not be read at all has been reported already; what it lacks needs no second line.
-        if (!recordUnreadable) CheckAnswer(byNumber, linked, problems);
+        if (!recordUnreadable) CheckAnswer(byNumber, pairs, problems);
         if (problems.Count > 0 && !recordUnreadable)
             Debug.LogWarning($"level {level}: the record is outside the level format: {problems}; the board holds what could be read");
 
@@ -164,13 +170,8 @@ public sealed partial class MainScript
     }
 
     /// <summary>The answer path must name placed nodes and draw every link of the board exactly once.</summary>
-    private void CheckAnswer(GameObject?[] byNumber, HashSet<string> linked, RecordProblems problems)
+    private void CheckAnswer(GameObject?[] byNumber, List<(int a, int b)> links, RecordProblems problems)
     {
-        if (lvAnswerData.Length < 2)
-        {
-            problems.Add($"the answer path has {lvAnswerData.Length} entries, so the level cannot be won");
-            return;
-        }
         var numbers = new int[lvAnswerData.Length];
         for (int k = 0; k < numbers.Length; k++)
         {
@@ -178,16 +179,7 @@ public sealed partial class MainScript
             problems.Add($"answer entry {k} ({lvAnswerData[k]}) names a node the record does not place");
             return;
         }
-        var travelled = new HashSet<string>(StringComparer.Ordinal);
-        for (int k = 1; k < numbers.Length; k++)
-        {
-            var name = LinkNames.Of(numbers[k - 1], numbers[k]);
-            if (linked.Contains(name) && travelled.Add(name)) continue;
-            problems.Add($"answer step {k} ({numbers[k - 1]} to {numbers[k]}) is not a link it may travel");
-            return;
-        }
-        if (travelled.Count != linked.Count)
-            problems.Add($"the answer path travels {travelled.Count} of the {linked.Count} links");
+        if (LevelRecord.AnswerProblem(links, numbers) is { } why) problems.Add(why);
     }
 
     /// <summary>What is wrong with a record: the first few reasons for the one log line, and how many there were.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
@@ -12,7 +13,7 @@ namespace Unbroken.Game;
 public sealed partial class MainScript : ScreenController
 {
     /// <summary>The clock's start value, and the seconds a run is measured against.</summary>
-    public const int ClockSeconds = 120;
+    public const int ClockSeconds = Stars.ClockSeconds;
 
     public int timeCount = ClockSeconds;
     public Text? timeTxt;
@@ -31,7 +32,6 @@ public sealed partial class MainScript : ScreenController
     /// <summary>The one banner of the process: later visits of the screen load it again instead of stacking new ones.</summary>
     private static IBannerView? sharedBanner;
 
-    private readonly WaitForSeconds oneSecond = new(1f);
 
     public override void OnCloned(CloneMap map)
     {
@@ -50,12 +50,27 @@ public sealed partial class MainScript : ScreenController
         chessboard = GameObject.Find("chessboard");
         container = GameObject.Find("container");
         if (container.IsLive()) startPosition = container.position;
+        headRing = GameObject.Find("headRing");
+        failMark = GameObject.Find("failMark");
+        failCard = GameObject.Find("failCard");
+        clockStars = [FindImage("clockStar1"), FindImage("clockStar2"), FindImage("clockStar3")];
+        starBar = GameObject.Find("starBar")?.GetComponent<RectTransform>();
+        if (starBar is not null) starBarWidth = starBar.size.X;
         Clients.Ads?.Initialize(AdUnits.AppId);
         RequestBanner();
         initData();
         refreshView();
+        ShowClockStars();
         StartCoroutine(nameof(waitAsecond), waitAsecond());
         fadeOut();
+    }
+
+    private static Image? FindImage(string name) => GameObject.Find(name)?.GetComponent<Image>();
+
+    public override void Update()
+    {
+        WatchKeys();
+        StepShake();
     }
 
     private void RequestBanner()
@@ -91,26 +106,43 @@ public sealed partial class MainScript : ScreenController
         if (retry is not null) retry.text = Localization.Get("btnRetry");
         var back = LabelIn("btnMain");
         if (back is not null) back.text = Localization.Get("btnReturn");
+        var undo = LabelIn("btnUndo");
+        if (undo is not null) undo.text = Localization.Get("btnUndo");
     }
 
-    /// <summary>The clock: one tick a second while time is left and the level is not won; once stopped it stays stopped.</summary>
+    /// <summary>
+    /// The clock: one tick a second of the game clock while time is left and the level is not won; once stopped
+    /// it stays stopped. While <see cref="ClockPaused"/> holds, its second waits.
+    /// </summary>
     public IEnumerator waitAsecond()
     {
+        double wakeAt = Time.timeAsDouble + 1.0;
         while (true)
         {
-            yield return oneSecond;
+            yield return null;
+            if (ClockPaused)
+            {
+                wakeAt += Time.deltaTime;
+                continue;
+            }
+            if (Time.timeAsDouble + 1e-7 < wakeAt) continue;
+            wakeAt += 1.0;
             if (timeCount < 1 || GameData.getInstance().isWin) yield break;
             timeCount--;
             if (timeTxt.IsLive()) timeTxt.text = NumberText.Of(timeCount);
+            ShowClockStars();
         }
     }
 
-    /// <summary>The retry button: the same level rebuilt from scratch; the clock runs on.</summary>
+    /// <summary>The retry button: the same level rebuilt from scratch; the clock runs on. A hint shown on this visit shows again.</summary>
     public void OnRetryClick()
     {
         GameManager.getInstance().playSfx("click");
         clearGame();
         initData();
+        if (!hintShown) return;
+        GameObject.Find("PanelTip")?.GetComponent<TipPanel>()?.NumberPath();
+        SetInteractable("btnTip", false);
     }
 
     private void clearGame()
@@ -121,20 +153,9 @@ public sealed partial class MainScript : ScreenController
             nodes.Clear();
         }
         ZorvNode.currentNode = null;
+        attempt = null;
+        HideFailure();
         SetInteractable("btnTip", true);
-    }
-
-    /// <summary>Stars for a run: thresholds from half the link count, in single precision, against the seconds used.</summary>
-    public static int StarsFor(int linkCount, int secondsLeft)
-    {
-        int h = linkCount / 2;
-        float q = (float)h / 1.2f;
-        int a = (int)q;
-        int used = ClockSeconds - secondsLeft;
-        if (used <= a + 2) return 3;
-        if (used <= a + 7) return 2;
-        if (used <= a + 22) return 1;
-        return 0;
     }
 
     /// <summary>The last link was lit: rate the run, show the level-complete panel, unlock, keep the best result, submit the total.</summary>
@@ -144,11 +165,14 @@ public sealed partial class MainScript : ScreenController
         gm.playSfx("win");
         var data = GameData.getInstance();
         data.isWin = true;
-        int stars = StarsFor(levelData.At(1).Count(), timeCount);
+        int stars = Stars.For(levelData.At(1).Count(), timeCount);
 
         winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
         winpanel?.showHidePanel(stars);
+        winpanel?.ShowTime(ClockSeconds - timeCount);
         SetInteractable("btnTip", false);
+        RefreshUndo();
+        if (headRing.IsLive()) headRing.SetActive(false);
 
         var store = PrefKeys.Store;
         int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;

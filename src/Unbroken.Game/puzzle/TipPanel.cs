@@ -7,7 +7,7 @@ namespace Unbroken.Game;
 /// The hint panel: asks whether to watch a rewarded video for a hint, numbers the answer path on the nodes when
 /// the reward comes, keeps the stock of hints, and counts down the refill while the stock is empty.
 /// </summary>
-public sealed class TipPanel : Component
+public sealed class TipPanel : Component, IScreenPanel
 {
     public IRewardedVideo? rewardBasedVideo;
     public int n;
@@ -95,6 +95,7 @@ public sealed class TipPanel : Component
         world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, WinPanel.MoveSeconds, local: true, onComplete: OnShowCompleted);
         canShow = false;
         data.isLock = true;
+        ScreenPanels.Opened(this);
         checkUI();
     }
 
@@ -108,6 +109,7 @@ public sealed class TipPanel : Component
     {
         isShowed = false;
         canShow = true;
+        ScreenPanels.Closed(this);
         GameData.getInstance().isLock = false;
         MainScript.SetInteractable("btnRetryB", true);
     }
@@ -151,8 +153,29 @@ public sealed class TipPanel : Component
         if (rewardBasedVideo is not null && rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
     }
 
+    /// <summary>The back key answers the question with No.</summary>
+    public void CloseByBack()
+    {
+        if (isShowed && canShow) noHandler();
+    }
+
+    /// <summary>Enter answers Yes when a hint is left.</summary>
+    public void PressDefault()
+    {
+        if (btnYes is not null && btnYes.interactable) yesHandler();
+    }
+
     /// <summary>The reward: number the answer path on the nodes (all but the last entry), use a hint, start the countdown if none runs.</summary>
     public void showTip()
+    {
+        var main = GameData.getInstance().main;
+        NumberPath();
+        if (main.IsLive()) main.hintShown = true;
+        ChargeHint(main);
+    }
+
+    /// <summary>Numbers the answer path on the nodes of the board, all but the last entry.</summary>
+    public void NumberPath()
     {
         var main = GameData.getInstance().main;
         var path = main.IsLive() ? main.lvAnswerData : [];
@@ -166,7 +189,10 @@ public sealed class TipPanel : Component
             label.enabled = true;
             label.gameObject.GetComponentInParent<HintBadge>()?.Fit();
         }
+    }
 
+    private void ChargeHint(MainScript? main)
+    {
         var data = GameData.getInstance();
         var store = PrefKeys.Store;
         // Another copy of the game on the same data folder may have used a hint since this board was built: the

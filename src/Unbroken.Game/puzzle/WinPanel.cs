@@ -46,6 +46,13 @@ public sealed class WinPanel : Component
         if (star is not null) star.enabled = true;
     }
 
+    /// <summary>The seconds the run took, under the stars.</summary>
+    public void ShowTime(int secondsUsed)
+    {
+        var t = gameObject.FindChild("txtTime")?.GetComponent<Text>();
+        if (t is not null) t.text = Localization.Get("winTime") + " " + NumberText.Of(secondsUsed) + " " + Localization.Get("seconds");
+    }
+
     public void OnShowCompleted()
     {
         isShowed = true;

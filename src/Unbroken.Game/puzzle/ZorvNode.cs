@@ -27,50 +27,22 @@ public sealed class ZorvNode : ColourFade
 
     public override void OnPointerDown() => OnNodePressed();
 
-    /// <summary>Judges a press on this node: the first press starts the stroke, a press across an unlit link moves the head.</summary>
+    /// <summary>
+    /// Judges a press on this node against the attempt of the board: the first press starts the stroke, a press
+    /// across an unlit link moves the head, a press across a lit link fails the attempt.
+    /// </summary>
     public void OnNodePressed()
     {
         var data = GameData.getInstance();
         if (data.isLock || data.isfail) return;
-        var head = currentNode;
-        if (head.IsLive() && ReferenceEquals(head, sprite)) return;
-        if (!head.IsLive())
-        {
-            changeState(1);
-            currentNode = sprite;
-            return;
-        }
-
-        var headNode = head.gameObject.parent;
-        var thisNode = gameObject.parent;
-        var link = headNode is null || thisNode is null
-            ? null
-            : GameObject.Find(LinkNames.Of(NodeNumber(thisNode.name), NodeNumber(headNode.name)));
-        var k = link.IsLive() ? link.GetComponentInChildren<ZorvLink>() : null;
-        if (k is null)
-        {
-            data.FailLink = true;
-            return;
-        }
-        data.FailLink = false;
-        if (k.state == 1 || k.state == 2)
-        {
-            k.changeState(2);
-            return;
-        }
-
-        k.changeState(1);
-        changeState(2);
-        head.GetComponent<ZorvNode>()?.changeState(1);
-        currentNode = sprite;
-
-        data.nLink--;
-        if (data.nLink == 0)
-        {
-            Debug.Log("win");
-            data.main?.gameWin();
-        }
+        var main = data.main;
+        var parent = gameObject.parent;
+        if (!main.IsLive() || parent is null) return;
+        main.Press(this, NodeNumber(parent.name));
     }
+
+    /// <summary>The sprite of this point, which <see cref="currentNode"/> holds while it is the head.</summary>
+    internal SpriteRenderer? Sprite => sprite;
 
     /// <summary>The node number in an object's name: the digits between the first "_" and the next "_" or the end (node_12 gives 12).</summary>
     public static int NodeNumber(string objectName)

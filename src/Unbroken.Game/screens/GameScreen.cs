@@ -71,6 +71,40 @@ public static class GameScreen
         BuildNodeTemplate();
         BuildLinkTemplate();
         BuildBandTemplate();
+        BuildStrokeMarks();
+    }
+
+    /// <summary>The ring on the head of the stroke and the cross on a link travelled twice; both wait hidden.</summary>
+    private static void BuildStrokeMarks()
+    {
+        var ring = new GameObject("headRing");
+        var rsr = ring.AddComponent<SpriteRenderer>();
+        rsr.sprite = Sprite.Shape(ShapeKind.Ring, 70, 70, 100f, name: "headRing");
+        rsr.sprite.thickness = 0.16f;
+        rsr.color = Theme.Text;
+        rsr.sortingOrder = 3;
+        ring.SetActive(false);
+
+        var mark = new GameObject("failMark");
+        foreach (float turn in new[] { 45f, -45f })
+        {
+            var halo = new GameObject("crossEdge", mark);
+            halo.rotation = turn;
+            var hsr = halo.AddComponent<SpriteRenderer>();
+            hsr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 58, 20, 100f, name: "crossEdge");
+            hsr.color = Theme.Background;
+            hsr.sortingOrder = 2;
+        }
+        foreach (float turn in new[] { 45f, -45f })
+        {
+            var bar = new GameObject("cross", mark);
+            bar.rotation = turn;
+            var bsr = bar.AddComponent<SpriteRenderer>();
+            bsr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 50, 11, 100f, name: "cross");
+            bsr.color = Theme.Text;
+            bsr.sortingOrder = 2;
+        }
+        mark.SetActive(false);
     }
 
     private static void BuildNodeTemplate()
@@ -136,17 +170,24 @@ public static class GameScreen
         var levels = Ui.Button(canvas, "btnMenu", "", new Vector2(462, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
         levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnMenu";
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
-        var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 860), new Vector2(112, 42), Theme.Card, 21f, blocks: false);
-        ClockIcon(clock.gameObject, new Vector2(-30, 0));
-        Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(12, 0), new Vector2(64, 36), 26f);
+        var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 858), new Vector2(196, 46), Theme.Card, 23f, blocks: false);
+        ClockIcon(clock.gameObject, new Vector2(-72, 2));
+        Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(-28, 2), new Vector2(60, 36), 26f);
+        // The stars still to be had; each dims when its time is past, and the bar runs out with the next one.
+        for (int i = 0; i < 3; i++)
+            Ui.Shape(clock.gameObject, "clockStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(28 + i * 26, 3), new Vector2(22, 22), Theme.Gold);
+        var bar = Ui.Shape(clock.gameObject, "starBar", ShapeKind.RoundedBar, new Vector2(-80, -16), new Vector2(160, 4), Theme.Gold.WithAlpha(0.8f));
+        bar.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
 
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
 
         // Bottom row, clear of the banner strip at the foot of the screen.
-        Ui.Button(canvas, "btnRetryB", "", new Vector2(160, 146), new Vector2(210, 66), null, Theme.BodySize, _ => main.OnRetryClick());
-        var tipButton = Ui.Button(canvas, "btnTip", "", new Vector2(380, 146), new Vector2(210, 66), Theme.Accent, Theme.BodySize);
+        Ui.Button(canvas, "btnRetryB", "", new Vector2(100, 146), new Vector2(168, 66), null, Theme.BodySize, _ => main.OnRetryClick());
+        Ui.Button(canvas, "btnUndo", "", new Vector2(270, 146), new Vector2(152, 66), null, Theme.BodySize, _ => main.OnUndoClick());
+        var tipButton = Ui.Button(canvas, "btnTip", "", new Vector2(440, 146), new Vector2(168, 66), Theme.Accent, Theme.BodySize);
         BuildHintCaption(tipButton.gameObject);
+        BuildFailCard(canvas, main);
 
         var shade = Ui.Panel(canvas, "shade", new Vector2(270, 480), new Vector2(Theme.Width + 4, Theme.Height + 4), Theme.Overlay, 0f, blocks: false);
         shade.enabled = false;
@@ -184,12 +225,41 @@ public static class GameScreen
     private static void BuildHintCaption(GameObject button)
     {
         var caption = button.FindChild("Text")!;
-        var badge = Ui.Shape(button, "badge", ShapeKind.Circle, new Vector2(-62, 0), new Vector2(40, 40), Theme.Text);
+        var badge = Ui.Shape(button, "badge", ShapeKind.Circle, new Vector2(-50, 0), new Vector2(40, 40), Theme.Text);
         badge.gameObject.SetAsFirstSibling();
         Ui.Label(badge.gameObject, "lb_count", "", Vector2.Zero, new Vector2(36, 36), 24f, Theme.Background);
-        caption.localPosition = new Vector3(22, 0, 0);
-        caption.GetComponent<RectTransform>()!.size = new Vector2(130, 56);
+        caption.localPosition = new Vector3(20, 0, 0);
+        caption.GetComponent<RectTransform>()!.size = new Vector2(100, 56);
         caption.AddComponent<TextLocalizer>().key = "hintTitle";
+    }
+
+    /// <summary>What a failure means, said in words over the foot of the board, with the two ways on.</summary>
+    private static void BuildFailCard(GameObject canvas, MainScript main)
+    {
+        var card = Ui.Panel(canvas, "failCard", new Vector2(270, 226), new Vector2(508, 64), Theme.Card, 20f);
+        var go = card.gameObject;
+        Ui.Shape(go, "failEdge", ShapeKind.RoundedBar, new Vector2(-236, 0), new Vector2(8, 44), Theme.Fail);
+        Ui.Shape(go, "failIcon", ShapeKind.Circle, new Vector2(-206, 0), new Vector2(34, 34), Theme.Fail);
+        foreach (float turn in new[] { 45f, -45f })
+            Ui.Shape(go, "failX", ShapeKind.RoundedBar, new Vector2(-206, 0), new Vector2(18, 4), Theme.Text).gameObject.rotation = turn;
+        var title = Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-92, 11), new Vector2(180, 26), 20f, Theme.Text, TextAnchor.MiddleLeft);
+        title.shrinkToFit = true;
+        var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-92, -12), new Vector2(180, 24), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        text.shrinkToFit = true;
+        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(105, 0), new Vector2(112, 44), Theme.Accent, 20f, _ => main.OnUndoClick());
+        undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
+        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(198, 0), new Vector2(64, 44), null, 20f, _ => main.OnRetryClick());
+        RetryIcon(retry.gameObject);
+        go.SetActive(false);
+    }
+
+    /// <summary>A circular arrow, the retry button's face where there is no room for its word.</summary>
+    private static void RetryIcon(GameObject button)
+    {
+        Ui.Shape(button, "retryRing", ShapeKind.Ring, Vector2.Zero, new Vector2(24, 24), Theme.Text);
+        Ui.Shape(button, "retryGap", ShapeKind.Rectangle, new Vector2(8, 8), new Vector2(10, 10), Theme.Button);
+        var head = Ui.Shape(button, "retryHead", ShapeKind.Rectangle, new Vector2(10, 4), new Vector2(8, 3), Theme.Text);
+        head.gameObject.rotation = -60f;
     }
 
     private static WinPanel BuildWinPanel(GameObject holder)
@@ -217,6 +287,7 @@ public static class GameScreen
         stars.slots = slots;
         stars.ratings = ratings;
 
+        Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
         Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
         Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
         return win;

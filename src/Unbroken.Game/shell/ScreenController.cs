@@ -36,6 +36,7 @@ public abstract class ScreenController : Component
     {
         if (!mask.IsLive()) { fadeInOver(sceneName); return; }
         if (mask.gameObject.activeInHierarchy && mask.enabled) return;
+        IsLeaving = true;
         mask.gameObject.SetActive(true);
         mask.enabled = true;
         mask.color = new Color(0, 0, 0, 0);
@@ -53,6 +54,9 @@ public abstract class ScreenController : Component
     }
 
     public void fadeInOver(string sceneName) => world.Scenes.LoadScene(sceneName);
+
+    /// <summary>Whether the leaving fade has begun: the screen takes no more input.</summary>
+    public bool IsLeaving { get; private set; }
 
     /// <summary>Whether a fade is running (the mask is shown).</summary>
     public bool IsFading => mask.IsLive() && mask.gameObject.activeInHierarchy && mask.enabled;

@@ -5,26 +5,6 @@ namespace Unbroken.Game.Tests;
 
 public class ControllerTests
 {
-    [Theory]
-    // 12 links: h = 6, a = 5.
-    [InlineData(12, 7, 3)]
-    [InlineData(12, 8, 2)]
-    [InlineData(12, 12, 2)]
-    [InlineData(12, 13, 1)]
-    [InlineData(12, 27, 1)]
-    [InlineData(12, 28, 0)]
-    // 36 links: h = 18, and 18 / 1.2 in single precision is 14.999999, so a = 14.
-    [InlineData(36, 16, 3)]
-    [InlineData(36, 17, 2)]
-    // h = 30 gives a = 24, not 25.
-    [InlineData(60, 26, 3)]
-    [InlineData(60, 27, 2)]
-    [InlineData(4, 120, 0)]
-    public void Stars_follow_the_seconds_used_against_thresholds_from_half_the_links(int links, int secondsUsed, int stars)
-    {
-        Assert.Equal(stars, MainScript.StarsFor(links, MainScript.ClockSeconds - secondsUsed));
-    }
-
     [Fact]
     public void The_screen_starts_with_its_labels_the_banner_and_a_clock_that_ticks_once_a_second()
     {

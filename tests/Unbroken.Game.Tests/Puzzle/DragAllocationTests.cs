@@ -78,16 +78,29 @@ internal sealed class DragPlan
             if (a == head) joined.Add(b);
             if (b == head) joined.Add(a);
         }
-        int stranger = Enumerable.Range(1, r.At(0).Count()).First(n => n != head && !joined.Contains(n));
         Vector2 At(int n) => World.Current!.ScreenPositionOf(GameObject.Find("node_" + n)!)!.Value;
+        // The stroke follows the pointer's whole way, so the way from point to point must keep clear of every
+        // point joined to the head: passing one would make a move.
+        var near = joined.Select(At).ToArray();
+        bool Clear(Vector2 a, Vector2 b) => near.All(q => Distance(q, a, b) > 30f);
         var h = At(head);
-        var s = At(stranger);
+        var board = World.Current!.ScreenPositionOf(GameObject.Find("chessboard")!)!.Value;
+        var corners = new[] { board + new Vector2(4, 4), board + new Vector2(4, 460), board + new Vector2(460, 4), board + new Vector2(460, 460) };
+        var (s, corner) = Enumerable.Range(1, r.At(0).Count()).Where(n => n != head && !joined.Contains(n))
+            .SelectMany(n => corners.Select(c => (At(n), c)))
+            .First(t => Clear(h, t.Item1) && Clear(t.Item1, t.Item2) && Clear(t.Item2, h));
         var pts = new List<Vector2>();
         for (int k = 0; k < 8; k++) pts.Add(h + 8f * new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8)));
         for (int k = 0; k < 8; k++) pts.Add(s + 8f * new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8)));
         // Empty board: the pointer far from every node (the board's corners lie outside the figure's box).
-        var corner = World.Current!.ScreenPositionOf(GameObject.Find("chessboard")!)!.Value + new Vector2(4, 4);
         for (int k = 0; k < 8; k++) pts.Add(corner + new Vector2(k, 0));
         return new DragPlan { Points = pts.ToArray(), LinkCount = r.At(1).Count() };
+    }
+
+    private static float Distance(Vector2 q, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float t = d.LengthSquared() == 0 ? 0 : Math.Clamp(Vector2.Dot(q - a, d) / d.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(q, a + t * d);
     }
 }

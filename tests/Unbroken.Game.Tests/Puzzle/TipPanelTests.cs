@@ -78,10 +78,16 @@ public class TipPanelTests
         Assert.False(p.Label("lb_notip").enabled);
         Assert.False(p.Data.isLock);
 
-        // One hint per attempt: the retry gives the button back and a board without numbers.
+        // The hint is paid for the level, not the attempt: a retry numbers the rebuilt board again, charges
+        // nothing and keeps the button off while the numbers show.
         p.Host.Click("btnRetryB");
-        Assert.True(p.Button("btnTip").interactable);
-        Assert.Equal(new string?[4], Numbers(p, 4));
+        Assert.Equal(new string?[] { "3", "4", "2", "1" }, Numbers(p, 4));
+        Assert.False(p.Button("btnTip").interactable);
+        Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
+        Assert.Equal("2", p.Label("btnTip").text);
+        p.Host.Click("btnRetryB");
+        Assert.Equal(new string?[] { "3", "4", "2", "1" }, Numbers(p, 4));
+        Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
 
         // Only the running screen's panel hears the video: a reload leaves one pair of listeners.
         p.Reload();
@@ -168,12 +174,12 @@ public class TipPanelTests
         var first = Stamp(p, 0);
         TakeHint(p);
         p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(1000);
-        p.Host.Click("btnRetryB");
+        p.Reload();
         TakeHint(p);
         Assert.Equal(first, p.Store.GetString(PrefKeys.TipStart, "0"));
 
         p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(1000);
-        p.Host.Click("btnRetryB");
+        p.Reload();
         OpenPanel(p);
         p.Host.Click("btnYes");
         Assert.Equal(0, p.Store.GetInt(PrefKeys.TipRemain, 3));

@@ -130,7 +130,7 @@ public sealed class TwoCopiesTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal(level, (int)game["cLevel"]!);
                 var clock = dump["objects"]!.AsArray().Single(o => (string?)o!["name"] == "timeTxt")!;
                 int score = int.Parse((string)clock["text"]!, CultureInfo.InvariantCulture);
-                wins.Add(new Win(level, score, MainScript.StarsFor(links[level], score), (int)game["bestScore"]!));
+                wins.Add(new Win(level, score, Unbroken.Rules.Stars.For(links[level], score), (int)game["bestScore"]!));
             }
         AssertNoWinLost(data, wins, unlocked: 20);
     }

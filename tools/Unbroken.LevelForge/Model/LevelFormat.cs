@@ -1,50 +1,16 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using Unbroken.Rules;
 
 namespace Unbroken.LevelForge.Model;
 
 /// <summary>
-/// The level set file: line i is the compact JSON record [nodes, links, answer] of level i,
-/// nodes as [key, x, y] with key = node number (1-based), lines ended by "\n".
+/// The level set file: line i is the compact JSON record [nodes, links, answer] of level i (the game's own
+/// record format, read and written by <see cref="LevelRecord"/>), lines ended by "\n". The forge's levels number
+/// points from 0; the file from 1.
 /// </summary>
 public static class LevelFormat
 {
-    public static string WriteRecord(Level level)
-    {
-        var sb = new StringBuilder();
-        sb.Append("[[");
-        for (var i = 0; i < level.Points.Count; i++)
-        {
-            var p = level.Points[i];
-            if (i > 0)
-            {
-                sb.Append(',');
-            }
-            sb.Append('[').Append(Int(i + 1)).Append(',').Append(Int(Coord(p.X))).Append(',').Append(Int(Coord(p.Y))).Append(']');
-        }
-        sb.Append("],[");
-        for (var i = 0; i < level.Links.Count; i++)
-        {
-            var l = level.Links[i];
-            if (i > 0)
-            {
-                sb.Append(',');
-            }
-            sb.Append('[').Append(Int(l.A + 1)).Append(',').Append(Int(l.B + 1)).Append(']');
-        }
-        sb.Append("],[");
-        for (var i = 0; i < level.Answer.Count; i++)
-        {
-            if (i > 0)
-            {
-                sb.Append(',');
-            }
-            sb.Append(Int(level.Answer[i] + 1));
-        }
-        sb.Append("]]");
-        return sb.ToString();
-    }
+    public static string WriteRecord(Level level) => ToRecord(level).Write();
 
     public static string Write(IEnumerable<Level> levels)
     {
@@ -56,7 +22,10 @@ public static class LevelFormat
         return sb.ToString();
     }
 
-    private static string Int(long v) => v.ToString(CultureInfo.InvariantCulture);
+    public static LevelRecord ToRecord(Level level) => new(
+        level.Points.Select(p => (Coord(p.X), Coord(p.Y))).ToArray(),
+        level.Links.Select(l => (l.A + 1, l.B + 1)).ToArray(),
+        level.Answer.Select(a => a + 1).ToArray());
 
     private static long Coord(double v)
     {
@@ -74,86 +43,14 @@ public static class LevelFormat
     /// </summary>
     public static Level? ParseRecord(string line, List<string> errors)
     {
-        JsonDocument doc;
-        try
+        var record = LevelRecord.Parse(line, errors);
+        if (record is null)
         {
-            doc = JsonDocument.Parse(line);
-        }
-        catch (JsonException ex)
-        {
-            errors.Add($"not JSON: {ex.Message}");
             return null;
         }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Array || root.GetArrayLength() != 3)
-            {
-                errors.Add("record is not an array of three elements");
-                return null;
-            }
-            var nodesEl = root[0];
-            var linksEl = root[1];
-            var answerEl = root[2];
-            if (nodesEl.ValueKind != JsonValueKind.Array || linksEl.ValueKind != JsonValueKind.Array || answerEl.ValueKind != JsonValueKind.Array)
-            {
-                errors.Add("nodes, links and answer must be arrays");
-                return null;
-            }
-            var points = new List<Vec>();
-            var i = 0;
-            foreach (var n in nodesEl.EnumerateArray())
-            {
-                i++;
-                if (n.ValueKind != JsonValueKind.Array || n.GetArrayLength() != 3)
-                {
-                    errors.Add($"node {i} is not [key, x, y]");
-                    return null;
-                }
-                if (ReadInt(n[0]) is not { } key || key != i)
-                {
-                    errors.Add($"node {i} has key {n[0].GetRawText()}, not {i}");
-                }
-                var x = ReadInt(n[1]);
-                var y = ReadInt(n[2]);
-                if (x is null || y is null)
-                {
-                    errors.Add($"node {i} coordinates are not integers");
-                    return null;
-                }
-                points.Add(new Vec(x.Value, y.Value));
-            }
-            var links = new List<Link>();
-            var k = 0;
-            foreach (var l in linksEl.EnumerateArray())
-            {
-                k++;
-                if (l.ValueKind != JsonValueKind.Array || l.GetArrayLength() != 2 || ReadInt(l[0]) is not { } a || ReadInt(l[1]) is not { } b)
-                {
-                    errors.Add($"link {k} is not [a, b] of integers");
-                    return null;
-                }
-                if (a < 1 || a > points.Count || b < 1 || b > points.Count)
-                {
-                    errors.Add($"link {k} names a missing node");
-                    return null;
-                }
-                links.Add(new Link((int)a - 1, (int)b - 1));
-            }
-            var answer = new List<int>();
-            foreach (var s in answerEl.EnumerateArray())
-            {
-                if (ReadInt(s) is not { } v || v < 1 || v > points.Count)
-                {
-                    errors.Add($"answer entry {s.GetRawText()} is not a node number");
-                    return null;
-                }
-                answer.Add((int)v - 1);
-            }
-            return new Level(points, links, answer);
-        }
+        return new Level(
+            record.Points.Select(p => new Vec(p.x, p.y)).ToArray(),
+            record.Links.Select(l => new Link(l.a - 1, l.b - 1)).ToArray(),
+            record.Answer.Select(a => a - 1).ToArray());
     }
-
-    private static long? ReadInt(JsonElement e)
-        => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : null;
 }

@@ -84,11 +84,13 @@ public sealed class DragDraw : Component
             }
             if (myCam.IsLive())
             {
+                // A pointer held still presses nothing new: the point it rests on was pressed when it came there
+                // (or has just been taken back by an undo, and stays so).
                 var trail = Input.pointerTrail;
-                if (pressedNow || trail.Count < 2) PressAlong(Input.mousePosition, Input.mousePosition, data);
+                if (pressedNow) PressAlong(Input.mousePosition, Input.mousePosition, data, fromPress: true);
                 else
                     for (int i = 1; i < trail.Count; i++)
-                        PressAlong(new Vector3(trail[i - 1], 0), new Vector3(trail[i], 0), data);
+                        PressAlong(new Vector3(trail[i - 1], 0), new Vector3(trail[i], 0), data, fromPress: false);
             }
         }
         pressedNow = false;
@@ -103,8 +105,11 @@ public sealed class DragDraw : Component
         }
     }
 
-    /// <summary>Presses every node the pointer met going from one screen point to the next, in the order it met them.</summary>
-    private void PressAlong(Vector3 fromScreen, Vector3 toScreen, GameData data)
+    /// <summary>
+    /// Presses every node the pointer met going from one screen point to the next, in the order it met them. A
+    /// node the pointer was on already at the first point counts only at the press itself.
+    /// </summary>
+    private void PressAlong(Vector3 fromScreen, Vector3 toScreen, GameData data, bool fromPress)
     {
         var a = myCam!.ScreenToWorldPoint(fromScreen);
         var b = myCam.ScreenToWorldPoint(toScreen);
@@ -112,7 +117,7 @@ public sealed class DragDraw : Component
         for (int i = 0; i < hits.Count; i++)
         {
             var hit = hits[i];
-            if (!hit.IsLive()) continue;
+            if (!hit.IsLive() || (!fromPress && entries[i] == 0f)) continue;
             var o = hit.gameObject;
             var parent = o.parent;
             if (parent is null || !parent.name.Contains("node", StringComparison.Ordinal)) continue;

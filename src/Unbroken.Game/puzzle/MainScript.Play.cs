@@ -19,7 +19,7 @@ public sealed partial class MainScript
     public bool hintShown;
 
     /// <summary>The ring around the head of the stroke, the failure's cross and message (scene objects of the layout).</summary>
-    private GameObject? headRing, failMark, failCard;
+    internal GameObject? headRing, failMark, failCard;
     private float failShake;
     private GameObject? shaken;
     private Vector3 shakenAt;
@@ -178,11 +178,18 @@ public sealed partial class MainScript
             failShake = 0.45f;
         }
         if (failCard.IsLive()) failCard.SetActive(true);
+        // The card takes the place of the first level's instructions while it shows.
+        hiddenInstructions = GameObject.Find("lb_ins")?.GetComponent<Text>();
+        if (hiddenInstructions is not null) hiddenInstructions.enabled = false;
         RefreshUndo();
     }
 
+    private Text? hiddenInstructions;
+
     private void HideFailure()
     {
+        if (hiddenInstructions.IsLive()) hiddenInstructions.enabled = true;
+        hiddenInstructions = null;
         if (failMark.IsLive()) failMark.SetActive(false);
         if (failCard.IsLive()) failCard.SetActive(false);
         EndShake();

@@ -43,6 +43,12 @@ public sealed partial class MainScript : ScreenController
         linkLine = map.Map(linkLine);
         nodes = map.Copy(nodes);
         winpanel = map.Map(winpanel);
+        headRing = map.Map(headRing);
+        failMark = map.Map(failMark);
+        failCard = map.Map(failCard);
+        starBar = map.Map(starBar);
+        hiddenInstructions = map.Map(hiddenInstructions);
+        clockStars = [.. clockStars.Select(map.Map)];
     }
 
     public override void Start()
@@ -50,9 +56,6 @@ public sealed partial class MainScript : ScreenController
         chessboard = GameObject.Find("chessboard");
         container = GameObject.Find("container");
         if (container.IsLive()) startPosition = container.position;
-        headRing = GameObject.Find("headRing");
-        failMark = GameObject.Find("failMark");
-        failCard = GameObject.Find("failCard");
         clockStars = [FindImage("clockStar1"), FindImage("clockStar2"), FindImage("clockStar3")];
         starBar = GameObject.Find("starBar")?.GetComponent<RectTransform>();
         if (starBar is not null) starBarWidth = starBar.size.X;

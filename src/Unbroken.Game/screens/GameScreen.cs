@@ -29,12 +29,14 @@ public static class GameScreen
         var loc = new GameObject("Localization").AddComponent<Localization>();
         loc.languages = Localization.LoadLanguages();
 
-        BuildWorld();
+        var (ring, cross) = BuildWorld();
         var main = new GameObject("main").AddComponent<MainScript>();
+        main.headRing = ring;
+        main.failMark = cross;
         BuildCanvas(main);
     }
 
-    private static void BuildWorld()
+    private static (GameObject ring, GameObject cross) BuildWorld()
     {
         var cam = new GameObject("gameCam").AddComponent<Camera>();
         cam.orthographicSize = ViewHalfHeight;
@@ -71,16 +73,16 @@ public static class GameScreen
         BuildNodeTemplate();
         BuildLinkTemplate();
         BuildBandTemplate();
-        BuildStrokeMarks();
+        return BuildStrokeMarks();
     }
 
     /// <summary>The ring on the head of the stroke and the cross on a link travelled twice; both wait hidden.</summary>
-    private static void BuildStrokeMarks()
+    private static (GameObject ring, GameObject cross) BuildStrokeMarks()
     {
         var ring = new GameObject("headRing");
         var rsr = ring.AddComponent<SpriteRenderer>();
-        rsr.sprite = Sprite.Shape(ShapeKind.Ring, 70, 70, 100f, name: "headRing");
-        rsr.sprite.thickness = 0.16f;
+        rsr.sprite = Sprite.Shape(ShapeKind.Ring, 76, 76, 100f, name: "headRing");
+        rsr.sprite.thickness = 0.18f;
         rsr.color = Theme.Text;
         rsr.sortingOrder = 3;
         ring.SetActive(false);
@@ -105,6 +107,7 @@ public static class GameScreen
             bsr.sortingOrder = 2;
         }
         mark.SetActive(false);
+        return (ring, mark);
     }
 
     private static void BuildNodeTemplate()
@@ -233,33 +236,22 @@ public static class GameScreen
         caption.AddComponent<TextLocalizer>().key = "hintTitle";
     }
 
-    /// <summary>What a failure means, said in words over the foot of the board, with the two ways on.</summary>
+    /// <summary>What a failure means, said in words between the clock and the board, with the two ways on.</summary>
     private static void BuildFailCard(GameObject canvas, MainScript main)
     {
-        var card = Ui.Panel(canvas, "failCard", new Vector2(270, 226), new Vector2(508, 64), Theme.Card, 20f);
+        var card = Ui.Panel(canvas, "failCard", new Vector2(270, 776), new Vector2(508, 68), Theme.Card, 22f);
         var go = card.gameObject;
-        Ui.Shape(go, "failEdge", ShapeKind.RoundedBar, new Vector2(-236, 0), new Vector2(8, 44), Theme.Fail);
-        Ui.Shape(go, "failIcon", ShapeKind.Circle, new Vector2(-206, 0), new Vector2(34, 34), Theme.Fail);
+        Ui.Shape(go, "failIcon", ShapeKind.Circle, new Vector2(-218, 0), new Vector2(36, 36), Theme.Fail);
         foreach (float turn in new[] { 45f, -45f })
-            Ui.Shape(go, "failX", ShapeKind.RoundedBar, new Vector2(-206, 0), new Vector2(18, 4), Theme.Text).gameObject.rotation = turn;
-        var title = Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-92, 11), new Vector2(180, 26), 20f, Theme.Text, TextAnchor.MiddleLeft);
-        title.shrinkToFit = true;
-        var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-92, -12), new Vector2(180, 24), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
-        text.shrinkToFit = true;
-        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(105, 0), new Vector2(112, 44), Theme.Accent, 20f, _ => main.OnUndoClick());
+            Ui.Shape(go, "failX", ShapeKind.RoundedBar, new Vector2(-218, 0), new Vector2(20, 5), Theme.Text).gameObject.rotation = turn;
+        Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
+        Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(110, 0), new Vector2(100, 46), Theme.Accent, 20f, _ => main.OnUndoClick());
         undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
-        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(198, 0), new Vector2(64, 44), null, 20f, _ => main.OnRetryClick());
-        RetryIcon(retry.gameObject);
+        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(206, 0), new Vector2(84, 46), null, 20f, _ => main.OnRetryClick());
+        retry.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnRetry";
         go.SetActive(false);
-    }
-
-    /// <summary>A circular arrow, the retry button's face where there is no room for its word.</summary>
-    private static void RetryIcon(GameObject button)
-    {
-        Ui.Shape(button, "retryRing", ShapeKind.Ring, Vector2.Zero, new Vector2(24, 24), Theme.Text);
-        Ui.Shape(button, "retryGap", ShapeKind.Rectangle, new Vector2(8, 8), new Vector2(10, 10), Theme.Button);
-        var head = Ui.Shape(button, "retryHead", ShapeKind.Rectangle, new Vector2(10, 4), new Vector2(8, 3), Theme.Text);
-        head.gameObject.rotation = -60f;
+        main.failCard = go;
     }
 
     private static WinPanel BuildWinPanel(GameObject holder)

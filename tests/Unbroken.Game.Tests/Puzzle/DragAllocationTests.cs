@@ -43,6 +43,41 @@ public class DragAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// Drawing and taking back on the largest shipped board: a move along the first link of the answer, then undo,
+    /// again and again, the pointer held throughout.
+    /// </summary>
+    [Fact]
+    public void Moves_and_undos_on_the_largest_board_allocate_nothing_per_frame()
+    {
+        using var g = new GameTestHost();
+        var level = LargestLevel(out var record);
+        GameData.getInstance().cLevel = level;
+        g.Open(GameScenes.Game);
+        var r = JsonTree.Parse(record);
+        Vector2 At(string n) => World.Current!.ScreenPositionOf(GameObject.Find("node_" + n)!)!.Value;
+        var first = At(r.At(2).At(0).AsText()!);
+        var second = At(r.At(2).At(1).AsText()!);
+        var main = GameObject.Find("main")!.GetComponent<MainScript>()!;
+
+        void Round()
+        {
+            g.Host.Move(second);
+            g.Host.Key(KeyCode.Undo);
+            g.Host.Move(first);
+            g.Host.Frames(20);
+        }
+        g.Host.Down(first);
+        for (int i = 0; i < 30; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Single(main.attempt!.Stroke);
+        Assert.Equal(r.At(1).Count(), GameData.getInstance().nLink);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>The shipped level with the most links (then nodes), and its record.</summary>
     internal static int LargestLevel(out string record)
     {

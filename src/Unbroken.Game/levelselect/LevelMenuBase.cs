@@ -205,6 +205,31 @@ public abstract class LevelMenuBase : ScreenController
 
     // ---- page navigation ----
 
+    /// <summary>The page keys (Left and Page Up, Right and Page Down) turn the pages; not once the screen is leaving.</summary>
+    public override void Update()
+    {
+        if (IsLeaving) return;
+        if (Input.GetKeyDown(KeyCode.RightArrow)) turnPage(1);
+        else if (Input.GetKeyDown(KeyCode.LeftArrow)) turnPage(-1);
+    }
+
+    /// <summary>
+    /// A page key: slides <paramref name="step"/> pages on, with the sound of <see cref="GoRight"/> and
+    /// <see cref="GoLeft"/>. Like a dot it does not wait for a running slide, so quick presses go on from the
+    /// page already aimed at; at the first or last page it does nothing.
+    /// </summary>
+    public void turnPage(int step)
+    {
+        int last = Math.Min(pages, gContainer.Count - 1);
+        if (last < 0) return;
+        int target = Math.Clamp(page + step, 0, last);
+        if (target == page) return;
+        page = target;
+        canmove = false;
+        SlideToPage();
+        PlayPush();
+    }
+
     /// <summary>A drag step: every page moves by <paramref name="dis"/> along its own horizontal axis, in world units (window pixels).</summary>
     public void move(float dis)
     {

@@ -7,6 +7,8 @@ namespace Unbroken.Game;
 /// Turns the first touch on the level-selection screen into page movement: small drag steps while the finger
 /// moves, and on the lift a release force from the length and duration of the whole gesture. Positions are
 /// kept as (screen x, 0, screen y) in pixels. Both the drag step and the force scale with the frame time.
+/// A finger that stays within <see cref="deadZone"/> of where it went down is a tap, not a drag: it moves no
+/// page and hands on no force, so the level tile under it opens. While the screen is leaving, touches are ignored.
 /// </summary>
 public sealed class SwipeHandler : Component
 {
@@ -22,6 +24,10 @@ public sealed class SwipeHandler : Component
     public float length;
     public float startTime;
     public LevelMenu? levelMenu;
+    /// <summary>How far the finger may wander from its press before the touch becomes a drag, in reference pixels (scaled with the window).</summary>
+    public float deadZone = 10f;
+    /// <summary>Whether the touch under way has left the dead zone.</summary>
+    public bool dragging;
 
     public override void OnCloned(CloneMap map)
     {
@@ -43,6 +49,7 @@ public sealed class SwipeHandler : Component
     public void HandleMobileSwipe()
     {
         if (Input.touchCount <= 0) return;
+        if (levelMenu.IsLive() && levelMenu.IsLeaving) return;
         float dt = Time.deltaTime;
         float now = Time.time;
         var touch = Input.GetTouch(0);
@@ -55,9 +62,14 @@ public sealed class SwipeHandler : Component
                 length = 0f;
                 startpos = p;
                 oldpos = p;
+                dragging = false;
                 break;
 
             case TouchPhase.Moved:
+                // Inside the dead zone the finger is still tapping: the first step out of it then carries the
+                // whole way from the press, so the pages do not lag behind the finger.
+                if (!dragging && (p - startpos).Length() < DeadZonePixels) break;
+                dragging = true;
                 if (handleSwipes && p.X != oldpos.X)
                 {
                     var d = p - oldpos;
@@ -77,10 +89,15 @@ public sealed class SwipeHandler : Component
                 finalPosition = endpos - startpos;
                 length = finalPosition.Length() * dt * 0.35f;
                 if (finalPosition.X < 0) length = -length;
-                Release(Clamp(ReleaseForce(length, now - startTime), maxForce));
+                // A tap hands on no force: a quick wobble must not count as a flick that turns the page.
+                bool gesture = dragging || finalPosition.Length() >= DeadZonePixels;
+                Release(gesture ? Clamp(ReleaseForce(length, now - startTime), maxForce) : 0f);
                 break;
         }
     }
+
+    /// <summary>The dead zone in window pixels: the reference size scaled as the window scales the screen.</summary>
+    private float DeadZonePixels => deadZone * world.View.Scale;
 
     /// <summary>
     /// Length over duration. A gesture that took no time on the game clock (a stopped clock) has no speed to

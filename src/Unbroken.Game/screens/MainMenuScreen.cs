@@ -61,7 +61,7 @@ public static class MainMenuScreen
 
     private static void Localize(Button b, string key) => b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
 
-    /// <summary>A dimmed full-screen overlay with a card: title, body text and a close button.</summary>
+    /// <summary>A dimmed full-screen overlay with a card: title, body text and a close button, which the back key and Enter press too.</summary>
     private static GameObject InfoPanel(GameObject canvas, string name, string titleKey, string bodyKey, Action close)
     {
         var overlay = Ui.Panel(canvas, name, new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
@@ -72,6 +72,7 @@ public static class MainMenuScreen
         body.wrap = true;
         var btn = Ui.Button(card.gameObject, "btnClose", "", new Vector2(0, -210), new Vector2(220, 70), Theme.Accent, Theme.BodySize, _ => close());
         Localize(btn, "close");
+        overlay.gameObject.AddComponent<ClosablePanel>().closeButton = btn;
         return overlay.gameObject;
     }
 }

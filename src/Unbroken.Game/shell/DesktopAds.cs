@@ -346,11 +346,7 @@ public sealed class IntermissionView : ShellOverlay
         var bar = Ui.Shape(card, "progress", ShapeKind.RoundedBar, new Vector2(-BarWidth / 2, -172), new Vector2(10, 10), Theme.Accent);
         bar.rectTransform!.pivot = new Vector2(0, 0.5f);
         v.fill = bar.gameObject;
-        var btn = Ui.Button(card, "btnAdClose", "", new Vector2(0, -245), new Vector2(220, 64), Theme.Button, Theme.BodySize, _ =>
-        {
-            OverlayParts.Click();
-            v.Close();
-        });
+        var btn = Ui.Button(card, "btnAdClose", "", new Vector2(0, -245), new Vector2(220, 64), Theme.Button, Theme.BodySize, _ => v.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
         v.closeImage = btn.GetComponent<Image>()!;
         root.SetActive(false);
@@ -427,4 +423,11 @@ public sealed class IntermissionView : ShellOverlay
     }
 
     public override void OnBack() => Close();
+
+    /// <summary>The close button: a click, and the intermission ends (early, it skips the reward).</summary>
+    public override void OnDefault()
+    {
+        OverlayParts.Click();
+        Close();
+    }
 }

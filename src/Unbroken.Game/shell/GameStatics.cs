@@ -16,5 +16,6 @@ internal static class GameStatics
         Clients.GameServices = null;
         Settings.ResetForTests();
         ShellLayer.ResetForTests();
+        ScreenPanels.ResetForTests();
     }
 }

@@ -5,7 +5,8 @@ namespace Unbroken.Game;
 /// <summary>
 /// A screen's controller with its fade transition: every screen opens by brightening from black and leaves
 /// by darkening to black over one second before the next scene loads. A request to leave while the mask is
-/// shown is dropped.
+/// shown is dropped. Once the screen has begun to leave, the mask takes every press, so nothing on the screen
+/// being left reacts any more; the opening fade lets presses through.
 /// </summary>
 public abstract class ScreenController : Component
 {
@@ -28,18 +29,25 @@ public abstract class ScreenController : Component
         mask.gameObject.SetActive(true);
         mask.enabled = true;
         mask.color = new Color(0, 0, 0, 1);
+        mask.raycastTarget = false;
         world.Tweens.TweenValue(mask.gameObject, 1f, 0f, 1f, OnUpdateTween, fadeOutOver, ignoreTimeScale: fadeIgnoresTimeScale);
     }
 
     /// <summary>The leaving fade, then the scene of that name loads; ignored while a fade runs.</summary>
     public void fadeIn(string sceneName)
     {
-        if (!mask.IsLive()) { fadeInOver(sceneName); return; }
+        if (!mask.IsLive())
+        {
+            IsLeaving = true;
+            fadeInOver(sceneName);
+            return;
+        }
         if (mask.gameObject.activeInHierarchy && mask.enabled) return;
         IsLeaving = true;
         mask.gameObject.SetActive(true);
         mask.enabled = true;
         mask.color = new Color(0, 0, 0, 0);
+        mask.raycastTarget = true;
         world.Tweens.TweenValue(mask.gameObject, 0f, 1f, 1f, OnUpdateTween, () => fadeInOver(sceneName), ignoreTimeScale: fadeIgnoresTimeScale);
     }
 
@@ -55,7 +63,10 @@ public abstract class ScreenController : Component
 
     public void fadeInOver(string sceneName) => world.Scenes.LoadScene(sceneName);
 
-    /// <summary>Whether the leaving fade has begun: the screen takes no more input.</summary>
+    /// <summary>
+    /// True from the moment the leaving fade starts: the screen is on its way out and takes no more input
+    /// (presses stop at the mask; what reads the pointer or keys itself checks this).
+    /// </summary>
     public bool IsLeaving { get; private set; }
 
     /// <summary>Whether a fade is running (the mask is shown).</summary>

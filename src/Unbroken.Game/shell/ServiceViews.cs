@@ -54,11 +54,7 @@ public sealed class LeaderboardView : ShellOverlay
         v.header = Ui.Label(card, "headScore", "", Vector2.Zero, new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
         v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 48), Theme.BodySize - 4, Theme.TextSoft);
-        v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
-        {
-            OverlayParts.Click();
-            v.Close();
-        }).gameObject;
+        v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ => v.OnDefault()).gameObject;
         v.close = v.button.GetComponentInChildren<Text>()!;
         root.SetActive(false);
         return v;
@@ -123,6 +119,13 @@ public sealed class LeaderboardView : ShellOverlay
 
     public override void OnBack() => Close();
 
+    /// <summary>The close button: a click, and the view goes.</summary>
+    public override void OnDefault()
+    {
+        OverlayParts.Click();
+        Close();
+    }
+
     /// <summary>The lines shown, top to bottom: rank, name, score, and whether the line is the local player's.</summary>
     public IEnumerable<(string rank, string name, string score, bool mine)> Lines() =>
         rows.Children.Where(r => r.name.StartsWith(RowPrefix, StringComparison.Ordinal)).Select(r => (
@@ -154,11 +157,8 @@ public sealed class AchievementsView : ShellOverlay
         v.title = Ui.Label(card, "title", "", new Vector2(0, 150), new Vector2(420, 60), Theme.HeadingSize);
         Ui.Shape(card, "icon", ShapeKind.Star, new Vector2(0, 50), new Vector2(86, 86), Theme.StarOff);
         v.body = Ui.Label(card, "achievementsNone", "", new Vector2(0, -45), new Vector2(420, 50), Theme.BodySize, Theme.TextSoft);
-        var btn = Ui.Button(card, "btnAchievementsClose", "", new Vector2(0, -140), new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ =>
-        {
-            OverlayParts.Click();
-            root.GetComponent<AchievementsView>()!.Close();
-        });
+        var btn = Ui.Button(card, "btnAchievementsClose", "", new Vector2(0, -140), new Vector2(220, 64), Theme.Accent, Theme.BodySize,
+            _ => root.GetComponent<AchievementsView>()!.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
         root.SetActive(false);
         return v;
@@ -175,4 +175,11 @@ public sealed class AchievementsView : ShellOverlay
     public void Close() => gameObject.SetActive(false);
 
     public override void OnBack() => Close();
+
+    /// <summary>The close button: a click, and the view goes.</summary>
+    public override void OnDefault()
+    {
+        OverlayParts.Click();
+        Close();
+    }
 }

@@ -46,7 +46,7 @@ public sealed class ShellPump : Component
 
 /// <summary>
 /// A modal view above every screen (leaderboard, achievements, intermission): it takes every press while shown,
-/// and the back key closes it instead of changing screens.
+/// the back key closes it instead of changing screens, and Enter presses its default button.
 /// </summary>
 public abstract class ShellOverlay : Component
 {
@@ -57,6 +57,9 @@ public abstract class ShellOverlay : Component
 
     /// <summary>What the back key does while this view is the topmost.</summary>
     public abstract void OnBack();
+
+    /// <summary>What Enter does while this view is the topmost: press its default button (Close).</summary>
+    public abstract void OnDefault();
 
     /// <summary>The view shown last in the running world, if any is shown.</summary>
     public static ShellOverlay? Topmost

@@ -6,7 +6,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// The player pool on the persistent "music" object: looped players are made once per clip name and reused,
 /// one-shot players are made for every effect and thinned by <see cref="recycle"/>. It also watches the back key
-/// for the three screens.
+/// and Enter for the three screens.
 /// </summary>
 public sealed class musicScript : Component
 {
@@ -107,16 +107,28 @@ public sealed class musicScript : Component
         }
     }
 
-    /// <summary>The back key: from the puzzle screen to the levels, from the levels to the main menu, at once.</summary>
+    /// <summary>
+    /// The back key and Enter. Back closes the topmost client view or screen panel; with none open it goes
+    /// from the puzzle screen to the levels, from the levels to the main menu, at once. Enter presses the
+    /// default button of the topmost view or panel and otherwise does nothing here.
+    /// </summary>
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        // A client view over the screen (leaderboard, intermission) takes the key, as the platform's own views do.
+        bool back = Input.GetKeyDown(KeyCode.Escape);
+        bool enter = !back && Input.GetKeyDown(KeyCode.Return);
+        if (!back && !enter) return;
+        // A client view over the screen (leaderboard, intermission) takes the keys, as the platform's own views do.
         if (ShellOverlay.Topmost is { } view)
         {
-            view.OnBack();
+            if (back) view.OnBack(); else view.OnDefault();
             return;
         }
+        if (ScreenPanels.Topmost is { } panel)
+        {
+            if (back) panel.CloseByBack(); else panel.PressDefault();
+            return;
+        }
+        if (!back) return;
         Time.timeScale = 1f;
         var scene = world.Scenes.ActiveName;
         Debug.Log(scene);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Unbroken.Engine;
 using Unbroken.Game;
 using static Unbroken.Game.Tests.LevelMenuTesting;
@@ -149,23 +150,35 @@ public class LevelGridTests
     }
 
     [Fact]
-    public void A_press_while_a_fade_runs_changes_the_level_and_clicks_but_starts_no_second_fade()
+    public void Presses_reach_the_tiles_during_the_opening_fade_but_nothing_reaches_the_screen_once_it_leaves()
     {
         using var g = Open(levelPassed: 12, settle: false);
+        var menu = Menu;
         // During the opening fade: the level changes, the screen stays.
         g.Host.Click("level3");
         Assert.Equal(2, GameData.getInstance().cLevel);
+        Assert.False(menu.IsLeaving);
         g.Host.Seconds(1.05);
         Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
 
-        // Leaving: a second press during the fade only changes the level, which is the one that loads.
+        // Leaving: tiles, buttons, dots, swipes and the page keys all go unheard.
         g.Host.Click("level4");
-        g.Host.Seconds(0.5);
+        Assert.True(menu.IsLeaving);
+        g.Host.Seconds(0.3);
         g.Host.Click("level7");
-        Assert.Equal(3, g.Audio.Plays("click"));
-        g.Host.Seconds(0.48);
+        g.Host.Click("confirm");
+        g.Host.Tap(ScreenOf(g, menu.pageDots[5]));
+        g.Host.Drag(new Vector2(450, 500), new Vector2(90, 500), 12);
+        g.Host.Key(KeyCode.RightArrow);
+        Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
+        Assert.Equal(2, g.Audio.Plays("click"));
+        Assert.Equal(0, g.Audio.Plays("push"));
+        Assert.Equal((0, false), (menu.page, menu.isMoving));
+        Assert.Equal(270f, PageX(menu, 0), 2);
+
+        g.Host.Seconds(0.5);
         Assert.Equal(GameScenes.Game, g.World.Scenes.ActiveName);
-        Assert.Equal(6, GameData.getInstance().cLevel);
+        Assert.Equal(3, GameData.getInstance().cLevel);
     }
 
     [Fact]

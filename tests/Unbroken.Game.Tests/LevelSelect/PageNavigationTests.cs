@@ -138,32 +138,86 @@ public class PageNavigationTests
         Assert.Equal(-270f, PageX(menu, 0), 2);
     }
 
-    [Fact]
-    public void A_still_tap_leaves_the_level_button_working_but_a_tap_that_moves_starts_nothing()
+    public static TheoryData<int, float, float, bool> Wobbles => new()
     {
-        using var g = Open(levelPassed: 12);
+        // window width, how far the finger wanders on the tile (window pixels, sideways and down), whether the level opens
+        { 540, 0f, 0f, true },
+        { 540, 2f, 1f, true },
+        { 540, -7f, 6f, true },
+        { 540, 15f, 0f, false },
+        { 540, -4f, -12f, false },
+        { 1080, 15f, 0f, true },  // 7.5 pixels at the reference size
+        { 1080, 30f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wobbles))]
+    public void A_press_that_wanders_less_than_the_dead_zone_opens_its_level_and_more_is_a_page_drag(int width, float dx, float dy, bool opens)
+    {
+        using var g = Open(levelPassed: 12, width: width, height: width * 16 / 9);
         var menu = Menu;
         var level2 = ScreenOf(g, g.Host.Find("level2"));
         int before = GameData.getInstance().cLevel;
 
-        // The finger moves a little while on the button: a drag step, so the press only clicks.
+        // Out to the farthest point and half way back, as a wobbling finger does.
         g.Host.Down(level2);
-        g.Host.Move(level2 + new Vector2(6, 0));
-        Assert.True(menu.isMoving);
-        g.Host.Up(level2 + new Vector2(6, 0));
+        for (int i = 1; i <= 3; i++) g.Host.Move(level2 + new Vector2(dx, -dy) * i / 3);
+        g.Host.Move(level2 + new Vector2(dx, -dy) / 2);
+        Assert.Equal(!opens && dx != 0, menu.isMoving);
+        g.Host.Up(level2 + new Vector2(dx, -dy) / 2);
+
         Assert.False(menu.isMoving); // cleared at the end of the release frame
         Assert.Equal(1, g.Audio.Plays("click"));
-        Assert.False(Fading);
-        Assert.Equal(before, GameData.getInstance().cLevel);
+        Assert.Equal(opens, Fading);
+        Assert.Equal(opens ? 1 : before, GameData.getInstance().cLevel);
         Settle(g);
-        Assert.Equal(270f, PageX(menu, 0), 2);
+        Assert.Equal(0, menu.page);
+        Assert.Equal(width / 2f, PageX(menu, 0), 2);
+    }
 
-        // A still tap: the pages slide back to where they are, and the level starts.
-        g.Host.Tap(level2);
-        Assert.False(menu.canmove);
-        Assert.Equal(1, GameData.getInstance().cLevel);
-        Assert.True(Fading);
-        Assert.Equal(2, g.Audio.Plays("click"));
+    [Fact]
+    public void A_quick_wobble_inside_the_dead_zone_is_no_flick_even_off_the_tiles()
+    {
+        // 8 pixels in one frame would be a force near 3, a flick; from a page dragged just left of the middle
+        // a flick turns the page, and a tap must not.
+        using var g = Open(levelPassed: 259);
+        var menu = Menu;
+        menu.move(-5f);
+        var at = new Vector2(270, 880); // above the tiles, below the title
+        g.Host.Down(at);
+        g.Host.Move(at + new Vector2(8, 0));
+        g.Host.Up(at + new Vector2(8, 0));
+        Settle(g);
+        Assert.Equal(0f, GameObject.Find("SwipeHandler")!.GetComponent<SwipeHandler>()!.LastReleaseForce);
+        Assert.Equal(0, menu.page);
+    }
+
+    [Fact]
+    public void The_page_keys_turn_the_pages_with_the_push_and_go_on_from_a_running_slide()
+    {
+        using var g = Open(levelPassed: 259);
+        var menu = Menu;
+        int Pushes() => g.Audio.Plays("push");
+
+        g.Host.Key(KeyCode.LeftArrow);
+        Assert.Equal((0, 0, true), (menu.page, Pushes(), menu.canmove));
+
+        g.Host.Key(KeyCode.RightArrow);
+        Assert.Equal((1, 1, false), (menu.page, Pushes(), menu.canmove));
+        g.Host.Key(KeyCode.RightArrow);
+        Assert.Equal((2, 2), (menu.page, Pushes()));
+        Settle(g);
+        Assert.Equal(270f, PageX(menu, 2), 2);
+        Assert.Equal(new[] { 2 }, OpaqueDots(menu));
+
+        g.Host.Key(KeyCode.LeftArrow);
+        Settle(g);
+        Assert.Equal((1, 3), (menu.page, Pushes()));
+        Assert.Equal(270f, PageX(menu, 1), 2);
+
+        GoTo(g, menu, 25);
+        g.Host.Key(KeyCode.RightArrow);
+        Assert.Equal((25, 3, true), (menu.page, Pushes(), menu.canmove));
     }
 
     [Fact]

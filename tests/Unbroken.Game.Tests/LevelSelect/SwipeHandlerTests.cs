@@ -18,6 +18,9 @@ public class SwipeHandlerTests
     [InlineData(60, 0f, 30f, 540, 0f)]
     [InlineData(60, -30f, 40f, 540, -33.333f)]
     [InlineData(60, 30f, -40f, 1080, 33.333f)]
+    [InlineData(60, -8f, 0f, 540, 0f)]     // inside the dead zone: still a tap
+    [InlineData(60, -12f, 0f, 540, -8f)]   // out of it: the whole way from the press counts
+    [InlineData(60, -12f, 0f, 1080, 0f)]   // the dead zone grows with the window
     public void A_drag_step_moves_every_page_by_its_length_times_frame_time_times_40_in_the_finger_s_direction(
         int fps, float dx, float dy, int width, float shift)
     {
@@ -32,7 +35,7 @@ public class SwipeHandlerTests
 
         var after = menu.gContainer.Select(p => p.position.X).ToArray();
         for (int i = 0; i < before.Length; i++) Assert.Equal(before[i] + shift, after[i], 2);
-        Assert.Equal(dx != 0, menu.isMoving);
+        Assert.Equal(shift != 0, menu.isMoving);
     }
 
     public static TheoryData<float, int, float, float> Gestures => new()
@@ -63,7 +66,8 @@ public class SwipeHandlerTests
     [Fact]
     public void A_diagonal_gesture_counts_its_whole_length_with_the_sign_of_its_horizontal_part()
     {
-        using var g = Open(levelPassed: 259);
+        // Press and lift land on the same tile without a move between them; a locked one, which opens nothing.
+        using var g = Open();
         g.Host.Down(300, 300);
         g.Host.Frames(14);
         g.Host.Up(360, 220);

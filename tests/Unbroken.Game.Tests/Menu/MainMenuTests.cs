@@ -6,9 +6,10 @@ namespace Unbroken.Game.Tests;
 public class MainMenuTests
 {
     /// <summary>Starts the game as a player would, from the start-up scene, and waits for the main menu.</summary>
-    private static GameTestHost Start(int sound = -1, int sfx = -1)
+    private static GameTestHost Start(int sound = -1, int sfx = -1, bool signedIn = false)
     {
         var g = new GameTestHost();
+        if (signedIn) Clients.GameServices = new LocalGameServices(g.World, () => "ada", enabled: true);
         if (sound >= 0) g.Store.SetInt("sound", sound);
         if (sfx >= 0) g.Store.SetInt("sfx", sfx);
         g.Open(GameScenes.Start);
@@ -117,5 +118,86 @@ public class MainMenuTests
         Assert.All(g.Platform.Opened, u => Assert.StartsWith("https://", u));
         Assert.Equal("Play", GameObject.Find("btnStart")!.GetComponentInChildren<Text>()!.text);
         Assert.NotNull(GameObject.Find("title")!.GetComponent<Image>()!.sprite);
+    }
+
+    private const string NoWayOut = "warning: SendMessage exit has no receiver on PanelFade";
+
+    private static bool Shown(string name) => GameObject.Find(name) is not null;
+
+    [Theory]
+    [InlineData("btnShop", "panelShop", KeyCode.Escape)]
+    [InlineData("btnShop", "panelShop", KeyCode.Return)]
+    [InlineData("btnPolicy", "politicas", KeyCode.Escape)]
+    [InlineData("btnPolicy", "politicas", KeyCode.Return)]
+    public void The_back_key_and_enter_close_an_open_panel_as_its_close_button_does_and_with_none_open_change_nothing(string opener, string panel, KeyCode key)
+    {
+        using var g = Start(0, 0);
+        g.Host.Seconds(1.1);
+        g.Host.Click(opener);
+        Assert.True(Shown(panel));
+        int clicks = g.Audio.Plays("click");
+
+        g.Host.Key(key);
+        Assert.False(Shown(panel));
+        Assert.Equal(clicks + 1, g.Audio.Plays("click"));
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+        Assert.DoesNotContain(NoWayOut, g.Log);
+
+        // Nothing open: the back key tries its way out as before, Enter does nothing.
+        g.Host.Key(key);
+        Assert.Equal(key == KeyCode.Escape, g.Logged(NoWayOut));
+        Assert.Equal(clicks + 1, g.Audio.Plays("click"));
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+        g.Host.Click(opener);
+        Assert.True(Shown(panel));
+    }
+
+    [Fact]
+    public void The_keys_take_the_topmost_first_a_client_view_then_the_panels_newest_first()
+    {
+        using var g = Start(0, 0, signedIn: true);
+        g.Host.Seconds(1.1);
+        var menu = GameObject.Find("Canvas")!.GetComponent<PanelMain>()!;
+        menu.openPoliticas();
+        menu.panelShop!.SetActive(true);
+        GameManager.getInstance().ShowLeaderboard();
+        g.Host.Step();
+        Assert.True(Shown(LeaderboardView.ObjectName));
+
+        g.Host.Key(KeyCode.Return);
+        Assert.Equal((false, true, true), (Shown(LeaderboardView.ObjectName), Shown("panelShop"), Shown("politicas")));
+        g.Host.Key(KeyCode.Escape);
+        Assert.Equal((false, true), (Shown("panelShop"), Shown("politicas")));
+        g.Host.Key(KeyCode.Escape);
+        Assert.False(Shown("politicas"));
+        Assert.DoesNotContain(NoWayOut, g.Log);
+        g.Host.Key(KeyCode.Escape);
+        Assert.Contains(NoWayOut, g.Log);
+    }
+
+    [Fact]
+    public void Once_play_has_started_leaving_scores_and_the_other_buttons_go_unheard()
+    {
+        using var g = Start(0, 0, signedIn: true);
+        g.Host.Seconds(1.1);
+        // Before the leaving fade the scores open as usual.
+        g.Host.Click("btnGC");
+        Assert.True(Shown(LeaderboardView.ObjectName));
+        g.Host.Key(KeyCode.Return);
+        Assert.False(Shown(LeaderboardView.ObjectName));
+        int clicks = g.Audio.Plays("click");
+
+        g.Host.Click("btnStart");
+        g.Host.Frames(10);
+        foreach (var name in new[] { "btnGC", "btnShop", "btnMore", "btnPolicy" }) g.Host.Click(name);
+        g.Host.Step();
+        Assert.False(Shown(LeaderboardView.ObjectName));
+        Assert.False(Shown("panelShop"));
+        Assert.False(Shown("politicas"));
+        Assert.Empty(g.Platform.Opened);
+        Assert.Equal(clicks + 1, g.Audio.Plays("click"));
+        g.Host.Seconds(1.0);
+        Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
+        Assert.False(Shown(LeaderboardView.ObjectName));
     }
 }

@@ -128,7 +128,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Leaving_during_the_opening_fade_is_dropped_and_two_later_presses_start_one_fade()
+    public void Leaving_during_the_opening_fade_is_dropped_and_a_press_once_leaving_reaches_nothing()
     {
         using var p = new PuzzleGame();
         p.Host.Click("btnMain");
@@ -139,7 +139,8 @@ public class ControllerTests
         int loads = p.G.World.Scenes.LoadCount;
         p.Host.Click("btnMain");
         p.Host.Click("btnMain");
-        Assert.Equal(3, p.G.Audio.Plays("click"));
+        // The second press meets the mask of the leaving fade: no click.
+        Assert.Equal(2, p.G.Audio.Plays("click"));
         p.Host.Seconds(1.1);
         Assert.Equal(GameScenes.MainMenu, p.G.World.Scenes.ActiveName);
         Assert.Equal(loads + 1, p.G.World.Scenes.LoadCount);

@@ -81,8 +81,10 @@ public class AdsTests
         Assert.Equal(["closed"], listener.Heard);
     }
 
-    [Fact]
-    public void The_back_key_closes_the_intermission_early_and_leaving_the_screen_does_too_without_reaching_its_panel()
+    [Theory]
+    [InlineData(KeyCode.Escape, 0)]
+    [InlineData(KeyCode.Return, 1)] // Enter presses the close button, click and all
+    public void The_back_key_or_enter_closes_the_intermission_early_and_leaving_the_screen_does_too_without_reaching_its_panel(KeyCode key, int clicks)
     {
         var (g, ads, listener) = Ads();
         using var _ = g;
@@ -99,10 +101,12 @@ public class AdsTests
         video.LoadAd(AdRequest.Build(), "house-intermission");
         video.Show();
         g.Host.Seconds(1);
-        g.Host.Key(KeyCode.Escape);
+        g.Audio.Events.Clear();
+        g.Host.Key(key);
         g.Host.Step();
         Assert.Equal("Play", g.World.Scenes.ActiveName);
         Assert.Equal(["closed"], listener.Heard);
+        Assert.Equal(clicks, g.Audio.Plays("click"));
 
         video.LoadAd(AdRequest.Build(), "house-intermission");
         video.Show();

@@ -69,11 +69,11 @@ public class PuzzleWindowTests
             steps.AppendLine(Glide(pointer, b) + Glide(b, a) + "sleep 0.1; xdotool mouseup 1; sleep 0.5; shot 3-failed");
             // A hint: the panel, Yes, the intermission to its end, Close; the path is numbered.
             steps.AppendLine($"tap {P(retry)}; sleep 0.3; tap {P(hint)}; sleep 1.3; tap {P(yes)}; sleep 6; tap {P(close)}; sleep 1.2; shot 4-hints");
-            // The stock is now empty: the panel shows the countdown instead of offering a video.
-            steps.AppendLine($"tap {P(retry)}; sleep 0.3; tap {P(hint)}; sleep 1.3; shot 5-hint-panel; tap {P(no)}; sleep 1.3");
-            // The whole figure, the level-complete panel, and on to level 2.
-            steps.AppendLine("stroke " + string.Join(' ', nodes.Select(P)) + "; sleep 1.8; shot 6-complete");
+            // The whole figure (a retry keeps the numbers just paid for), the level-complete panel, and on to level 2.
+            steps.AppendLine($"tap {P(retry)}; sleep 0.5; shot 4-retried; stroke " + string.Join(' ', nodes.Select(P)) + "; sleep 1.8; shot 6-complete");
             steps.AppendLine($"tap {P(conti)}; sleep 2.8; shot 7-level2");
+            // The stock is now empty: on the new level the panel shows the countdown instead of offering a video.
+            steps.AppendLine($"tap {P(hint)}; sleep 1.3; shot 5-hint-panel; tap {P(no)}; sleep 1.3");
             var final = Path.Combine(dir, "final.json");
             var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", Executable, data, final, shots], 240);
             Assert.True(wc == 0, wo + ReadLog(shots));
@@ -89,11 +89,14 @@ public class PuzzleWindowTests
             var bare = Pixel(Shot("1-fresh"), Lerp(b, pointer, 0.6));
             Assert.True(Brightness(band) > Brightness(bare) + 60, $"no band between the head and the pointer: {band} over {bare}");
             // Back over the lit link: it turns red.
-            var red = Pixel(Shot("3-failed"), Lerp(a, b, 0.5));
+            // Off the middle, where the cross that marks the doubled link sits.
+            var red = Pixel(Shot("3-failed"), Lerp(a, b, 0.3));
             Assert.True(red.r > 200 && red.g < 80 && red.b < 80, $"the link travelled twice is not red: {red}");
-            // The hint: a gold badge by the first node of the answer.
+            // The hint: a gold badge by the first node of the answer, and still there on the board the retry rebuilt.
             var badge = Pixel(Shot("4-hints"), (a.x + 11, a.y - 22));
             Assert.True(badge.r > 200 && badge.g > 150 && badge.b < 120, $"no gold hint badge by the first node: {badge}");
+            var kept = Pixel(Shot("4-retried"), (a.x + 11, a.y - 22));
+            Assert.True(kept.r > 200 && kept.g > 150 && kept.b < 120, $"the retry lost the hint badge: {kept}");
             // The empty stock: the countdown line is written on the panel.
             Assert.True(MaxBrightness(Shot("5-hint-panel"), wait, 180, 16) > 0.5, "the hint panel shows no countdown");
             // The level-complete panel in view, its first star gold.

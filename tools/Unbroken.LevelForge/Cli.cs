@@ -14,7 +14,7 @@ public static class Cli
         LevelForge stats FILE [--levels]           difficulty figures per tenth of the set (and per level)
         LevelForge sheet FILE --out PNG [--first N --count M]
                                                    draw the levels as a numbered contact sheet
-        LevelForge pool --seed S                   (debug) describe the candidate pool
+        LevelForge pool --seed S [--family F]      (debug) describe the candidate pool (and list one family)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -126,7 +126,19 @@ public static class Cli
         }
         foreach (var bucket in pool.GroupBy(c => c.Stats.Links / 5).OrderBy(g => g.Key))
         {
-            stdout.WriteLine($"links {bucket.Key * 5,2}-{bucket.Key * 5 + 4,2}: {bucket.Count(),5}  trap-free {bucket.Count(c => !c.Stats.CanTrap),4}  no-cross {bucket.Count(c => c.Stats.Crossings == 0),4}  median chance {SetStats.Median(bucket.Select(c => c.Stats.Chance)):F4}  median score {SetStats.Median(bucket.Select(c => c.Score)):F1}");
+            stdout.WriteLine($"links {bucket.Key * 5,2}-{bucket.Key * 5 + 4,2}: {bucket.Count(),5}  trap-free {bucket.Count(c => !c.Stats.CanTrap),4}  no-cross {bucket.Count(c => c.Stats.Crossings == 0),4}  median chance {SetStats.Median(bucket.Select(c => c.Stats.Chance)):F4}  chance <= 0.08 {bucket.Count(c => c.Stats.Chance <= 0.08),4}  <= 0.02 {bucket.Count(c => c.Stats.Chance <= 0.02),4}  median score {SetStats.Median(bucket.Select(c => c.Score)):F1}");
+        }
+        foreach (var g in pool.Where(c => c.Stats.Links <= 12).GroupBy(c => c.Stats.Links).OrderBy(g => g.Key))
+        {
+            stdout.WriteLine($"links {g.Key}: {g.Count()} candidates, {g.Select(c => c.Skeleton.Hash).Distinct().Count()} skeletons, {g.Where(c => !c.Stats.CanTrap).Select(c => c.Skeleton.Hash).Distinct().Count()} trap-free, {g.Select(c => c.Shape.Hash).Distinct().Count()} graphs");
+        }
+        if (args.Contains("--family"))
+        {
+            var family = Option(args, "--family");
+            foreach (var c in pool.Where(c => c.Family == family).OrderBy(c => c.Score))
+            {
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} links {1,2} odd {2} chance {3:0.0000} score {4:0.0}", c.Variant, c.Stats.Links, c.Stats.OddPoints, c.Stats.Chance, c.Score));
+            }
         }
         return 0;
     }

@@ -22,8 +22,9 @@ public static class Checker
     public const int GentleTrapFreeAbove = 6;
     public const int FinalLevels = 10;
     public const int FinalMinLinks = 35;
-    public const int FinalMaxLinks = 45;
-    public const double MinCorrelation = 0.8;
+    public const int FinalMaxLinks = 48;
+    public const int MaxLinks = 48;
+    public const double MinCorrelation = 0.9;
     public const int GraphWindow = 10;
 
     public static CheckReport Check(string text)
@@ -113,6 +114,10 @@ public static class Checker
             errors.Add(why);
         }
         errors.AddRange(FigureRules.Check(level.Points, level.Links, crossingsAllowed: i >= NoCrossingLevels));
+        if (s.Links > MaxLinks)
+        {
+            errors.Add($"{s.Links} links (at most {MaxLinks})");
+        }
         if (i == 0 && s.Links > FirstLevelMaxLinks)
         {
             errors.Add($"first level has {s.Links} links (at most {FirstLevelMaxLinks})");
@@ -139,15 +144,11 @@ public static class Checker
         {
             for (var j = i + 1; j < levels.Count; j++)
             {
-                if (shapes[i].Hash != shapes[j].Hash)
-                {
-                    continue;
-                }
-                if (FigureMatch.SameFigure(levels[i], shapes[i], levels[j], shapes[j]))
+                if (shapes[i].Hash == shapes[j].Hash && FigureMatch.SameFigure(levels[i], shapes[i], levels[j], shapes[j]))
                 {
                     failures.Add($"set: levels {i + 1} and {j + 1} show the same figure");
                 }
-                else if (j - i <= GraphWindow && shapes[i].IsomorphicTo(shapes[j]))
+                else if (j - i <= GraphWindow && shapes[i].Hash == shapes[j].Hash && shapes[i].IsomorphicTo(shapes[j]))
                 {
                     failures.Add($"set: levels {i + 1} and {j + 1} have the same graph within {GraphWindow} places");
                 }

@@ -5,10 +5,10 @@ namespace Unbroken.LevelForge.Forge;
 
 /// <summary>
 /// A finished, rule-abiding level in the pool, with what the analyser found, its graph
-/// shape, how symmetric it is, and its outline (straight-through points merged) for
+/// shape and skeleton (the graph with its two-link points passed over), how symmetric it is, and its outline (straight-through points merged) for
 /// telling figures that look alike.
 /// </summary>
-public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, string Variant, int Symmetry, Level Outline, Shape OutlineShape)
+public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, Shape Skeleton, string Variant, int Symmetry, Level Outline, Shape OutlineShape)
 {
     public string Family => Level.Family;
     public double Score => Stats.Score;
@@ -20,7 +20,7 @@ public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, strin
     {
         var shape = new Shape(level.Points.Count, level.Links);
         var outline = FigureMatch.Outline(level);
-        return new Candidate(level, LevelStats.Of(level), shape, variant, FigureMatch.Symmetries(level, shape),
+        return new Candidate(level, LevelStats.Of(level), shape, Analysis.Skeleton.Of(level.Points.Count, level.Links), variant, FigureMatch.Symmetries(level, shape),
             outline, new Shape(outline.Points.Count, outline.Links));
     }
 

@@ -9,8 +9,9 @@ namespace Unbroken.LevelForge;
 public static class Cli
 {
     public const string Usage = """
-        LevelForge generate --seed S --out FILE   write the 260-level set made from seed S
-        LevelForge check FILE                      check every level; exit code 1 on any failure
+        LevelForge generate --seed S --out FILE   write the 260-level set made from seed S, and its
+                                                   difficulty marks as marks.txt beside it
+        LevelForge check FILE                      check every level and the marks beside it; exit code 1 on any failure
         LevelForge stats FILE [--levels]           difficulty figures per tenth of the set (and per level)
         LevelForge sheet FILE --out PNG [--first N --count M]
                                                    draw the levels as a numbered contact sheet
@@ -40,6 +41,14 @@ public static class Cli
         {
             return Fail(stderr, ex.Message);
         }
+        catch (IOException ex)
+        {
+            return Fail(stderr, ex.Message);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return Fail(stderr, ex.Message);
+        }
     }
 
     private static int Fail(TextWriter stderr, string message)
@@ -65,9 +74,11 @@ public static class Cli
         var seed = Seed(args);
         var outPath = Option(args, "--out");
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var text = Generator.Generate(seed, stdout);
+        var (text, marks) = Generator.GenerateWithMarks(seed, stdout);
         File.WriteAllText(outPath, text);
-        stdout.WriteLine($"wrote {outPath} in {watch.Elapsed.TotalSeconds:F1} s");
+        var marksPath = Marks.PathBeside(outPath);
+        File.WriteAllText(marksPath, marks);
+        stdout.WriteLine($"wrote {outPath} and {marksPath} in {watch.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
 
@@ -76,7 +87,13 @@ public static class Cli
 
     private static int CheckFile(string[] args, TextWriter stdout)
     {
-        var report = Checker.Check(File.ReadAllText(FileArg(args)));
+        var path = FileArg(args);
+        var report = Checker.Check(File.ReadAllText(path));
+        if (report.Stats.Count == Checker.LevelCount)
+        {
+            var marksPath = Marks.PathBeside(path);
+            report.Failures.AddRange(Marks.Check(File.Exists(marksPath) ? File.ReadAllText(marksPath) : null, report.Stats));
+        }
         foreach (var f in report.Failures)
         {
             stdout.WriteLine(f);

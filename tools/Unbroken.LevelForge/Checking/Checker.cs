@@ -27,6 +27,14 @@ public static class Checker
     public const double MinCorrelation = 0.9;
     public const int GraphWindow = 10;
 
+    /// <summary>The curve of the chance that a careless (random) stroke finishes: gentle first, hard at the end.</summary>
+    public const int CurveBand = 26;
+    public const double FirstBandMinChance = 0.6;
+    public const double LastBandMaxChance = 0.08;
+    public const int HardFrom = 208;
+    public const double HardChance = 0.02;
+    public const int MinHardLevels = 5;
+
     public static CheckReport Check(string text)
     {
         var failures = new List<string>();
@@ -138,6 +146,21 @@ public static class Checker
         if (rho < MinCorrelation)
         {
             failures.Add($"set: difficulty rank correlation {rho:F3} < {MinCorrelation}");
+        }
+        var first = SetStats.Median(stats.Take(CurveBand).Select(s => s.Chance));
+        if (first < FirstBandMinChance)
+        {
+            failures.Add($"set: levels 1-{CurveBand} have a median random-finish chance of {first:F3} (at least {FirstBandMinChance})");
+        }
+        var last = SetStats.Median(stats.Skip(stats.Count - CurveBand).Select(s => s.Chance));
+        if (last > LastBandMaxChance)
+        {
+            failures.Add($"set: levels {stats.Count - CurveBand + 1}-{stats.Count} have a median random-finish chance of {last:F3} (at most {LastBandMaxChance})");
+        }
+        var hard = stats.Skip(HardFrom).Count(s => s.Chance <= HardChance);
+        if (hard < MinHardLevels)
+        {
+            failures.Add($"set: {hard} of levels {HardFrom + 1}-{stats.Count} have a random-finish chance at or below {HardChance} (at least {MinHardLevels})");
         }
         var shapes = levels.Select(l => new Shape(l.Points.Count, l.Links)).ToList();
         for (var i = 0; i < levels.Count; i++)

@@ -27,7 +27,7 @@ public sealed class TrapFamily : IFamily
     /// <summary>A ring with a loop (triangle or diamond) hung on its corners, and maybe an inner ring or a hub.</summary>
     private Sketch Flower(Rng rng, double size)
     {
-        var n = Pick.Scaled(rng, size, 3, 9);
+        var n = Pick.Scaled(rng, size, 3, 11);
         var petal = rng.Pick(new[] { "triangle", "triangle", "diamond", "tipped" });
         if (petal == "tipped")
         {
@@ -260,11 +260,12 @@ public sealed class TrapFamily : IFamily
                 rim.AddRange(oct);
                 break;
         }
-        var scale = rim.Max(p => Vec.Distance(p, centre));
+        // Ears a little shorter than a cell of the core, so they read as loops and not as spikes.
+        var scale = core == "grid" ? 1.0 : rim.Max(p => Vec.Distance(p, centre));
         var ears = Pick.Scaled(rng, size, 2, rim.Count);
         rng.Shuffle(rim);
         var spread = rng.Range(14, 22) / 360.0;
-        var reach = rng.Range(0.55, 0.75) * scale;
+        var reach = rng.Range(0.5, 0.65) * scale;
         var hung = 0;
         foreach (var p in rim.Take(ears))
         {

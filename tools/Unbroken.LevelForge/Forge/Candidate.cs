@@ -13,6 +13,9 @@ public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, Shape
     public string Family => Level.Family;
     public double Score => Stats.Score;
 
+    /// <summary>The kind of drawing within its family (the first word of the variant), whose repeats a player notices.</summary>
+    public string Look { get; } = Level.Family + " " + Variant.Split(' ')[0];
+
     /// <summary>A starburst: one point with very many links, a look that tires when repeated.</summary>
     public bool Starburst { get; } = Level.Graph().Incidence.Max(l => l.Length) >= 9;
 

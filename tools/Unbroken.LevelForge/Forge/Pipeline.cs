@@ -9,7 +9,10 @@ public static class Pipeline
 {
     public const int MaxLinks = Checker.MaxLinks;
     private const double EarsFromSize = 0.35;
-    private const double EarChance = 0.4;
+    private const double EarChance = 0.55;
+
+    /// <summary>The families regular enough for ears to read as part of the figure (free-drawn ones get cluttered).</summary>
+    private static readonly string[] EarFamilies = ["polygon", "star", "wheel", "rings", "grid", "honeycomb"];
 
     /// <summary>
     /// Taste, beyond the rules: enough loops for the size (no bare paths or trees), at most one
@@ -49,10 +52,10 @@ public static class Pipeline
             return null;
         }
         // Larger figures sometimes get ears: loops on their outline that punish leaving a point too soon.
-        if (s.Family != "eared" && asked > EarsFromSize && rng.Chance(EarChance))
+        if (EarFamilies.Contains(s.Family) && asked > EarsFromSize && rng.Chance(EarChance))
         {
             var room = (MaxLinks - 2 - s.Links.Count) / 3;
-            var ears = Math.Min(room, rng.Range(2, 6));
+            var ears = Math.Min(room, rng.Range(2, 8));
             if (ears >= 2)
             {
                 s.Variant += $" +{Shaper.HangEars(s, rng, ears)} ears";

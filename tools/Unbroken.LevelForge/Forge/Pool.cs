@@ -9,7 +9,7 @@ namespace Unbroken.LevelForge.Forge;
 /// </summary>
 public static class Pool
 {
-    public const int Attempts = 9000;
+    public const int Attempts = 12000;
 
     public static List<Candidate> Make(ulong seed, int attempts = Attempts)
     {

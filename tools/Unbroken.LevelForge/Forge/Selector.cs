@@ -19,13 +19,13 @@ public static class Selector
     private const double FirstLinks = 3;
     private const double LastLinks = 42;
     /// <summary>log10 of the chance of a random finish aimed at for the last level.</summary>
-    private const double LastLogChance = -1.6;
+    private const double LastLogChance = -2.0;
 
     /// <summary>The links and the log10 chance of a random finish aimed at for level index <paramref name="i"/> (0-based).</summary>
     public static (double Links, double LogChance) Target(int i)
     {
         var x = (double)i / (Count - 1);
-        return (FirstLinks + (LastLinks - FirstLinks) * x, LastLogChance * Math.Pow(x, 1.5));
+        return (FirstLinks + (LastLinks - FirstLinks) * x, LastLogChance * Math.Pow(x, 1.8));
     }
 
     /// <summary>How far a candidate is from the target, in steps of about one link early on.</summary>
@@ -79,8 +79,9 @@ public static class Selector
                         cost += 1.5 / back;
                     }
                 }
-                cost += 0.25 * chosen.Skip(Math.Max(0, chosen.Count - 12)).Count(o => o.Family == c.Family);
+                cost += 0.8 * chosen.Skip(Math.Max(0, chosen.Count - 12)).Count(o => o.Family == c.Family);
                 cost += 0.02 * familyCount.GetValueOrDefault(c.Family);
+                cost += 0.6 * chosen.Skip(Math.Max(0, chosen.Count - 20)).Count(o => o.Look == c.Look);
                 cost -= 0.3 * Math.Min(c.Symmetry, 3);
                 if (c.Starburst && chosen.Skip(Math.Max(0, chosen.Count - 15)).Any(o => o.Starburst))
                 {

@@ -106,6 +106,60 @@ public class CheckerTests
         Assert.Contains(failures, f => f.Contains("levels 101 and 201 show the same figure"));
     }
 
+    // A house (square, roof, one diagonal) and the same graph drawn as a plain pentagon with two chords.
+    private const string House = "[[[1,100,50],[2,350,50],[3,350,300],[4,100,300],[5,225,420]],[[1,2],[2,3],[3,4],[4,1],[3,5],[5,4],[1,3]],[1,2,3,4,1,3,5,4]]";
+    private const string Pentagon = "[[[1,225,440],[2,430,290],[3,350,50],[4,100,50],[5,20,290]],[[1,2],[2,3],[3,4],[4,5],[5,1],[2,5],[2,4]],[2,1,5,2,4,3,2]]";
+
+    private static List<string> SetFailures(params (int Level, string Record)[] replaced)
+    {
+        var lines = Repo.ShippedLines.ToArray();
+        foreach (var (level, record) in replaced)
+        {
+            lines[level - 1] = record;
+        }
+        return Checker.Check(string.Join("\n", lines) + "\n").Failures.Where(f => f.StartsWith("set: levels", StringComparison.Ordinal)).ToList();
+    }
+
+    [Theory]
+    // Turned a quarter, mirrored and shrunk to 80 %, every point within a few units.
+    [InlineData("[[[1,400,100],[2,400,300],[3,200,300],[4,200,100],[5,104,200]],[[2,1],[2,3],[3,4],[4,1],[3,5],[5,4],[1,3]],[1,2,3,4,1,3,5,4]]")]
+    // Moved and nudged by about 4 % of its size.
+    [InlineData("[[[1,90,40],[2,355,60],[3,345,310],[4,110,290],[5,230,425]],[[1,2],[2,3],[3,4],[4,1],[3,5],[5,4],[1,3]],[1,2,3,4,1,3,5,4]]")]
+    public void A_figure_drawn_again_fails_the_set_and_names_the_pair(string again)
+    {
+        Assert.Contains("set: levels 100 and 200 show the same figure", SetFailures((100, House), (200, again)));
+    }
+
+    [Fact]
+    public void A_figure_moved_further_than_the_tolerance_is_another_drawing()
+    {
+        // The roof's top 40 units (about 11 % of the size) to the side: the same graph, another drawing.
+        const string leaning = "[[[1,100,50],[2,350,50],[3,350,300],[4,100,300],[5,265,420]],[[1,2],[2,3],[3,4],[4,1],[3,5],[5,4],[1,3]],[1,2,3,4,1,3,5,4]]";
+        Assert.DoesNotContain(SetFailures((100, House), (200, leaning)), f => f.Contains("100 and 200"));
+    }
+
+    [Theory]
+    [InlineData(110, true)]
+    [InlineData(111, false)]
+    public void The_same_graph_drawn_differently_may_not_come_within_ten_levels(int second, bool fails)
+    {
+        var failures = SetFailures((100, House), (second, Pentagon));
+        Assert.DoesNotContain(failures, f => f.Contains("show the same figure") && f.Contains("100 and"));
+        Assert.Equal(fails, failures.Contains($"set: levels 100 and {second} have the same graph within 10 places"));
+    }
+
+    [Fact]
+    public void The_curve_of_the_random_finish_chance_is_enforced()
+    {
+        // The easiest levels moved to the end and the hardest to the start break all three bounds.
+        var lines = Repo.ShippedLines.ToArray();
+        var swapped = lines.Skip(234).Concat(lines.Skip(26).Take(208)).Concat(lines.Take(26)).ToArray();
+        var failures = Checker.Check(string.Join("\n", swapped) + "\n").Failures;
+        Assert.Contains(failures, f => f.Contains("levels 1-26 have a median random-finish chance"));
+        Assert.Contains(failures, f => f.Contains("levels 235-260 have a median random-finish chance"));
+        Assert.Contains(failures, f => f.Contains("at or below 0.02"));
+    }
+
     [Fact]
     public void Shuffling_the_order_fails_the_rising_difficulty()
     {

@@ -18,6 +18,8 @@ internal static class Repo
 
     public static string LevelSet => Path.Combine(Root, "src", "Unbroken.Game", "content", "datas", "datas.txt");
 
+    public static string Marks => Path.Combine(Root, "src", "Unbroken.Game", "content", "datas", "marks.txt");
+
     public static string ShippedText => File.ReadAllText(LevelSet);
 
     public static string[] ShippedLines => ShippedText.TrimEnd('\n').Split('\n');

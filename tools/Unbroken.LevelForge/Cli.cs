@@ -9,12 +9,13 @@ namespace Unbroken.LevelForge;
 public static class Cli
 {
     public const string Usage = """
-        LevelForge generate --seed S --out FILE   write the 260-level set made from seed S
-        LevelForge check FILE                      check every level; exit code 1 on any failure
+        LevelForge generate --seed S --out FILE   write the 260-level set made from seed S, and its
+                                                   difficulty marks as marks.txt beside it
+        LevelForge check FILE                      check every level and the marks beside it; exit code 1 on any failure
         LevelForge stats FILE [--levels]           difficulty figures per tenth of the set (and per level)
         LevelForge sheet FILE --out PNG [--first N --count M]
                                                    draw the levels as a numbered contact sheet
-        LevelForge pool --seed S                   (debug) describe the candidate pool
+        LevelForge pool --seed S [--family F]      (debug) describe the candidate pool (and list one family)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -37,6 +38,14 @@ public static class Cli
             };
         }
         catch (ArgumentException ex)
+        {
+            return Fail(stderr, ex.Message);
+        }
+        catch (IOException ex)
+        {
+            return Fail(stderr, ex.Message);
+        }
+        catch (UnauthorizedAccessException ex)
         {
             return Fail(stderr, ex.Message);
         }
@@ -65,9 +74,11 @@ public static class Cli
         var seed = Seed(args);
         var outPath = Option(args, "--out");
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var text = Generator.Generate(seed, stdout);
+        var (text, marks) = Generator.GenerateWithMarks(seed, stdout);
         File.WriteAllText(outPath, text);
-        stdout.WriteLine($"wrote {outPath} in {watch.Elapsed.TotalSeconds:F1} s");
+        var marksPath = Marks.PathBeside(outPath);
+        File.WriteAllText(marksPath, marks);
+        stdout.WriteLine($"wrote {outPath} and {marksPath} in {watch.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
 
@@ -76,7 +87,13 @@ public static class Cli
 
     private static int CheckFile(string[] args, TextWriter stdout)
     {
-        var report = Checker.Check(File.ReadAllText(FileArg(args)));
+        var path = FileArg(args);
+        var report = Checker.Check(File.ReadAllText(path));
+        if (report.Stats.Count == Checker.LevelCount)
+        {
+            var marksPath = Marks.PathBeside(path);
+            report.Failures.AddRange(Marks.Check(File.Exists(marksPath) ? File.ReadAllText(marksPath) : null, report.Stats));
+        }
         foreach (var f in report.Failures)
         {
             stdout.WriteLine(f);
@@ -126,7 +143,19 @@ public static class Cli
         }
         foreach (var bucket in pool.GroupBy(c => c.Stats.Links / 5).OrderBy(g => g.Key))
         {
-            stdout.WriteLine($"links {bucket.Key * 5,2}-{bucket.Key * 5 + 4,2}: {bucket.Count(),5}  trap-free {bucket.Count(c => !c.Stats.CanTrap),4}  no-cross {bucket.Count(c => c.Stats.Crossings == 0),4}  median chance {SetStats.Median(bucket.Select(c => c.Stats.Chance)):F4}  median score {SetStats.Median(bucket.Select(c => c.Score)):F1}");
+            stdout.WriteLine($"links {bucket.Key * 5,2}-{bucket.Key * 5 + 4,2}: {bucket.Count(),5}  trap-free {bucket.Count(c => !c.Stats.CanTrap),4}  no-cross {bucket.Count(c => c.Stats.Crossings == 0),4}  median chance {SetStats.Median(bucket.Select(c => c.Stats.Chance)):F4}  chance <= 0.08 {bucket.Count(c => c.Stats.Chance <= 0.08),4}  <= 0.02 {bucket.Count(c => c.Stats.Chance <= 0.02),4}  median score {SetStats.Median(bucket.Select(c => c.Score)):F1}");
+        }
+        foreach (var g in pool.Where(c => c.Stats.Links <= 12).GroupBy(c => c.Stats.Links).OrderBy(g => g.Key))
+        {
+            stdout.WriteLine($"links {g.Key}: {g.Count()} candidates, {g.Select(c => c.Skeleton.Hash).Distinct().Count()} skeletons, {g.Where(c => !c.Stats.CanTrap).Select(c => c.Skeleton.Hash).Distinct().Count()} trap-free, {g.Select(c => c.Shape.Hash).Distinct().Count()} graphs");
+        }
+        if (args.Contains("--family"))
+        {
+            var family = Option(args, "--family");
+            foreach (var c in pool.Where(c => c.Family == family).OrderBy(c => c.Score))
+            {
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} links {1,2} odd {2} chance {3:0.0000} score {4:0.0}", c.Variant, c.Stats.Links, c.Stats.OddPoints, c.Stats.Chance, c.Score));
+            }
         }
         return 0;
     }

@@ -6,6 +6,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// Colours a level tile once its button has been set up: open tiles lit and showing their empty star slots,
 /// the level to continue with framed in the accent colour, locked tiles dark with only the padlock.
+/// Open tiles also show their level's difficulty mark as one to three lit dots of three in the top corner.
 /// It reads the state the controller left (the lock image's enabled flag and the number) in its start step.
 /// </summary>
 public sealed class LevelTileLook : Component
@@ -16,6 +17,10 @@ public sealed class LevelTileLook : Component
     public Image? padlock;
     /// <summary>The dim star slots shown under the earned stars.</summary>
     public GameObject? slots;
+    /// <summary>The difficulty dots, first to last; an open tile lights as many as its level's mark.</summary>
+    public Image[] marks = [];
+    public Color markOn;
+    public Color markOff;
 
     public Color openFace;
     public Color openFrame;
@@ -35,6 +40,7 @@ public sealed class LevelTileLook : Component
         number = map.Map(number);
         padlock = map.Map(padlock);
         slots = map.Map(slots);
+        marks = marks.Select(m => map.Map(m)!).ToArray();
     }
 
     public override void Start()
@@ -43,6 +49,13 @@ public sealed class LevelTileLook : Component
         if (face.IsLive()) face.color = open ? openFace : lockedFace;
         if (frame.IsLive()) frame.color = !open ? lockedFrame : IsNextToPlay() ? nextFrame : openFrame;
         if (slots.IsLive()) slots.SetActive(open);
+        int mark = open && LevelNumber() is int n ? DifficultyMarks.Of(n - 1) : 0;
+        for (int i = 0; i < marks.Length; i++)
+        {
+            if (!marks[i].IsLive()) continue;
+            marks[i].enabled = mark > 0;
+            marks[i].color = i < mark ? markOn : markOff;
+        }
     }
 
     /// <summary>Shows an open tile held down (a locked one does nothing when pressed, so it shows nothing).</summary>
@@ -53,10 +66,13 @@ public sealed class LevelTileLook : Component
 
     private bool IsNextToPlay()
     {
-        if (!number.IsLive() || !int.TryParse(number.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return false;
+        if (LevelNumber() is not int n) return false;
         int next = Math.Clamp(GameData.getInstance().levelPassed, 0, GameData.totalLevel - 1);
         return n - 1 == next;
     }
+
+    private int? LevelNumber()
+        => number.IsLive() && int.TryParse(number.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
 }
 
 /// <summary>

@@ -18,6 +18,7 @@ public static class LevelMenuScreen
     private static readonly Color padlock = Color.Rgb(0x6B, 0x74, 0x94);
     private static readonly Color starSlot = Color.Rgb(0x3C, 0x45, 0x66);
     private static readonly Color tilePressed = Color.Rgb(0x34, 0x3F, 0x64);
+    private static readonly Color markDot = Color.Rgb(0x7F, 0xCB, 0xEE);
 
     /// <summary>Size of a tile as drawn, in reference pixels.</summary>
     public static readonly Vector2 TileSize = new(222, 100);
@@ -120,7 +121,7 @@ public static class LevelMenuScreen
 
     /// <summary>
     /// The template level tile, inactive: a framed rounded tile, the number label, three dim star slots with the
-    /// earned stars over them (disabled until earned), and the padlock. The stars and the lock are children of
+    /// earned stars over them (disabled until earned), the padlock, and the difficulty dots. The stars and the lock are children of
     /// the label's parent, the tile itself.
     /// </summary>
     private static GameObject LevelTile(GameObject page, float scale)
@@ -140,6 +141,13 @@ public static class LevelMenuScreen
         for (int j = 0; j < 3; j++)
             Ui.Shape(tile, "star" + (j + 1), ShapeKind.Star, new Vector2((j - 1) * 34, 0) * scale + new Vector2(0, starY), starSize, Theme.Gold).enabled = false;
         var lockImage = Ui.Shape(tile, "lock", ShapeKind.Padlock, Vector2.Zero, new Vector2(34, 42) * scale, padlock);
+        // The difficulty mark: three small dots in the top right corner, as many lit as the level's mark.
+        var marks = new Image[DifficultyMarks.Most];
+        for (int j = 0; j < marks.Length; j++)
+        {
+            marks[j] = Ui.Shape(tile, "mark" + (j + 1), ShapeKind.Circle, new Vector2(size.X / 2 - (48 - 13 * j) * scale, size.Y / 2 - 20 * scale), new Vector2(9, 9) * scale, markDot);
+            marks[j].enabled = false;
+        }
 
         var look = tile.AddComponent<LevelTileLook>();
         look.frame = frame;
@@ -147,6 +155,9 @@ public static class LevelMenuScreen
         look.number = number;
         look.padlock = lockImage;
         look.slots = slots;
+        look.marks = marks;
+        look.markOn = markDot;
+        look.markOff = starSlot;
         look.openFace = tileOpen;
         look.openFrame = tileFrame;
         look.nextFrame = Theme.Accent;

@@ -4,14 +4,19 @@ namespace Unbroken.LevelForge.Analysis;
 
 /// <summary>
 /// "The same figure": the same graph drawn the same way, up to moving, scaling, turning
-/// and mirroring. Found by trying the graph isomorphisms and fitting the points.
+/// and mirroring. Found by trying the graph isomorphisms and fitting the points: each
+/// figure is centred and scaled to a larger side of 1, then turned by quarter turns (and
+/// by the least-squares best turn), mirrored or not, and rescaled to fit the other.
 /// </summary>
 public static class FigureMatch
 {
-    /// <summary>Largest point misfit, as a share of the figure's RMS radius, still called the same.</summary>
-    public const double Tolerance = 0.08;
+    /// <summary>Largest point misfit, as a share of the figure's size (its larger side), still called the same drawing.</summary>
+    public const double Tolerance = 0.05;
 
-    public static bool SameFigure(Level a, Shape sa, Level b, Shape sb)
+    /// <summary>The tighter misfit under which a figure counts as mapping onto itself.</summary>
+    public const double SymmetryTolerance = 0.03;
+
+    public static bool SameFigure(Level a, Shape sa, Level b, Shape sb, double tolerance = Tolerance)
     {
         if (sa.Hash != sb.Hash)
         {
@@ -22,7 +27,7 @@ public static class FigureMatch
         var same = false;
         sa.Isomorphisms(sb, map =>
         {
-            same = Fits(pa, pb, map, mirror: false) || Fits(pa, pb, map, mirror: true);
+            same = Fits(pa, pb, map, tolerance);
             return !same;
         }, limit: 20_000);
         return same;
@@ -36,7 +41,7 @@ public static class FigureMatch
         sa.Isomorphisms(sa, map =>
         {
             var identity = map.Select((v, i) => v == i).All(x => x);
-            if (!identity && (Fits(p, p, map, mirror: false) || Fits(p, p, map, mirror: true)))
+            if (!identity && Fits(p, p, map, SymmetryTolerance))
             {
                 count++;
             }
@@ -91,36 +96,69 @@ public static class FigureMatch
         return new Level(kept, links.Select(l => new Link(remap[l.A], remap[l.B])).ToList(), [], level.Family);
     }
 
+    /// <summary>The points moved so their mean is the origin and scaled so the larger side of their box is 1.</summary>
     private static Vec[] Normalise(IReadOnlyList<Vec> pts)
     {
         var cx = pts.Average(p => p.X);
         var cy = pts.Average(p => p.Y);
-        var rms = Math.Sqrt(pts.Average(p => (p.X - cx) * (p.X - cx) + (p.Y - cy) * (p.Y - cy)));
-        if (rms == 0)
+        var size = Math.Max(pts.Max(p => p.X) - pts.Min(p => p.X), pts.Max(p => p.Y) - pts.Min(p => p.Y));
+        if (size == 0)
         {
-            rms = 1;
+            size = 1;
         }
-        return pts.Select(p => new Vec((p.X - cx) / rms, (p.Y - cy) / rms)).ToArray();
+        return pts.Select(p => new Vec((p.X - cx) / size, (p.Y - cy) / size)).ToArray();
     }
 
-    private static bool Fits(Vec[] a, Vec[] b, int[] map, bool mirror)
+    private static bool Fits(Vec[] a, Vec[] b, int[] map, double tolerance)
     {
-        // Best rotation of a (mirrored first if asked) onto b in the least-squares sense.
-        double sc = 0, ss = 0;
-        for (var i = 0; i < a.Length; i++)
+        foreach (var mirror in (ReadOnlySpan<bool>)[false, true])
         {
-            var p = mirror ? new Vec(-a[i].X, a[i].Y) : a[i];
-            var q = b[map[i]];
-            sc += Vec.Dot(p, q);
-            ss += Vec.Cross(p, q);
+            // The least-squares best turn of a (mirrored first if asked) onto b...
+            double sc = 0, ss = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                var p = mirror ? new Vec(-a[i].X, a[i].Y) : a[i];
+                var q = b[map[i]];
+                sc += Vec.Dot(p, q);
+                ss += Vec.Cross(p, q);
+            }
+            var len = Math.Sqrt(sc * sc + ss * ss);
+            if (len > 0 && FitsTurned(a, b, map, mirror, sc / len, ss / len, tolerance))
+            {
+                return true;
+            }
+            // ...and the quarter turns, which the best turn may miss when the misfit is spread unevenly.
+            foreach (var (c, s) in (ReadOnlySpan<(double, double)>)[(1, 0), (0, 1), (-1, 0), (0, -1)])
+            {
+                if (FitsTurned(a, b, map, mirror, c, s, tolerance))
+                {
+                    return true;
+                }
+            }
         }
-        var len = Math.Sqrt(sc * sc + ss * ss);
-        var (c, s) = len == 0 ? (1.0, 0.0) : (sc / len, ss / len);
+        return false;
+    }
+
+    private static bool FitsTurned(Vec[] a, Vec[] b, int[] map, bool mirror, double c, double s, double tolerance)
+    {
+        var turned = new Vec[a.Length];
+        double dot = 0, norm = 0;
         for (var i = 0; i < a.Length; i++)
         {
             var p = mirror ? new Vec(-a[i].X, a[i].Y) : a[i];
-            var r = new Vec(p.X * c - p.Y * s, p.X * s + p.Y * c);
-            if (Vec.Distance(r, b[map[i]]) > Tolerance)
+            turned[i] = new Vec(p.X * c - p.Y * s, p.X * s + p.Y * c);
+            dot += Vec.Dot(turned[i], b[map[i]]);
+            norm += Vec.Dot(turned[i], turned[i]);
+        }
+        if (dot <= 0)
+        {
+            return false;
+        }
+        // The scale that brings the turned points closest to b.
+        var k = norm == 0 ? 1 : dot / norm;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (Vec.Distance(turned[i] * k, b[map[i]]) > tolerance)
             {
                 return false;
             }

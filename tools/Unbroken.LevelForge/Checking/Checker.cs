@@ -22,9 +22,18 @@ public static class Checker
     public const int GentleTrapFreeAbove = 6;
     public const int FinalLevels = 10;
     public const int FinalMinLinks = 35;
-    public const int FinalMaxLinks = 45;
-    public const double MinCorrelation = 0.8;
+    public const int FinalMaxLinks = 48;
+    public const int MaxLinks = 48;
+    public const double MinCorrelation = 0.9;
     public const int GraphWindow = 10;
+
+    /// <summary>The curve of the chance that a careless (random) stroke finishes: gentle first, hard at the end.</summary>
+    public const int CurveBand = 26;
+    public const double FirstBandMinChance = 0.6;
+    public const double LastBandMaxChance = 0.08;
+    public const int HardFrom = 208;
+    public const double HardChance = 0.02;
+    public const int MinHardLevels = 5;
 
     public static CheckReport Check(string text)
     {
@@ -113,6 +122,10 @@ public static class Checker
             errors.Add(why);
         }
         errors.AddRange(FigureRules.Check(level.Points, level.Links, crossingsAllowed: i >= NoCrossingLevels));
+        if (s.Links > MaxLinks)
+        {
+            errors.Add($"{s.Links} links (at most {MaxLinks})");
+        }
         if (i == 0 && s.Links > FirstLevelMaxLinks)
         {
             errors.Add($"first level has {s.Links} links (at most {FirstLevelMaxLinks})");
@@ -134,20 +147,31 @@ public static class Checker
         {
             failures.Add($"set: difficulty rank correlation {rho:F3} < {MinCorrelation}");
         }
+        var first = SetStats.Median(stats.Take(CurveBand).Select(s => s.Chance));
+        if (first < FirstBandMinChance)
+        {
+            failures.Add($"set: levels 1-{CurveBand} have a median random-finish chance of {first:F3} (at least {FirstBandMinChance})");
+        }
+        var last = SetStats.Median(stats.Skip(stats.Count - CurveBand).Select(s => s.Chance));
+        if (last > LastBandMaxChance)
+        {
+            failures.Add($"set: levels {stats.Count - CurveBand + 1}-{stats.Count} have a median random-finish chance of {last:F3} (at most {LastBandMaxChance})");
+        }
+        var hard = stats.Skip(HardFrom).Count(s => s.Chance <= HardChance);
+        if (hard < MinHardLevels)
+        {
+            failures.Add($"set: {hard} of levels {HardFrom + 1}-{stats.Count} have a random-finish chance at or below {HardChance} (at least {MinHardLevels})");
+        }
         var shapes = levels.Select(l => new Shape(l.Points.Count, l.Links)).ToList();
         for (var i = 0; i < levels.Count; i++)
         {
             for (var j = i + 1; j < levels.Count; j++)
             {
-                if (shapes[i].Hash != shapes[j].Hash)
-                {
-                    continue;
-                }
-                if (FigureMatch.SameFigure(levels[i], shapes[i], levels[j], shapes[j]))
+                if (shapes[i].Hash == shapes[j].Hash && FigureMatch.SameFigure(levels[i], shapes[i], levels[j], shapes[j]))
                 {
                     failures.Add($"set: levels {i + 1} and {j + 1} show the same figure");
                 }
-                else if (j - i <= GraphWindow && shapes[i].IsomorphicTo(shapes[j]))
+                else if (j - i <= GraphWindow && shapes[i].Hash == shapes[j].Hash && shapes[i].IsomorphicTo(shapes[j]))
                 {
                     failures.Add($"set: levels {i + 1} and {j + 1} have the same graph within {GraphWindow} places");
                 }

@@ -26,5 +26,12 @@ public static class FamilyList
         new PictureFamily(),
         new MirrorFamily(),
         new RotorFamily(),
+        new TrapFamily(),
     ];
+
+    /// <summary>
+    /// The families in the order the pool draws from them, one sketch each in turn: the trap
+    /// figures three times a round, as few of their sketches come out within the rules.
+    /// </summary>
+    public static IReadOnlyList<IFamily> Draws { get; } = [.. All, All[^1], All[^1]];
 }

@@ -8,7 +8,10 @@ public static class Generator
     /// <summary>The seed of the shipped level set (also in the README).</summary>
     public const ulong DocumentedSeed = 260;
 
-    public static string Generate(ulong seed, TextWriter? log = null)
+    public static string Generate(ulong seed, TextWriter? log = null) => GenerateWithMarks(seed, log).Set;
+
+    /// <summary>The level set made from <paramref name="seed"/> and its difficulty marks file.</summary>
+    public static (string Set, string Marks) GenerateWithMarks(ulong seed, TextWriter? log = null)
     {
         var pool = Pool.Make(seed);
         log?.WriteLine($"pool: {pool.Count} candidates");
@@ -26,6 +29,6 @@ public static class Generator
                 log.WriteLine($"{t * 26 + 1,3}-{t * 26 + 26,-3} " + string.Join(" ", part.GroupBy(c => c.Family).OrderByDescending(g => g.Count()).Select(g => $"{g.Key}:{g.Count()}")));
             }
         }
-        return LevelFormat.Write(levels.Select(c => c.Level));
+        return (LevelFormat.Write(levels.Select(c => c.Level)), Checking.Marks.Write(levels.Select(c => c.Stats)));
     }
 }

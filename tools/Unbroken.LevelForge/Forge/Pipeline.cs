@@ -7,7 +7,12 @@ namespace Unbroken.LevelForge.Forge;
 /// <summary>Sketch to level: clean up, fit, fix parity, check every rule, find the answer, analyse.</summary>
 public static class Pipeline
 {
-    public const int MaxLinks = 45;
+    public const int MaxLinks = Checker.MaxLinks;
+    private const double EarsFromSize = 0.35;
+    private const double EarChance = 0.55;
+
+    /// <summary>The families regular enough for ears to read as part of the figure (free-drawn ones get cluttered).</summary>
+    private static readonly string[] EarFamilies = ["polygon", "star", "wheel", "rings", "grid", "honeycomb"];
 
     /// <summary>
     /// Taste, beyond the rules: enough loops for the size (no bare paths or trees), at most one
@@ -34,7 +39,7 @@ public static class Pipeline
         return e < 8 || Math.Min(w, h) >= 0.4 * Math.Max(w, h);
     }
 
-    public static Candidate? Make(Sketch s, Rng rng)
+    public static Candidate? Make(Sketch s, Rng rng, double asked = 0)
     {
         Shaper.SplitAtPoints(s);
         if (s.CutCrossings)
@@ -45,6 +50,16 @@ public static class Pipeline
         if (s.Points.Count < 3 || s.Links.Count < 3)
         {
             return null;
+        }
+        // Larger figures sometimes get ears: loops on their outline that punish leaving a point too soon.
+        if (EarFamilies.Contains(s.Family) && asked > EarsFromSize && rng.Chance(EarChance))
+        {
+            var room = (MaxLinks - 2 - s.Links.Count) / 3;
+            var ears = Math.Min(room, rng.Range(2, 8));
+            if (ears >= 2)
+            {
+                s.Variant += $" +{Shaper.HangEars(s, rng, ears)} ears";
+            }
         }
         var w = s.Points.Max(p => p.X) - s.Points.Min(p => p.X);
         var h = s.Points.Max(p => p.Y) - s.Points.Min(p => p.Y);
@@ -60,7 +75,7 @@ public static class Pipeline
         var links = s.Links.ToList();
         var hadCrossings = FigureRules.Crossings(pts, links).Count > 0;
         var odd = new Graph(pts.Count, links).OddPoints().Length;
-        var target = odd <= 2 && rng.Chance(0.6) ? odd : (rng.Chance(0.45) ? 0 : 2);
+        var target = s.OddTarget ?? (odd <= 2 && rng.Chance(0.6) ? odd : (rng.Chance(0.45) ? 0 : 2));
         var fixer = new ParityFixer(pts, links, symmetries, hadCrossings, rng);
         if (fixer.Fix(target) < 0)
         {

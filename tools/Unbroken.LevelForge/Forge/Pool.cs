@@ -9,11 +9,11 @@ namespace Unbroken.LevelForge.Forge;
 /// </summary>
 public static class Pool
 {
-    public const int Attempts = 6000;
+    public const int Attempts = 12000;
 
     public static List<Candidate> Make(ulong seed, int attempts = Attempts)
     {
-        var families = FamilyList.All;
+        var families = FamilyList.Draws;
         var made = new Candidate?[attempts];
         Parallel.For(0, attempts, k =>
         {
@@ -21,7 +21,7 @@ public static class Pool
             var family = families[k % families.Count];
             var size = rng.NextDouble();
             var sketch = family.Draw(rng, size);
-            made[k] = sketch is null ? null : Pipeline.Make(sketch, rng);
+            made[k] = sketch is null ? null : Pipeline.Make(sketch, rng, size);
         });
         return made.Where(c => c is not null).Select(c => c!).ToList();
     }

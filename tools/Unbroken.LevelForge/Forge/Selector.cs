@@ -4,20 +4,36 @@ using Unbroken.LevelForge.Checking;
 namespace Unbroken.LevelForge.Forge;
 
 /// <summary>
-/// Fills the 260 places from the pool: a target difficulty rising along a curve, the closest
-/// candidate that keeps the set's rules (gentle start, no crossing early, no family twice
-/// in a row, no figure twice, no graph twice within ten places, big figures at the end).
+/// Fills the 260 places from the pool along two rising curves, one for the size of the
+/// figure (links) and one for how surely a careless stroke fails (the chance of a random
+/// finish, on a log scale), with the closest candidate that keeps the set's rules (gentle
+/// start, no crossing early, no family twice in a row, no figure twice, no graph twice within
+/// ten places and, where the pool allows, no skeleton twice, big figures at the end).
 /// </summary>
 public static class Selector
 {
     private const int Count = Checker.LevelCount;
     private const double CrossedShare = 0.25;
 
-    /// <summary>The difficulty aimed at for level index <paramref name="i"/> (0-based).</summary>
-    public static double Target(int i, double lo, double hi)
+    private const double SkeletonRepeat = 3;
+    private const double FirstLinks = 3;
+    private const double LastLinks = 42;
+    /// <summary>log10 of the chance of a random finish aimed at for the last level.</summary>
+    private const double LastLogChance = -2.0;
+
+    /// <summary>The links and the log10 chance of a random finish aimed at for level index <paramref name="i"/> (0-based).</summary>
+    public static (double Links, double LogChance) Target(int i)
     {
         var x = (double)i / (Count - 1);
-        return lo + (hi - lo) * Math.Pow(x, 1.15);
+        return (FirstLinks + (LastLinks - FirstLinks) * x, LastLogChance * Math.Pow(x, 1.8));
+    }
+
+    /// <summary>How far a candidate is from the target, in steps of about one link early on.</summary>
+    private static double Distance(Candidate c, (double Links, double LogChance) t)
+    {
+        var links = Math.Abs(c.Stats.Links - t.Links) / Math.Max(1, 0.1 * t.Links);
+        var chance = Math.Abs(Math.Log10(Math.Max(c.Stats.Chance, 1e-6)) - t.LogChance) / 0.08;
+        return links + chance;
     }
 
     /// <summary>Whether a candidate may stand at level index <paramref name="i"/> by itself.</summary>
@@ -34,14 +50,12 @@ public static class Selector
     {
         var unique = Distinct(pool);
         log?.WriteLine($"distinct figures: {unique.Count}");
-        var lo = unique.Min(c => c.Score);
-        var hi = Quantile(unique.Where(c => c.Stats.Links >= 38).Select(c => c.Score), 0.5);
         var chosen = new List<Candidate>();
         var used = new bool[unique.Count];
         var familyCount = new Dictionary<string, int>();
         for (var i = 0; i < Count; i++)
         {
-            var target = Target(i, lo, hi);
+            var target = Target(i);
             var recent = chosen.Skip(Math.Max(Checker.NoCrossingLevels, chosen.Count - 12)).ToList();
             var best = -1;
             var bestCost = double.MaxValue;
@@ -56,7 +70,7 @@ public static class Selector
                 {
                     continue;
                 }
-                var cost = Math.Abs(c.Score - target);
+                var cost = Distance(c, target);
                 // Prefer families not seen lately, the less used ones overall, and symmetric figures.
                 for (var back = 2; back <= 4 && back <= chosen.Count; back++)
                 {
@@ -65,8 +79,9 @@ public static class Selector
                         cost += 1.5 / back;
                     }
                 }
-                cost += 0.25 * chosen.Skip(Math.Max(0, chosen.Count - 12)).Count(o => o.Family == c.Family);
+                cost += 0.8 * chosen.Skip(Math.Max(0, chosen.Count - 12)).Count(o => o.Family == c.Family);
                 cost += 0.02 * familyCount.GetValueOrDefault(c.Family);
+                cost += 0.6 * chosen.Skip(Math.Max(0, chosen.Count - 20)).Count(o => o.Look == c.Look);
                 cost -= 0.3 * Math.Min(c.Symmetry, 3);
                 if (c.Starburst && chosen.Skip(Math.Max(0, chosen.Count - 15)).Any(o => o.Starburst))
                 {
@@ -76,6 +91,11 @@ public static class Selector
                 if (i >= Checker.NoCrossingLevels && c.Stats.Crossings > 0 && recent.Count(o => o.Stats.Crossings > 0) < CrossedShare * recent.Count)
                 {
                     cost -= 1.0;
+                }
+                // The same skeleton (the same puzzle with points on its runs moved) close by is avoided where the pool allows.
+                if (chosen.Skip(Math.Max(0, chosen.Count - Checker.GraphWindow)).Any(o => o.Skeleton.Hash == c.Skeleton.Hash))
+                {
+                    cost += SkeletonRepeat;
                 }
                 if (cost >= bestCost)
                 {
@@ -123,11 +143,5 @@ public static class Selector
             kept.Add(c);
         }
         return kept.Select((c, k) => (c, k)).OrderBy(t => t.c.Score).ThenBy(t => t.k).Select(t => t.c).ToList();
-    }
-
-    private static double Quantile(IEnumerable<double> values, double q)
-    {
-        var v = values.OrderBy(x => x).ToArray();
-        return v.Length == 0 ? 0 : v[(int)Math.Clamp(Math.Round(q * (v.Length - 1)), 0, v.Length - 1)];
     }
 }

@@ -66,6 +66,79 @@ public static class Shaper
         }
     }
 
+    /// <summary>
+    /// Hangs up to <paramref name="count"/> ears (small triangles sharing one point with the
+    /// figure) on corners of its outline, each pointing away from the middle. An ear is a loop
+    /// the stroke must close before it leaves its point for the last time. Returns how many
+    /// were hung; the drawing rules later drop figures where one does not fit.
+    /// </summary>
+    public static int HangEars(Sketch s, Rng rng, int count)
+    {
+        var minX = s.Points.Min(p => p.X);
+        var maxX = s.Points.Max(p => p.X);
+        var minY = s.Points.Min(p => p.Y);
+        var maxY = s.Points.Max(p => p.Y);
+        var size = Math.Max(maxX - minX, maxY - minY);
+        var mid = new Vec((minX + maxX) / 2, (minY + maxY) / 2);
+        var hull = Hull(s.Points);
+        if (hull.Count < 3)
+        {
+            return 0;
+        }
+        // Every corner of the outline in turn from a random one, spread evenly.
+        var first = rng.Next(hull.Count);
+        var step = Math.Max(1.0, (double)hull.Count / count);
+        var reach = size * rng.Range(0.2, 0.26);
+        var spread = rng.Range(15, 20) / 360.0;
+        var hung = 0;
+        var taken = new HashSet<int>();
+        for (var k = 0; k < count; k++)
+        {
+            var p = hull[(first + (int)Math.Round(k * step)) % hull.Count];
+            if (!taken.Add(p))
+            {
+                continue;
+            }
+            var away = s.Points[p] - mid;
+            if (away.Length < 1e-9)
+            {
+                continue;
+            }
+            var dir = away * (1 / away.Length);
+            var a = s.Points[p] + dir.Rotate(spread) * reach;
+            var b = s.Points[p] + dir.Rotate(-spread) * reach;
+            var ia = s.Point(a);
+            var ib = s.Point(b);
+            s.Link(p, ia);
+            s.Link(ia, ib);
+            s.Link(ib, p);
+            hung++;
+        }
+        return hung;
+    }
+
+    /// <summary>The indices of the points on the convex outline, counter-clockwise (monotone chain).</summary>
+    private static List<int> Hull(IReadOnlyList<Vec> pts)
+    {
+        var order = Enumerable.Range(0, pts.Count).OrderBy(i => pts[i].X).ThenBy(i => pts[i].Y).ToList();
+        var hull = new List<int>();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var start = hull.Count;
+            foreach (var i in order)
+            {
+                while (hull.Count >= start + 2 && Vec.Cross(pts[hull[^1]] - pts[hull[^2]], pts[i] - pts[hull[^2]]) <= 1e-9)
+                {
+                    hull.RemoveAt(hull.Count - 1);
+                }
+                hull.Add(i);
+            }
+            hull.RemoveAt(hull.Count - 1);
+            order.Reverse();
+        }
+        return hull;
+    }
+
     /// <summary>Removes points without links, renumbering the links.</summary>
     public static void DropLonePoints(Sketch s)
     {

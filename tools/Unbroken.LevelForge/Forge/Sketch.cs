@@ -28,6 +28,9 @@ public sealed class Sketch
     /// <summary>Put a point wherever two links cross.</summary>
     public bool CutCrossings { get; set; }
 
+    /// <summary>The number of odd points the figure is built for (0 or 2), when its traps need it; otherwise the pipeline picks.</summary>
+    public int? OddTarget { get; set; }
+
     /// <summary>Maps of the plane (in sketch units) that carry the figure onto itself.</summary>
     public List<Func<Vec, Vec>> Symmetries { get; } = [];
 

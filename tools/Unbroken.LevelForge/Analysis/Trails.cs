@@ -54,24 +54,21 @@ public static class Trails
         {
             return $"answer has {answer.Count} entries, the figure needs {g.Links.Count + 1}";
         }
-        var index = new Dictionary<(int, int), int>();
-        for (var e = 0; e < g.Links.Count; e++)
-        {
-            index[(g.Links[e].Ordered.A, g.Links[e].Ordered.B)] = e;
-        }
-        var used = new bool[g.Links.Count];
+        // The game's own rules judge it: the answer is played as a stroke on a fresh attempt.
+        var attempt = new Unbroken.Rules.Attempt(g.Links.Select(l => (l.A + 1, l.B + 1)).ToArray());
+        attempt.Move(answer[0] + 1);
         for (var i = 1; i < answer.Count; i++)
         {
-            var l = new Link(answer[i - 1], answer[i]).Ordered;
-            if (!index.TryGetValue((l.A, l.B), out var e))
+            switch (attempt.Move(answer[i] + 1))
             {
-                return $"answer steps {answer[i - 1] + 1}-{answer[i] + 1}, which is no link";
+                case Unbroken.Rules.MoveResult.Lit or Unbroken.Rules.MoveResult.Won:
+                    continue;
+                case Unbroken.Rules.MoveResult.Failed:
+                    var l = new Link(answer[i - 1], answer[i]).Ordered;
+                    return $"answer travels link {l.A + 1}-{l.B + 1} twice";
+                default:
+                    return $"answer steps {answer[i - 1] + 1}-{answer[i] + 1}, which is no link";
             }
-            if (used[e])
-            {
-                return $"answer travels link {l.A + 1}-{l.B + 1} twice";
-            }
-            used[e] = true;
         }
         return null;
     }

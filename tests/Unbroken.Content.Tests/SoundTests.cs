@@ -10,6 +10,7 @@ public class SoundTests
         { "click.wav", 0.01, 0.1 },
         { "push.wav", 0.2, 0.3 },
         { "win.wav", 1.0, 1.5 },
+        { "fail.wav", 0.2, 0.4 },
     };
 
     [Theory]

@@ -2,7 +2,7 @@ using System.Globalization;
 using Unbroken.SoundForge;
 
 // Unbroken's sound clips, synthesised from scratch.
-//   render [DIR]          write bgmusic, click, push and win into DIR (default: the game's content/sound)
+//   render [DIR]          write bgmusic, click, push, win and fail into DIR (default: the game's content/sound)
 //   check [DIR]           print length, peak, RMS and mean of each clip, and how smooth the music's loop seam is
 //   seam FILE [SAMPLE]    how smooth the step into SAMPLE is (default 0: the wrap from the end to the start)
 var inv = CultureInfo.InvariantCulture;
@@ -18,6 +18,7 @@ switch (verb)
             ("click.wav", () => Sfx.Click()),
             ("push.wav", () => Sfx.Push()),
             ("win.wav", Sfx.Win),
+            ("fail.wav", () => Sfx.Fail()),
             ("bgmusic.wav", () => Music.Render()),
         ];
         foreach (var (name, make) in clips)
@@ -32,7 +33,7 @@ switch (verb)
     {
         string dir = args.Length > 1 ? args[1] : DefaultSoundDir();
         bool ok = true;
-        foreach (string name in new[] { "bgmusic.wav", "click.wav", "push.wav", "win.wav" })
+        foreach (string name in new[] { "bgmusic.wav", "click.wav", "push.wav", "win.wav", "fail.wav" })
         {
             var x = Wav.Read(Path.Combine(dir, name));
             double peak = x.Max(v => Math.Abs(v)), mean = x.Average(v => (double)v);

@@ -1,6 +1,6 @@
 namespace Unbroken.SoundForge;
 
-/// <summary>The three short interface sounds.</summary>
+/// <summary>The four short interface sounds.</summary>
 public static class Sfx
 {
     /// <summary>A soft wooden tick for buttons: two damped partials and a breath of noise, 60 ms.</summary>
@@ -82,6 +82,35 @@ public static class Sfx
         var o = new float[n];
         for (int i = 0; i < n; i++) o[i] = dry[i] + 0.9f * room.Process(dry[i]);
         return Finish(o, 0.002, 0.3);
+    }
+
+    /// <summary>
+    /// A line travelled twice: a soft, muted two-note drop (a falling minor third) with a felt-like thud under it,
+    /// 300 ms; clearly "no", never harsh.
+    /// </summary>
+    public static float[] Fail(ulong seed = 0xFA11)
+    {
+        var rng = new Rng(seed);
+        int n = (int)(0.300 * Wav.SampleRate);
+        var o = new float[n];
+        var thud = new StateVariableFilter();
+        (double At, double Hz)[] notes = [(0.0, 311.13), (0.085, 261.63)];
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Wav.SampleRate, v = 0;
+            foreach (var (at, hz) in notes)
+            {
+                double u = t - at;
+                if (u < 0) continue;
+                double env = Math.Exp(-u / 0.05) * Math.Min(1.0, u / 0.004);
+                // a round tone: the fundamental and a little of its octave, slightly bent down as it fades
+                double f = hz * (1 - 0.015 * Math.Min(1.0, u / 0.2));
+                v += env * (Math.Sin(Dsp.Tau * f * u) + 0.18 * Math.Sin(Dsp.Tau * 2 * f * u));
+            }
+            thud.Step(rng.NextSigned() * Math.Exp(-t / 0.012), 420, 0.8);
+            o[i] = (float)(0.8 * v + 0.5 * thud.Low);
+        }
+        return Finish(o, 0.002, 0.05);
     }
 
     private static float[] Finish(float[] o, double fadeIn, double fadeOut)

@@ -114,7 +114,6 @@ public sealed partial class MainScript
         ShowHead();
         var drag = GameObject.Find("dragArea")?.GetComponent<DragDraw>();
         drag?.Reanchor(NodeView(attempt.HeadNode)?.gameObject);
-        RefreshUndo();
         return true;
     }
 
@@ -132,7 +131,6 @@ public sealed partial class MainScript
             nodeViews[i] = byNumber[i]?.GetComponentInChildren<ZorvNode>();
         HideFailure();
         ShowHead();
-        RefreshUndo();
     }
 
     /// <summary>The ring sits on the head of the stroke from the moment it is pressed; without a head it waits out of view.</summary>
@@ -178,6 +176,7 @@ public sealed partial class MainScript
             failShake = 0.45f;
         }
         if (failCard.IsLive()) failCard.SetActive(true);
+        GameManager.getInstance().playSfx("fail");
         // The card takes the place of the first level's instructions while it shows.
         hiddenInstructions = GameObject.Find("lb_ins")?.GetComponent<Text>();
         if (hiddenInstructions is not null) hiddenInstructions.enabled = false;

@@ -42,7 +42,7 @@ public sealed class PuzzleGame : IDisposable
             File.Copy(f, Path.Combine(dir, "lang", Path.GetFileName(f)));
         // The sound device of the tests only needs the clips to exist.
         Directory.CreateDirectory(Path.Combine(dir, "sound"));
-        foreach (var clip in new[] { "bgmusic", "click", "push", "win" })
+        foreach (var clip in new[] { "bgmusic", "click", "push", "win", "fail" })
             File.WriteAllBytes(Path.Combine(dir, "sound", clip + ".wav"), []);
         Directory.CreateDirectory(Path.Combine(dir, "datas"));
         var lines = new string[GameData.totalLevel];

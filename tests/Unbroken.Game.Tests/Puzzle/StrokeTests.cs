@@ -78,6 +78,7 @@ public class StrokeTests
         using var p = new PuzzleGame();
         p.DragThrough(1, 2, 1);
         Assert.True(p.Data.isfail);
+        Assert.Equal(1, p.G.Audio.Plays("fail"));
         var mark = p.Host.Find("failMark");
         Assert.Equal(p.Host.Find("linkLine_1_2").position, mark.position, new Vector3Comparer(0.2f));
         Assert.Equal("That line was already drawn.", p.Label("failText").text);

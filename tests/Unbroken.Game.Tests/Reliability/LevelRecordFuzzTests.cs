@@ -161,7 +161,7 @@ internal sealed class LevelContent : IDisposable
             File.Copy(f, Path.Combine(Root, "lang", Path.GetFileName(f)));
         File.Copy(Path.Combine(GameTestHost.ContentRoot, "settings.json"), Path.Combine(Root, "settings.json"));
         Directory.CreateDirectory(Path.Combine(Root, "sound"));
-        foreach (var clip in new[] { "bgmusic", "click", "push", "win" })
+        foreach (var clip in new[] { "bgmusic", "click", "push", "win", "fail" })
             File.WriteAllBytes(Path.Combine(Root, "sound", clip + ".wav"), []);
         Directory.CreateDirectory(Path.Combine(Root, "datas"));
         File.WriteAllText(Path.Combine(Root, "datas", "datas.txt"), string.Join("\n", records) + "\n");

@@ -67,8 +67,9 @@ public sealed class ZorvNode : ColourFade
         data.nLink--;
         if (data.nLink == 0)
         {
-            Debug.Log("win");
+            // Saved first: a log that cannot be written must not come between a win and its save.
             data.main?.gameWin();
+            Debug.Log(World.Current?.Store.HasUnsavedChanges == true ? "win (kept in memory until it can be saved)" : "win");
         }
     }
 

@@ -66,7 +66,7 @@ public static class Program
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = ScriptReader.ReadText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -114,6 +114,23 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void An_endless_or_oversized_script_is_refused_unread_and_a_binary_line_reaches_the_terminal_escaped()
+    {
+        using var dir = new TempFolder();
+        var endless = Run(["--headless", "--script", "/dev/zero", "--data-dir", dir.File("data")], NoDisplay, timeoutSeconds: 30);
+        Assert.Equal(2, endless.ExitCode);
+        Assert.Contains("longer than 16 MB", Assert.Single(endless.ErrorLines));
+
+        var binary = dir.File("binary.bin");
+        File.WriteAllBytes(binary, [0x1B, (byte)'[', (byte)'2', (byte)'J', 0x07, 0x00, 0xC2, 0x9B, (byte)'x', (byte)'\n', (byte)'q', (byte)'u', (byte)'i', (byte)'t']);
+        var r = Run(["--headless", "--script", binary, "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Equal($"unbroken: {binary}, line 1: unknown command '\\x1B[2J\\x07\\x00\\x9Bx'", line);
+        Assert.DoesNotContain(r.Errors, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Fact]
     public void A_click_on_a_name_with_no_active_object_stops_the_run_with_its_line_and_keeps_the_dump()
     {
         using var dir = new TempFolder();

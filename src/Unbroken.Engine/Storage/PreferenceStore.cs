@@ -145,7 +145,7 @@ public sealed class PreferenceStore : IDisposable
             var first = TryOpenFile(path, options);
             if (first.Refusal is { } refusal)
             {
-                Debug.LogWarning($"{LogPrefix}\"{path}\" {refusal}; it is left as it is and progress is kept for this session only");
+                Debug.LogWarning($"{LogPrefix}{refusal}; it is left as it is and progress is kept for this session only");
                 return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
             }
             return first.Store ?? Recover(path, options);
@@ -662,6 +662,11 @@ public sealed class PreferenceStore : IDisposable
         // Another store may have finished the same recovery while this one waited.
         var again = TryOpenFile(path, options);
         if (again.Store != null) return again.Store;
+        if (again.Refusal != null)
+        {
+            Debug.LogWarning($"{LogPrefix}{again.Refusal}; it is left as it is and progress is kept for this session only");
+            return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
         if (again.Failure != null) return OpenFallback(path, again.Failure, options);
 
         string moved;
@@ -716,7 +721,7 @@ public sealed class PreferenceStore : IDisposable
                 using var conn = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly, options));
                 conn.Open();
                 SetBusyTimeout(conn, options);
-                if (QuickCheck(conn) != null || CheckSchema(conn) != null) return null;
+                if (QuickCheck(conn) != null || CheckSchema(conn) != null || ForeignTables(conn) != null) return null;
                 return TableExists(conn) ? Load(conn, path) : null;
             }
             catch (Exception)
@@ -736,7 +741,10 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             var dir = Path.GetDirectoryName(file);
-            return dir != null && new DriveInfo(dir).AvailableFreeSpace < LowSpaceBytes ? "; the disk is full" : "";
+            if (dir == null) return "";
+            var drive = new DriveInfo(dir);
+            // A file system without blocks of its own (/proc, /sys) has no free space, and is not full either.
+            return drive.TotalSize > 0 && drive.AvailableFreeSpace < LowSpaceBytes ? "; the disk is full" : "";
         }
         catch (Exception)
         {
@@ -750,17 +758,28 @@ public sealed class PreferenceStore : IDisposable
     private static OpenAttempt TryOpenFile(string path, StoreOptions options)
     {
         SqliteConnection? conn = null;
+        var created = new List<string>();
         try
         {
+            // A FIFO, a device or a socket is no file to keep progress in, and opening one may wait for ever.
+            foreach (var file in SideFileSuffixes.Select(s => path + s).Prepend(path))
+                if (FileKind.NotRegular(file) is { } kind)
+                    return OpenAttempt.Refused($"\"{file}\" is {kind}, not a file progress can be kept in");
+
             // Checks come before anything that writes, so that a damaged file is moved aside untouched:
             // the header first, as SQLite would clean up journal files next to a file it cannot read.
             if (CheckHeader(path) is { } badHeader) return OpenAttempt.Damaged(badHeader);
 
+            foreach (var suffix in SideFileSuffixes)
+                if (!File.Exists(path + suffix)) created.Add(suffix);
             conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, options));
             conn.Open();
+            // Until the file is judged ours, closing must not fold a write-ahead log into it: what is moved aside
+            // then keeps the database and its log as they were found.
+            raw.sqlite3_db_config(conn.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
             SetBusyTimeout(conn, options);
 
-            var problem = QuickCheck(conn) ?? CheckSchema(conn);
+            var problem = QuickCheck(conn) ?? CheckSchema(conn) ?? ForeignTables(conn);
             if (problem != null) return OpenAttempt.Damaged(problem);
 
             SetJournal(conn);
@@ -777,6 +796,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 return OpenAttempt.Damaged("its preferences table cannot be written: " + ex.Message);
             }
+            raw.sqlite3_db_config(store.connection!.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
             conn = null;
             return new OpenAttempt(store, null, null);
         }
@@ -790,7 +810,21 @@ public sealed class PreferenceStore : IDisposable
         }
         finally
         {
-            conn?.Dispose();
+            if (conn != null)
+            {
+                conn.Dispose();
+                // Closing kept the side files (see above): those this open made hold nothing, and go.
+                if (created.Contains("-wal") && File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length == 0)
+                    foreach (var suffix in created)
+                        try
+                        {
+                            File.Delete(path + suffix);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            // moved aside with the file then
+                        }
+            }
         }
     }
 
@@ -883,6 +917,29 @@ public sealed class PreferenceStore : IDisposable
         if (columns["key"] != 1 || columns.Values.Count(pk => pk > 0) != 1)
             return $"wrong schema: key is not the primary key of the {TableName} table";
         return null;
+    }
+
+    /// <summary>The tables the game keeps in its progress file: the preferences and the local leaderboard.</summary>
+    internal static readonly string[] OwnTables = [TableName, "leaderboard"];
+
+    /// <summary>
+    /// Null when every table of the file is one of <see cref="OwnTables"/>, else which are not: such a file is another
+    /// program's database (or one a stray write-ahead log of another database has been replayed into), not progress.
+    /// </summary>
+    private static string? ForeignTables(SqliteConnection conn)
+    {
+        var foreign = new List<string>();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            var name = reader.IsDBNull(0) ? "" : reader.GetString(0);
+            if (!OwnTables.Contains(name, StringComparer.OrdinalIgnoreCase)) foreign.Add(name);
+        }
+        if (foreign.Count == 0) return null;
+        var shown = string.Join(", ", foreign.Take(5).Select(n => "\"" + n + "\"")) + (foreign.Count > 5 ? ", …" : "");
+        return $"it holds tables that are not the game's ({shown})";
     }
 
     private static void SetJournal(SqliteConnection conn)

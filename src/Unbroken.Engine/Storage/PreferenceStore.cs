@@ -473,7 +473,8 @@ public sealed class PreferenceStore : IDisposable
         heldCount = heldBack.Count;
         if (writesFailing) return;
         // Another copy of the game holds the lock for a moment: normal, and saved a frame later. Said only when it lasts.
-        if (lastWasBusy && (heldBack.Count == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - heldSince < Ticks(options.QuietBusy))) return;
+        if (lastWasBusy && options.QuietBusy > TimeSpan.Zero
+            && (heldBack.Count == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - heldSince < Ticks(options.QuietBusy))) return;
         writesFailing = true;
         Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}{DiskFullNote(FilePath!)}); " +
                          "changes are kept in memory and saved as soon as the file takes them");

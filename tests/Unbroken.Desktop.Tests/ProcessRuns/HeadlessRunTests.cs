@@ -179,6 +179,29 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_termination_request_while_the_game_is_still_starting_ends_it_cleanly_before_its_first_frame()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the test holds the start up on a named pipe
+        using var dir = new TempFolder();
+        // The script is a named pipe: reading it holds the game at its very start until the test writes to it.
+        var script = dir.File("script.fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", script)) mkfifo.WaitForExit();
+        using var game = Start(["--headless", "--script", script, "--data-dir", dir.File("data")], NoDisplay);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        // The game's main thread waiting in the pipe's open (the runtime's debugger pipe waits so too, on a thread of its own).
+        while (DateTime.UtcNow < until && File.ReadAllText($"/proc/{game.Id}/task/{game.Id}/wchan") is not ("wait_for_partner" or "fifo_open"))
+            Thread.Sleep(10);
+
+        game.Terminate();
+        Thread.Sleep(200);
+        Assert.False(game.HasExited, "a termination request at the start killed the game:\n" + game.Errors);
+        File.WriteAllText(script, "wait 3600\n");
+        var r = game.Wait(30);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("session: 0 frames", r.Errors);
+    }
+
+    [Fact]
     public void Help_and_version_print_and_exit()
     {
         var help = Run(["--help"], NoDisplay);

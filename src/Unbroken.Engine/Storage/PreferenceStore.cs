@@ -9,7 +9,8 @@ namespace Unbroken.Engine;
 /// <remarks>
 /// One SQLite file (<see cref="FileName"/>) in the data folder. Every row is loaded into memory
 /// at open and every write goes straight through, one committed upsert per call, so reads come from
-/// memory and a write that returned survives a kill of the process. Before a read the store asks
+/// memory and a write that returned with nothing held back (<see cref="HasUnsavedChanges"/> false) survives a kill
+/// of the process. Before a read the store asks
 /// SQLite whether another connection (a second copy of the game on the same folder) has committed
 /// since it last looked, and loads the rows again when one has: a copy never acts on values that
 /// the other has already replaced.

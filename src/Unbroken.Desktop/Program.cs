@@ -23,6 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all: a termination request from the very start on ends the game cleanly, never by the default.
+        using var signals = StopOnSignals();
         Options options;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -66,7 +68,7 @@ public static class Program
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = ScriptReader.ReadText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -147,7 +149,8 @@ public static class Program
                     $"recorded by unbroken {Version}, {options.Width}x{options.Height}{(options.UsesFixedStep ? ", fixed step" : "")}");
 
             var session = new GameSession(world, host, options, script, recorder);
-            using var stop = StopOnSignals(session);
+            running = session;
+            if (stopRequested) session.RequestStop(); // asked while the game was starting
             int code = ExitOk;
             try
             {
@@ -237,8 +240,14 @@ public static class Program
         }
     }
 
-    /// <summary>Ctrl+C and a termination request end the game as closing the window does: cleanly, nothing lost.</summary>
-    private static IDisposable StopOnSignals(GameSession session)
+    private static volatile bool stopRequested;
+    private static volatile GameSession? running;
+
+    /// <summary>
+    /// Ctrl+C and a termination request end the game as closing the window does: cleanly, nothing lost. One that comes
+    /// while the game is still starting stops it before its first frame.
+    /// </summary>
+    private static IDisposable StopOnSignals()
     {
         var regs = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
@@ -248,7 +257,8 @@ public static class Program
                 regs.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
                     ctx.Cancel = true;
-                    session.RequestStop();
+                    stopRequested = true;
+                    running?.RequestStop();
                 }));
             }
             catch (PlatformNotSupportedException) { }

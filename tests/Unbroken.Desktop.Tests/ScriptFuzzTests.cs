@@ -69,7 +69,9 @@ public sealed class ScriptFuzzTests(ITestOutputHelper output)
                 Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
                 Assert.DoesNotContain('\n', e.Message);
                 Assert.DoesNotContain('\r', e.Message);
-                Assert.True(e.Message.Contains(verb, StringComparison.Ordinal), $"{what}\nline {e.Line}: \"{e.Message}\" does not name its command '{verb}'");
+                Assert.DoesNotContain(e.Message, char.IsControl); // quoted bytes reach a terminal escaped
+                var shown = ScriptException.Printable(verb);
+                Assert.True(e.Message.Contains(shown, StringComparison.Ordinal), $"{what}\nline {e.Line}: \"{e.Message}\" does not name its command '{shown}'");
             }
         }
         output.WriteLine($"{Scripts} scripts: {refused} refused, the others read into {commands} commands");

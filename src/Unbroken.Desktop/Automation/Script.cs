@@ -44,10 +44,47 @@ public sealed record MeasureCommand(int Line, string Name) : ScriptCommand(Line)
 /// <summary>Closes the open stretch of frames.</summary>
 public sealed record EndMeasureCommand(int Line) : ScriptCommand(Line);
 
-/// <summary>A script line that cannot be run.</summary>
-public sealed class ScriptException(int line, string message) : Exception(message)
+/// <summary>A script line that cannot be run. The message is fit for a terminal: what it quotes of the line is escaped.</summary>
+public sealed class ScriptException(int line, string message) : Exception(Printable(message))
 {
     public int Line { get; } = line;
+
+    /// <summary>The most of a message that is shown; a line of a binary file may be megabytes long.</summary>
+    public const int MaxShown = 300;
+
+    /// <summary>
+    /// Control characters (escape sequences would reach the terminal), invisible format characters and unpaired
+    /// surrogates written as \xNN or \u{NNNN}, and a long text cut at <see cref="MaxShown"/> characters.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var s = new System.Text.StringBuilder(Math.Min(text.Length, MaxShown) + 16);
+        for (int i = 0; i < text.Length && s.Length < MaxShown; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                s.Append(c).Append(text[++i]);
+                continue;
+            }
+            var category = char.GetUnicodeCategory(c);
+            if (c < 0x80 && !char.IsControl(c)) s.Append(c);
+            else if (char.IsControl(c) && c < 0x100) s.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else if (char.IsSurrogate(c) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                     or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+                s.Append(CultureInfo.InvariantCulture, $"\\u{{{(int)c:X4}}}");
+            else s.Append(c);
+        }
+        if (s.Length >= MaxShown && text.Length > MaxShown) s.Append('…');
+        return s.ToString();
+    }
+}
+
+/// <summary>A script file longer than <see cref="ScriptReader.MaxBytes"/>.</summary>
+public sealed class ScriptTooLongException(string file)
+    : IOException($"it is longer than {ScriptReader.MaxBytes / (1024 * 1024)} MB, which no script is")
+{
+    public string File { get; } = file;
 }
 
 /// <summary>
@@ -59,6 +96,27 @@ public static class ScriptReader
     /// <summary>The longest wait a script may ask for: a day.</summary>
     public const double MaxWaitSeconds = 86400;
     public const int MaxSteps = 100_000;
+
+    /// <summary>The largest script read: some hours of recorded play. Anything bigger is no script (a device, a wrong file).</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads a script file of at most <see cref="MaxBytes"/>; a longer one (or an endless one) is refused unread.</summary>
+    /// <exception cref="ScriptTooLongException">the file holds more than <see cref="MaxBytes"/> bytes</exception>
+    public static string ReadText(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new byte[64 * 1024];
+        using var held = new MemoryStream();
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (held.Length + n > MaxBytes) throw new ScriptTooLongException(file);
+            held.Write(buffer, 0, n);
+        }
+        held.Position = 0;
+        using var reader = new StreamReader(held, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {

@@ -21,19 +21,36 @@ public static class StartupCheck
             if (File.Exists(f)) { file = f; break; }
         }
         if (file is null) return $"the level set is missing: expected {LevelSetPath} in {contentRoot}";
-        int count;
+        string[] lines;
         try
         {
-            count = 0;
-            foreach (var line in File.ReadLines(file))
-                if (!string.IsNullOrWhiteSpace(line)) count++;
+            lines = File.ReadAllText(file).Split('\n'); // numbered as the game numbers them: at every newline, nothing else
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"the level set {file} cannot be read: {e.Message}";
         }
-        return count < levelsNeeded
-            ? $"the level set {file} holds {count} level{(count == 1 ? "" : "s")}; the game needs {levelsNeeded}"
-            : null;
+        // Blank lines at the end are no levels; a set padded with them is still short.
+        int count = lines.Length;
+        while (count > 0 && string.IsNullOrWhiteSpace(lines[count - 1])) count--;
+        if (count < levelsNeeded)
+            return $"the level set {file} holds {count} level{(count == 1 ? "" : "s")}; the game needs {levelsNeeded}";
+        // A blank or unreadable line among the levels would be a level of its own and move every later one.
+        for (int i = 0; i < levelsNeeded; i++)
+            if (Unreadable(lines[i]) is { } why) return $"the level set {file}: line {i + 1} (level {i + 1}) {why}";
+        return null;
+    }
+
+    private static string? Unreadable(string line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return "is blank";
+        try
+        {
+            return Engine.JsonTree.Parse(line) is System.Text.Json.Nodes.JsonArray ? null : "is not a level record (not a JSON array)";
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            return "is not a level record (" + e.Message + ")";
+        }
     }
 }

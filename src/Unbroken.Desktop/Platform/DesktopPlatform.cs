@@ -17,4 +17,6 @@ public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
     public void OpenURL(string address) => opener.Open(address);
 
     public DateTime LocalNow => DateTime.Now;
+
+    public DateTime UtcNow => DateTime.UtcNow;
 }

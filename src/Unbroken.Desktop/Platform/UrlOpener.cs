@@ -11,7 +11,7 @@ namespace Unbroken.Desktop.Platform;
 /// </summary>
 public sealed class UrlOpener
 {
-    public const int MaxLength = 2048;
+    public const int MaxLength = WebAddress.MaxLength;
 
     /// <summary>Starts a program; tests replace it to see what would be run.</summary>
     private readonly Func<ProcessStartInfo, bool> start;
@@ -21,16 +21,7 @@ public sealed class UrlOpener
     public UrlOpener(Func<ProcessStartInfo, bool> start) => this.start = start;
 
     /// <summary>Whether the address may be opened: absolute https, a host, no blanks or control characters, not too long.</summary>
-    public static bool IsOpenable(string? address)
-    {
-        if (string.IsNullOrEmpty(address) || address.Length > MaxLength) return false;
-        foreach (char c in address)
-            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && uri.Scheme == Uri.UriSchemeHttps
-            && !string.IsNullOrEmpty(uri.Host)
-            && string.IsNullOrEmpty(uri.UserInfo);
-    }
+    public static bool IsOpenable(string? address) => WebAddress.IsOpenable(address);
 
     /// <summary>How the address would be opened on this platform, or null when it is refused.</summary>
     public static ProcessStartInfo? StartInfoFor(string address)

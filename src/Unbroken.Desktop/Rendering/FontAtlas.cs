@@ -13,7 +13,11 @@ public sealed record FontSource(string Path, byte[]? Data, string? Warning)
         if (!File.Exists(path)) return new(path, null, $"font {System.IO.Path.GetFileName(path)} is missing from the content folder; using the built-in font");
         try
         {
-            return new(path, File.ReadAllBytes(path), null);
+            var data = File.ReadAllBytes(path);
+            // Checked here, before any rasteriser sees it: a damaged font would take the process down, not fail.
+            if (FontCheck.Problem(data) is { } damage)
+                return new(path, null, $"font {System.IO.Path.GetFileName(path)} is damaged ({damage}); using the built-in font");
+            return new(path, data, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

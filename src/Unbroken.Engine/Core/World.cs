@@ -22,7 +22,7 @@ public sealed class WorldOptions
 /// The frame order, kept by <see cref="Step"/>:
 /// 1. clocks advance; 2. input (pointer presses and releases reach colliders and controls; keys);
 /// 3. start steps of new components; 4. per-frame updates; 5. timed routines; 6. tweens;
-/// 7. end-of-frame routines; 8. scene loads; then the host draws.
+/// 7. end-of-frame routines; 8. scene loads; 9. changes the store holds back are tried again; then the host draws.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -100,6 +100,7 @@ public sealed class World : IDisposable
         Routines.Run(endOfFrame: true);
         Scenes.RunPendingLoads();
         Audio.Update();
+        Store.RetryHeldBack();
     }
 
     /// <summary>Loads the first scene at once (before the first frame).</summary>

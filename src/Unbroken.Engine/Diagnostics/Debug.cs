@@ -27,7 +27,18 @@ public static class Debug
             if (sinks.Count == 0) return;
             current = sinks.ToArray();
         }
-        foreach (var s in current) s(line);
+        foreach (var s in current)
+        {
+            try
+            {
+                s(line);
+            }
+            catch (Exception)
+            {
+                // A sink that cannot take a line (a full disk under the log file) never stops the caller; the sinks
+                // that can say so themselves.
+            }
+        }
     }
 
     private sealed class Removal(Action<string> sink) : IDisposable

@@ -11,6 +11,8 @@ public interface IPlatform
     void OpenURL(string address);
     /// <summary>The device's local date and time.</summary>
     DateTime LocalNow { get; }
+    /// <summary>The same instant in universal time, which time zones and daylight saving do not move.</summary>
+    DateTime UtcNow => LocalNow.ToUniversalTime();
 }
 
 /// <summary>A platform for tests and headless runs: a settable clock and a list of opened addresses.</summary>
@@ -19,6 +21,9 @@ public sealed class FakePlatform : IPlatform
     public string SystemLanguage { get; set; } = "English";
     public string PlatformName { get; set; } = "Linux";
     public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+    /// <summary>How far the local clock is ahead of universal time (the time zone, with daylight saving).</summary>
+    public TimeSpan UtcOffset { get; set; }
+    public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
     public readonly List<string> Opened = new();
     public void OpenURL(string address) => Opened.Add(address);
 }

@@ -9,13 +9,18 @@ namespace Unbroken.Engine;
 /// <remarks>
 /// One SQLite file (<see cref="FileName"/>) in the data folder. Every row is loaded into memory
 /// at open and every write goes straight through, one committed upsert per call, so reads come from
-/// memory and a write that returned survives a kill of the process. Before a read the store asks
+/// memory and a write that returned with nothing held back (<see cref="HasUnsavedChanges"/> false) survives a kill
+/// of the process. Before a read the store asks
 /// SQLite whether another connection (a second copy of the game on the same folder) has committed
 /// since it last looked, and loads the rows again when one has: a copy never acts on values that
 /// the other has already replaced.
 /// A damaged file is moved aside and replaced by a fresh one; a file that cannot be opened at all
 /// leaves the game playing on a store that lives for the session only. No member throws because
 /// of the disk: problems go to <see cref="Debug"/>, one line per problem.
+/// A change the file refuses (a full disk, another program holding the file's lock) is kept in memory, in order,
+/// and <see cref="RetryHeldBack"/> (run every frame) writes it as soon as the file takes it, without waiting on the
+/// lock; a store that could not open its file at all tries to open it again while it holds such changes. A frame
+/// never waits more than <see cref="StoreOptions.FrameWait"/> on the file's lock.
 /// The members are thread-safe; code that uses <see cref="Connection"/> directly locks
 /// <see cref="SyncRoot"/> around it.
 /// </remarks>
@@ -51,29 +56,45 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly object gate = new();
     private Dictionary<string, Entry> values;
+
+    /// <summary>The keys written by <see cref="heldBack"/>: their values in memory are newer than the file's.</summary>
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+
+    /// <summary>The changes the file has not taken yet, in the order they were made; replayed in that order.</summary>
+    private readonly List<HeldChange> heldBack = new();
+
     private SqliteConnection? connection;
-    private readonly SqliteCommand? upsertInt;
-    private readonly SqliteCommand? upsertText;
+    private sqlite3_stmt? upsertInt;
+    private sqlite3_stmt? upsertText;
     private bool writesFailing;
     private bool disposed;
 
+    /// <summary>Inside a step run on memory alone (to be replayed on the file later): the keys it writes; else null.</summary>
+    private HashSet<string>? deferring;
+
+    /// <summary>The file a store in memory opens again while it holds changes (null: it stays in memory).</summary>
+    private string? reopenPath;
+    private readonly StoreOptions options;
+    private long nextRetry;
+
     /// <summary>"PRAGMA data_version" prepared on the raw handle, so the check before a read allocates nothing.</summary>
-    private readonly sqlite3_stmt? versionCheck;
+    private sqlite3_stmt? versionCheck;
 
     /// <summary>The file's data version the rows in memory were loaded at (changed only by other connections' commits).</summary>
     private long loadedVersion;
 
-    private PreferenceStore(SqliteConnection? connection, string? filePath, Dictionary<string, Entry> values, long loadedVersion = 0)
+    private PreferenceStore(SqliteConnection? connection, string? filePath, Dictionary<string, Entry> values, long loadedVersion = 0,
+        StoreOptions? options = null)
     {
         this.connection = connection;
         this.values = values;
         this.loadedVersion = loadedVersion;
+        this.options = options ?? StoreOptions.Default;
         FilePath = filePath;
         if (filePath != null && connection != null)
         {
-            upsertInt = Prepare(connection, UpsertIntSql, SqliteType.Integer);
-            upsertText = Prepare(connection, UpsertTextSql, SqliteType.Text);
+            upsertInt = Prepare(connection, UpsertIntSql);
+            upsertText = Prepare(connection, UpsertTextSql);
             if (raw.sqlite3_prepare_v2(connection.Handle, DataVersionSql, out var check) == raw.SQLITE_OK) versionCheck = check;
             else check.Dispose();
         }
@@ -82,10 +103,16 @@ public sealed class PreferenceStore : IDisposable
     private const string DataVersionSql = "PRAGMA data_version";
 
     /// <summary>The database file, or null when the store lives in memory only.</summary>
-    public string? FilePath { get; }
+    public string? FilePath { get; private set; }
 
     /// <summary>True when writes go to a file; false for a store that lives for the session only.</summary>
     public bool IsPersistent => FilePath != null;
+
+    /// <summary>Whether changes are waiting in memory for the file to take them.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return heldBack.Count > 0; }
+    }
 
     /// <summary>The connection, so that other tables (a leaderboard) can live in the same file.</summary>
     /// <remarks>For a store in memory this is a private in-memory database (null if SQLite itself is unusable).</remarks>
@@ -117,6 +144,11 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             var first = TryOpenFile(path, options);
+            if (first.Refusal is { } refusal)
+            {
+                Debug.LogWarning($"{LogPrefix}{refusal}; it is left as it is and progress is kept for this session only");
+                return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+            }
             return first.Store ?? Recover(path, options);
         }
         catch (Exception ex)
@@ -179,13 +211,16 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            disposed = true;
-            if (unsaved.Count > 0)
+            if (heldBack.Count > 0)
             {
-                SaveHeldBack();
-                if (unsaved.Count > 0)
-                    Debug.LogWarning($"{LogPrefix}closing \"{FilePath}\" with {unsaved.Count} change(s) that could not be saved");
+                // The last chance: the lock may be waited for now, no frame is waiting.
+                if (upsertInt is null && reopenPath != null) TryReopen();
+                if (upsertInt is not null) SaveHeldBack(options.BusyTimeout);
+                if (heldBack.Count > 0)
+                    Debug.LogWarning($"{LogPrefix}{unsaved.Count} change(s) of this session could not be saved to " +
+                                     $"\"{FilePath ?? reopenPath}\" and are lost");
             }
+            disposed = true;
             try
             {
                 versionCheck?.Dispose();
@@ -207,7 +242,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private void CatchUp()
     {
-        if (versionCheck is null || disposed || connection is not { State: ConnectionState.Open }) return;
+        if (versionCheck is null || disposed || deferring is not null || connection is not { State: ConnectionState.Open }) return;
         var found = raw.sqlite3_step(versionCheck) == raw.SQLITE_ROW;
         var version = found ? raw.sqlite3_column_int64(versionCheck, 0) : loadedVersion;
         raw.sqlite3_reset(versionCheck); // ends the read at once: an open read would hold back the checkpoints
@@ -232,24 +267,101 @@ public sealed class PreferenceStore : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             values[key] = entry;
-            if (upsertInt == null) return;
-
-            if (!TryPersist(key, entry, out var error))
+            if (deferring is not null)
             {
-                unsaved.Add(key);
-                ReportWriteFailure(error);
+                deferring.Add(key);
+                return;
+            }
+            if (upsertInt == null)
+            {
+                if (reopenPath != null) HoldBack(new HeldChange(key, entry, null));
+                return;
+            }
+            if (committing is not null)
+            {
+                // Inside an atomic step: a refused write makes the commit at its end fail, which holds the step back.
+                committing.Add(key);
+                if (!TryPersist(key, entry, out var stepError)) committing.Add(FailedMark + stepError);
+                return;
+            }
+            if (heldBack.Count > 0)
+            {
+                // Behind changes still waiting: it goes after them, in order.
+                HoldBack(new HeldChange(key, entry, null));
+                SaveHeldBack(options.FrameWait);
                 return;
             }
 
-            unsaved.Remove(key);
-            if (unsaved.Count > 0) SaveHeldBack();
-            if (committing is null) NoteWritesWork();
+            SetWait(options.FrameWait);
+            if (!TryPersist(key, entry, out var error))
+            {
+                HoldBack(new HeldChange(key, entry, null));
+                ReportWriteFailure(error);
+                return;
+            }
+            NoteWritesWork();
         }
     }
 
+    private static bool IsBusy(int rc) => (rc & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */;
+
+    /// <summary>Whether the last statement failed because another connection held the lock.</summary>
+    private bool lastWasBusy;
+
+    /// <summary>When the oldest held-back change was made (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    private long heldSince;
+
+    /// <summary>A key that no write uses: marks a write inside an atomic step that the file refused.</summary>
+    private const string FailedMark = "\0failed:";
+
+    private void HoldBack(HeldChange change)
+    {
+        if (heldBack.Count == 0)
+        {
+            heldSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            nextRetry = heldSince + Ticks(options.RetryInterval); // not again in the frame that just waited
+        }
+        // A value written again before it was saved needs saving only once.
+        if (change.Step is null && heldBack.Count > 0 && heldBack[^1] is { Step: null } last && last.Key == change.Key)
+            heldBack[^1] = change;
+        else heldBack.Add(change);
+        if (change.Key is { } key) unsaved.Add(key);
+        if (change.Written is { } keys) unsaved.UnionWith(keys);
+        heldCount = heldBack.Count;
+    }
+
+    /// <summary>
+    /// Writes the changes held back in memory when the file takes them again (room on the disk, the lock free); a store
+    /// that could not open its file tries to open it again. Cheap when nothing is held back, never waits on the lock:
+    /// the game runs it every frame.
+    /// </summary>
+    public void RetryHeldBack()
+    {
+        if (Volatile.Read(ref heldCount) == 0) return;
+        lock (gate)
+        {
+            if (disposed || heldBack.Count == 0) return;
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now < nextRetry) return;
+            if (upsertInt is null)
+            {
+                nextRetry = now + Ticks(options.ReopenInterval);
+                if (reopenPath is null || !TryReopen()) return;
+            }
+            else nextRetry = now + Ticks(options.RetryInterval);
+            SaveHeldBack(options.FrameWait);
+        }
+    }
+
+    private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary><see cref="heldBack"/>'s count for the check without the lock.</summary>
+    private int heldCount;
+
     private void NoteWritesWork()
     {
-        if (!writesFailing || unsaved.Count > 0) return;
+        heldCount = heldBack.Count;
+        if (!writesFailing || heldBack.Count > 0) return;
         writesFailing = false;
         Debug.Log($"{LogPrefix}saving to \"{FilePath}\" works again; held-back changes are saved");
     }
@@ -270,9 +382,19 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (committing is not null || upsertInt is null || connection is null || !TryExecute("BEGIN IMMEDIATE", out var error))
+            if (committing is not null || deferring is not null || (upsertInt is null && reopenPath is null) || connection is null)
             {
-                step(); // nested, in memory only, or no lock to be had: the writes go one by one as ever
+                step(); // nested, or in memory for good: the writes go one by one as ever
+                return;
+            }
+            string? error = null;
+            if (upsertInt is null || heldBack.Count > 0 || !TryBegin(options.FrameWait, out error))
+            {
+                // No file yet, changes waiting before this one, or the lock taken: the step acts on memory now and is
+                // run again on the file's values when the file takes it, so its reads and writes stay one step there.
+                HoldBackStep(step);
+                if (error != null) ReportWriteFailure(error);
+                else if (upsertInt is not null) SaveHeldBack(options.FrameWait);
                 return;
             }
             committing = new HashSet<string>(StringComparer.Ordinal);
@@ -285,39 +407,78 @@ public sealed class PreferenceStore : IDisposable
             finally
             {
                 committing = null;
-                if (!TryExecute("COMMIT", out error))
+                var failed = written.FirstOrDefault(k => k.StartsWith(FailedMark, StringComparison.Ordinal));
+                if (failed != null || !TryExecute("COMMIT", out error))
                 {
                     TryExecute("ROLLBACK", out _);
-                    unsaved.UnionWith(written);
-                    ReportWriteFailure(error);
+                    // Held back whole, to be run again on the file's values: what it wrote stays in memory meanwhile.
+                    heldBack.Add(new HeldChange(null, default, step, written.Where(k => !k.StartsWith(FailedMark, StringComparison.Ordinal)).ToArray()));
+                    unsaved.UnionWith(heldBack[^1].Written!);
+                    heldCount = heldBack.Count;
+                    ReportWriteFailure(failed?[FailedMark.Length..] ?? error);
                 }
                 else NoteWritesWork();
             }
         }
     }
 
-    private bool TryExecute(string sql, out string? error)
+    private void HoldBackStep(Action step)
     {
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        deferring = written;
         try
         {
-            Execute(connection!, sql);
-            error = null;
-            return true;
+            step();
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        finally
         {
-            error = ex.Message;
+            deferring = null;
+            HoldBack(new HeldChange(null, default, step, written.ToArray()));
+            heldCount = heldBack.Count;
+        }
+    }
+
+    private bool TryBegin(TimeSpan wait, out string? error)
+    {
+        SetWait(wait);
+        return TryExecute("BEGIN IMMEDIATE", out error);
+    }
+
+    /// <summary>How long the next statement may wait for another connection's lock.</summary>
+    private void SetWait(TimeSpan wait)
+    {
+        if (connection is { State: ConnectionState.Open })
+            raw.sqlite3_busy_timeout(connection.Handle, (int)wait.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Runs a statement of the write path on the raw handle: SQLite's own busy wait (<see cref="SetWait"/>) is then the
+    /// only wait, where a command of the provider would retry a locked file for at least a second more.
+    /// </summary>
+    private bool TryExecute(string sql, out string? error)
+    {
+        if (connection is not { State: ConnectionState.Open })
+        {
+            error = "the file is closed";
             return false;
         }
+        var rc = raw.sqlite3_exec(connection.Handle, sql, null, null, out var message);
+        error = rc == raw.SQLITE_OK ? null : message ?? raw.sqlite3_errstr(rc).utf8_to_string();
+        lastWasBusy = IsBusy(rc);
+        return error == null;
     }
 
     /// <summary>One line when writing to the file starts to fail; quiet until a write of the store works again.</summary>
     private void ReportWriteFailure(string? error)
     {
+        heldCount = heldBack.Count;
         if (writesFailing) return;
+        // Another copy of the game holds the lock for a moment: normal, and saved a frame later. Said only when it lasts.
+        if (lastWasBusy && options.QuietBusy > TimeSpan.Zero
+            && (heldBack.Count == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - heldSince < Ticks(options.QuietBusy))) return;
         writesFailing = true;
         Debug.LogWarning($"{LogPrefix}cannot save to \"{FilePath}\" ({error}{DiskFullNote(FilePath!)}); " +
-                         "changes are kept in memory and saved with the next change that succeeds");
+                         "changes are kept in memory and saved as soon as the file takes them");
     }
 
     /// <summary>
@@ -332,13 +493,23 @@ public sealed class PreferenceStore : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (connection is null) return false;
+            // The lock first, on the raw handle: the provider's commands would wait a locked file out for seconds.
+            var own = committing is null && connection.State == ConnectionState.Open;
+            // A file known to be refusing (changes held back) is not waited for again in the same frame.
+            if (own && !TryBegin(heldBack.Count > 0 ? TimeSpan.Zero : options.FrameWait, out var busy))
+            {
+                if (FilePath != null) ReportWriteFailure(busy);
+                return false;
+            }
             try
             {
                 write(connection);
+                if (own && !TryExecute("COMMIT", out var error)) throw new InvalidOperationException(error);
                 return true;
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
             {
+                if (own) TryExecute("ROLLBACK", out _);
                 if (FilePath != null) ReportWriteFailure(ex.Message);
                 else Debug.LogWarning($"{LogPrefix}cannot write to the session's database ({ex.Message})");
                 return false;
@@ -346,32 +517,137 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void SaveHeldBack()
+    /// <summary>
+    /// Replays the held-back changes in order on the file's current values, in one transaction: every change is in the
+    /// file afterwards, or none is and all stay held back. Steps run again, so what they read is the file's value.
+    /// </summary>
+    private void SaveHeldBack(TimeSpan wait)
     {
-        foreach (var key in unsaved.ToArray())
+        if (heldBack.Count == 0 || upsertInt is null || connection is null) return;
+        if (!TryBegin(wait, out var error))
         {
-            if (!TryPersist(key, values[key], out _)) return;
-            unsaved.Remove(key);
+            ReportWriteFailure(error);
+            return;
         }
+        var inMemory = values;
+        var inMemoryVersion = loadedVersion;
+        var replay = heldBack.ToArray();
+        string? failure = null;
+        committing = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var fresh = Load(connection, FilePath!, report: false);
+            values = fresh;
+            loadedVersion = CurrentVersion() ?? loadedVersion;
+            foreach (var change in replay)
+            {
+                if (change.Step is { } step)
+                {
+                    try
+                    {
+                        step();
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        Debug.LogWarning($"{LogPrefix}a held-back change failed when saved again ({ex.Message}); it is dropped");
+                    }
+                }
+                else
+                {
+                    values[change.Key!] = change.Value;
+                    if (!TryPersist(change.Key!, change.Value, out failure)) break;
+                }
+                failure = committing.FirstOrDefault(k => k.StartsWith(FailedMark, StringComparison.Ordinal))?[FailedMark.Length..];
+                if (failure != null) break;
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            failure = ex.Message;
+        }
+        finally
+        {
+            committing = null;
+        }
+        if (failure == null && TryExecute("COMMIT", out failure))
+        {
+            heldBack.Clear();
+            unsaved.Clear();
+            heldCount = 0;
+            loadedVersion = CurrentVersion() ?? loadedVersion;
+            NoteWritesWork();
+            return;
+        }
+        TryExecute("ROLLBACK", out _);
+        values = inMemory;
+        loadedVersion = inMemoryVersion;
+        ReportWriteFailure(failure);
+    }
+
+    private long? CurrentVersion()
+    {
+        try
+        {
+            return Convert.ToInt64(Scalar(connection!, DataVersionSql), CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Opens the file again for a store that could not open it; true when the store now writes to it.</summary>
+    private bool TryReopen()
+    {
+        OpenAttempt attempt;
+        try
+        {
+            attempt = TryOpenFile(reopenPath!, options with { BusyTimeout = options.FrameWait });
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        if (attempt.Store is not { } opened) return false;
+        lock (opened.gate)
+        {
+            try
+            {
+                versionCheck?.Dispose();
+                connection?.Dispose();
+            }
+            catch (Exception)
+            {
+                // the session's own database: nothing of it is needed any more
+            }
+            connection = opened.connection;
+            upsertInt = opened.upsertInt;
+            upsertText = opened.upsertText;
+            versionCheck = opened.versionCheck;
+            loadedVersion = opened.loadedVersion;
+            FilePath = opened.FilePath;
+            opened.connection = null;
+            opened.upsertInt = opened.upsertText = null;
+            opened.versionCheck = null;
+            opened.disposed = true;
+        }
+        reopenPath = null;
+        writesFailing = true; // the line that saving works again follows with the held-back changes
+        return true;
     }
 
     private bool TryPersist(string key, Entry entry, out string? error)
     {
-        var command = entry.Text == null ? upsertInt! : upsertText!;
-        try
-        {
-            command.Parameters[0].Value = key;
-            command.Parameters[1].Value = entry.Text ?? (object)entry.Int;
-            command.ExecuteNonQuery();
-            committing?.Add(key);
-            error = null;
-            return true;
-        }
-        catch (Exception ex)
-        {
-            error = ex.Message;
-            return false;
-        }
+        var stmt = entry.Text == null ? upsertInt! : upsertText!;
+        raw.sqlite3_bind_text(stmt, 1, key);
+        if (entry.Text == null) raw.sqlite3_bind_int(stmt, 2, entry.Int);
+        else raw.sqlite3_bind_text(stmt, 2, entry.Text);
+        var rc = raw.sqlite3_step(stmt);
+        error = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+        lastWasBusy = IsBusy(rc);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return error == null;
     }
 
     // ---- opening ----
@@ -388,6 +664,11 @@ public sealed class PreferenceStore : IDisposable
         // Another store may have finished the same recovery while this one waited.
         var again = TryOpenFile(path, options);
         if (again.Store != null) return again.Store;
+        if (again.Refusal != null)
+        {
+            Debug.LogWarning($"{LogPrefix}{again.Refusal}; it is left as it is and progress is kept for this session only");
+            return CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
         if (again.Failure != null) return OpenFallback(path, again.Failure, options);
 
         string moved;
@@ -423,8 +704,11 @@ public sealed class PreferenceStore : IDisposable
         var loaded = File.Exists(path) ? TryLoadReadOnly(path, options) : null;
         var what = loaded is { Count: > 0 } ? $"its {loaded.Count} saved value(s) are loaded read-only and " : "";
         Debug.LogWarning($"{LogPrefix}cannot open \"{path}\" for writing ({failure}{DiskFullNote(path)}); " +
-                         $"{what}progress made now is kept for this session only");
-        return CreateInMemory(loaded ?? new Dictionary<string, Entry>(StringComparer.Ordinal));
+                         $"{what}progress made now is kept in memory and saved once the file can be opened");
+        var store = CreateInMemory(loaded ?? new Dictionary<string, Entry>(StringComparer.Ordinal), options);
+        store.reopenPath = path;
+        store.writesFailing = true;
+        return store;
     }
 
     private static Dictionary<string, Entry>? TryLoadReadOnly(string path, StoreOptions options)
@@ -439,7 +723,7 @@ public sealed class PreferenceStore : IDisposable
                 using var conn = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly, options));
                 conn.Open();
                 SetBusyTimeout(conn, options);
-                if (QuickCheck(conn) != null || CheckSchema(conn) != null) return null;
+                if (QuickCheck(conn) != null || CheckSchema(conn) != null || ForeignTables(conn) != null) return null;
                 return TableExists(conn) ? Load(conn, path) : null;
             }
             catch (Exception)
@@ -459,7 +743,10 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             var dir = Path.GetDirectoryName(file);
-            return dir != null && new DriveInfo(dir).AvailableFreeSpace < LowSpaceBytes ? "; the disk is full" : "";
+            if (dir == null) return "";
+            var drive = new DriveInfo(dir);
+            // A file system without blocks of its own (/proc, /sys) has no free space, and is not full either.
+            return drive.TotalSize > 0 && drive.AvailableFreeSpace < LowSpaceBytes ? "; the disk is full" : "";
         }
         catch (Exception)
         {
@@ -473,17 +760,28 @@ public sealed class PreferenceStore : IDisposable
     private static OpenAttempt TryOpenFile(string path, StoreOptions options)
     {
         SqliteConnection? conn = null;
+        var created = new List<string>();
         try
         {
+            // A FIFO, a device or a socket is no file to keep progress in, and opening one may wait for ever.
+            foreach (var file in SideFileSuffixes.Select(s => path + s).Prepend(path))
+                if (FileKind.NotRegular(file) is { } kind)
+                    return OpenAttempt.Refused($"\"{file}\" is {kind}, not a file progress can be kept in");
+
             // Checks come before anything that writes, so that a damaged file is moved aside untouched:
             // the header first, as SQLite would clean up journal files next to a file it cannot read.
             if (CheckHeader(path) is { } badHeader) return OpenAttempt.Damaged(badHeader);
 
+            foreach (var suffix in SideFileSuffixes)
+                if (!File.Exists(path + suffix)) created.Add(suffix);
             conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, options));
             conn.Open();
+            // Until the file is judged ours, closing must not fold a write-ahead log into it: what is moved aside
+            // then keeps the database and its log as they were found.
+            raw.sqlite3_db_config(conn.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
             SetBusyTimeout(conn, options);
 
-            var problem = QuickCheck(conn) ?? CheckSchema(conn);
+            var problem = QuickCheck(conn) ?? CheckSchema(conn) ?? ForeignTables(conn);
             if (problem != null) return OpenAttempt.Damaged(problem);
 
             SetJournal(conn);
@@ -494,12 +792,13 @@ public sealed class PreferenceStore : IDisposable
             PreferenceStore store;
             try
             {
-                store = new PreferenceStore(conn, path, values, version);
+                store = new PreferenceStore(conn, path, values, version, options);
             }
             catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
             {
                 return OpenAttempt.Damaged("its preferences table cannot be written: " + ex.Message);
             }
+            raw.sqlite3_db_config(store.connection!.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
             conn = null;
             return new OpenAttempt(store, null, null);
         }
@@ -513,7 +812,21 @@ public sealed class PreferenceStore : IDisposable
         }
         finally
         {
-            conn?.Dispose();
+            if (conn != null)
+            {
+                conn.Dispose();
+                // Closing kept the side files (see above): those this open made hold nothing, and go.
+                if (created.Contains("-wal") && File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length == 0)
+                    foreach (var suffix in created)
+                        try
+                        {
+                            File.Delete(path + suffix);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            // moved aside with the file then
+                        }
+            }
         }
     }
 
@@ -608,6 +921,29 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
+    /// <summary>The tables the game keeps in its progress file: the preferences and the local leaderboard.</summary>
+    internal static readonly string[] OwnTables = [TableName, "leaderboard"];
+
+    /// <summary>
+    /// Null when every table of the file is one of <see cref="OwnTables"/>, else which are not: such a file is another
+    /// program's database (or one a stray write-ahead log of another database has been replayed into), not progress.
+    /// </summary>
+    private static string? ForeignTables(SqliteConnection conn)
+    {
+        var foreign = new List<string>();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            var name = reader.IsDBNull(0) ? "" : reader.GetString(0);
+            if (!OwnTables.Contains(name, StringComparer.OrdinalIgnoreCase)) foreign.Add(name);
+        }
+        if (foreign.Count == 0) return null;
+        var shown = string.Join(", ", foreign.Take(5).Select(n => "\"" + n + "\"")) + (foreign.Count > 5 ? ", …" : "");
+        return $"it holds tables that are not the game's ({shown})";
+    }
+
     private static void SetJournal(SqliteConnection conn)
     {
         var mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string;
@@ -686,7 +1022,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static PreferenceStore CreateInMemory(Dictionary<string, Entry> values)
+    private static PreferenceStore CreateInMemory(Dictionary<string, Entry> values, StoreOptions? options = null)
     {
         SqliteConnection? conn = null;
         try
@@ -700,17 +1036,19 @@ public sealed class PreferenceStore : IDisposable
             conn = null;
             Debug.LogWarning($"{LogPrefix}SQLite is unavailable ({ex.Message}); the store is a plain in-memory table");
         }
-        return new PreferenceStore(conn, null, values);
+        return new PreferenceStore(conn, null, values, 0, options);
     }
 
-    private static SqliteCommand Prepare(SqliteConnection conn, string sql, SqliteType valueType)
+    private static sqlite3_stmt Prepare(SqliteConnection conn, string sql)
     {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Parameters.Add("$key", SqliteType.Text);
-        cmd.Parameters.Add("$value", valueType);
-        cmd.Prepare();
-        return cmd;
+        var rc = raw.sqlite3_prepare_v2(conn.Handle, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = raw.sqlite3_errmsg(conn.Handle).utf8_to_string();
+            stmt.Dispose();
+            throw new SqliteException(message, rc);
+        }
+        return stmt;
     }
 
     private static void Execute(SqliteConnection conn, string sql)
@@ -730,11 +1068,15 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A value: an integer when <see cref="Text"/> is null, else a text.</summary>
     private readonly record struct Entry(int Int, string? Text);
 
-    private readonly record struct OpenAttempt(PreferenceStore? Store, string? Damage, string? Failure)
+    private readonly record struct OpenAttempt(PreferenceStore? Store, string? Damage, string? Failure, string? Refusal = null)
     {
         public static OpenAttempt Damaged(string why) => new(null, why, null);
         public static OpenAttempt Failed(string why) => new(null, null, why);
+        public static OpenAttempt Refused(string why) => new(null, null, null, why);
     }
+
+    /// <summary>A change the file has not taken yet: a value of <see cref="Key"/>, or a step of <see cref="Atomically"/> that wrote <see cref="Written"/>.</summary>
+    private readonly record struct HeldChange(string? Key, Entry Value, Action? Step, string[]? Written = null);
 
     /// <summary>
     /// Serialises the recovery of a damaged file between processes, so that one that judged the file
@@ -788,8 +1130,20 @@ internal sealed record StoreOptions
 {
     public static readonly StoreOptions Default = new();
 
-    /// <summary>How long a write waits for another process that holds the file.</summary>
+    /// <summary>How long opening and closing wait for another process that holds the file.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a write during play waits for another process's lock before it is held back for later.</summary>
+    public TimeSpan FrameWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>How long changes may wait for another connection's lock before the log says that they wait.</summary>
+    public TimeSpan QuietBusy { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often held-back changes are tried again on an open file.</summary>
+    public TimeSpan RetryInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>How often a store that could not open its file tries again while it holds changes.</summary>
+    public TimeSpan ReopenInterval { get; init; } = TimeSpan.FromSeconds(2);
 
     public TimeSpan RecoveryLockTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -32,7 +32,7 @@ public sealed class GameData
         isWin = false;
         isLock = false;
         isfail = false;
-        tipRemain = PrefKeys.Store.GetInt(PrefKeys.TipRemain, 3);
+        tipRemain = PrefKeys.Tips(PrefKeys.Store, PrefKeys.MostTips);
         tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
     }
 
@@ -50,13 +50,13 @@ public sealed class GameData
         int sum = 0;
         for (int i = 0; i < totalLevel; i++)
         {
-            int score = store.GetInt(PrefKeys.LevelScore(i), 0);
-            int star = store.GetInt(PrefKeys.LevelStar(i), 0);
+            int score = PrefKeys.Score(store, i);
+            int star = PrefKeys.Stars(store, i);
             lvStar.Add(star);
             sum += score;
         }
         Debug.Log("bestScore is:" + sum);
-        levelPassed = store.GetInt(PrefKeys.LevelPassed, 0);
+        levelPassed = PrefKeys.Passed(store);
         Debug.Log("current passed level = " + levelPassed);
         cLevel = levelPassed;
         bestScore = sum;

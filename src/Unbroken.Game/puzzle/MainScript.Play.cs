@@ -62,8 +62,9 @@ public sealed partial class MainScript
                 data.nLink = attempt.Remaining;
                 if (result == MoveResult.Won)
                 {
-                    Debug.Log("win");
+                    // Saved first: a log that cannot be written must not come between a win and its save.
                     gameWin();
+                    Debug.Log(world.Store?.HasUnsavedChanges == true ? "win (kept in memory until it can be saved)" : "win");
                 }
                 break;
         }

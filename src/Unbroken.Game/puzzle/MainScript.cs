@@ -48,6 +48,10 @@ public sealed partial class MainScript : ScreenController
         failCard = map.Map(failCard);
         starBar = map.Map(starBar);
         hiddenInstructions = map.Map(hiddenInstructions);
+        shaken = map.Map(shaken);
+        nodeViews = [.. nodeViews.Select(map.Map)];
+        linkViews = [.. linkViews.Select(map.Map)];
+        onRingScale = null;
         clockStars = [.. clockStars.Select(map.Map)];
     }
 
@@ -180,25 +184,26 @@ public sealed partial class MainScript : ScreenController
         var store = PrefKeys.Store;
         int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
         bool improved = false;
+        int level = data.cLevel, score = timeCount; // the step may run again later, when the store can save it
         // Another copy of the game on the same data folder may win at the same moment: the unlock and the best result
         // are read and written as one step, so neither copy lowers what the other has just saved.
         store.Atomically(() =>
         {
             if (data.levelPassed < next)
             {
-                if (store.GetInt(PrefKeys.LevelPassed, 0) < next) store.SetInt(PrefKeys.LevelPassed, next);
+                if (PrefKeys.Passed(store) < next) store.SetInt(PrefKeys.LevelPassed, next);
                 data.levelPassed = next;
             }
-            if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) >= timeCount) return;
-            store.SetInt(PrefKeys.LevelScore(data.cLevel), timeCount);
-            store.SetInt(PrefKeys.LevelStar(data.cLevel), stars);
+            if (PrefKeys.Score(store, level) >= score) return;
+            store.SetInt(PrefKeys.LevelScore(level), score);
+            store.SetInt(PrefKeys.LevelStar(level), stars);
             improved = true;
         });
         if (!improved) return;
         if (data.cLevel >= 0 && data.lvStar.Count > data.cLevel) data.lvStar[data.cLevel] = stars;
 
         int total = 0;
-        for (int i = 0; i < GameData.totalLevel; i++) total += store.GetInt(PrefKeys.LevelScore(i), 0);
+        for (int i = 0; i < GameData.totalLevel; i++) total += PrefKeys.Score(store, i);
         data.bestScore = total;
         gm.submitGameCenter();
     }

@@ -200,7 +200,7 @@ public sealed class TipPanel : Component, IScreenPanel
         bool used = false;
         store.Atomically(() =>
         {
-            data.tipRemain = store.GetInt(PrefKeys.TipRemain, data.tipRemain);
+            data.tipRemain = PrefKeys.Tips(store, data.tipRemain);
             if (data.tipRemain < 1) return;
             data.tipRemain--;
             store.SetInt(PrefKeys.TipRemain, data.tipRemain);
@@ -212,7 +212,7 @@ public sealed class TipPanel : Component, IScreenPanel
             data.tickStartTime = store.GetString(PrefKeys.TipStart, "0");
             if (StampValue(data.tickStartTime) == 0)
             {
-                var stamp = StampOf(world.Platform.LocalNow).ToString(CultureInfo.InvariantCulture);
+                var stamp = StampNow(world.Platform);
                 store.SetString(PrefKeys.TipStart, stamp);
                 data.tickStartTime = stamp;
             }
@@ -232,7 +232,15 @@ public sealed class TipPanel : Component, IScreenPanel
         var data = GameData.getInstance();
         if (data.tipRemain != 0) return;
 
-        long elapsed = StampOf(world.Platform.LocalNow) - StampValue(data.tickStartTime);
+        long elapsed = Elapsed(world.Platform, data.tickStartTime);
+        if (elapsed < 0)
+        {
+            // A start after now: the clock was put back (or a stamp of another time zone). The wait starts again now,
+            // so it never shows more than its 300 seconds.
+            elapsed = 0;
+            data.tickStartTime = StampNow(world.Platform);
+            PrefKeys.Store.SetString(PrefKeys.TipStart, data.tickStartTime);
+        }
         int r = (int)Math.Clamp(RefillSeconds - elapsed, int.MinValue, int.MaxValue);
         if (r <= 0)
         {
@@ -271,7 +279,25 @@ public sealed class TipPanel : Component, IScreenPanel
     /// </summary>
     public static long StampOf(DateTime local) => local.AddDays(-50).Ticks / 10_000_000;
 
-    /// <summary>A stored stamp read as a decimal integer; anything else counts as "0" (no countdown running).</summary>
-    public static long StampValue(string? stored) =>
-        long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+    /// <summary>
+    /// The stamp of now as stored: counted in universal time and marked so with a trailing "Z", so that a change of
+    /// time zone or daylight saving between two readings does not move the countdown.
+    /// </summary>
+    public static string StampNow(IPlatform platform) => StampOf(platform.UtcNow).ToString(CultureInfo.InvariantCulture) + UniversalMark;
+
+    private const string UniversalMark = "Z";
+
+    /// <summary>Seconds since a stored stamp: one marked universal against universal time, an older one against local time as it was written.</summary>
+    public static long Elapsed(IPlatform platform, string? stored)
+    {
+        var universal = stored != null && stored.EndsWith(UniversalMark, StringComparison.Ordinal);
+        return StampOf(universal ? platform.UtcNow : platform.LocalNow) - StampValue(stored);
+    }
+
+    /// <summary>A stored stamp read as a decimal integer (with or without the universal mark); anything else counts as "0" (no countdown running).</summary>
+    public static long StampValue(string? stored)
+    {
+        var digits = stored != null && stored.EndsWith(UniversalMark, StringComparison.Ordinal) ? stored.AsSpan(0, stored.Length - 1) : stored.AsSpan();
+        return long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+    }
 }

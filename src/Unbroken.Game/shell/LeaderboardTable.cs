@@ -51,7 +51,7 @@ public sealed class LeaderboardTable
     /// <summary>Posts a score; a player's lower score never replaces a better one. False while it waits to be written.</summary>
     public bool Submit(string board, string player, long score)
     {
-        var key = (board, player);
+        var key = (board, LocalGameServices.CleanName(player));
         pending[key] = pending.TryGetValue(key, out var old) ? Math.Max(old, score) : score;
         return !hasFile || Flush();
     }
@@ -62,6 +62,7 @@ public sealed class LeaderboardTable
     /// <summary>A player's line on a board, or null when the player has no score there.</summary>
     public LeaderboardEntry? Find(string board, string player)
     {
+        player = LocalGameServices.CleanName(player);
         foreach (var e in Board(board))
             if (e.Player == player) return e;
         return null;
@@ -79,7 +80,13 @@ public sealed class LeaderboardTable
                 cmd.CommandText = BoardSql;
                 cmd.Parameters.AddWithValue("$board", board);
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) best[r.GetString(0)] = r.GetInt64(1);
+                while (r.Read())
+                {
+                    // Cleaned as a name is when it is written: a file edited elsewhere may hold any text (or none).
+                    var name = LocalGameServices.CleanName(r.GetValue(0) as string ?? Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+                    var score = r.GetInt64(1);
+                    best[name] = best.TryGetValue(name, out var other) ? Math.Max(other, score) : score;
+                }
             });
         foreach (var ((b, player), score) in pending)
             if (b == board) best[player] = best.TryGetValue(player, out var s) ? Math.Max(s, score) : score;
@@ -121,12 +128,22 @@ public sealed class LeaderboardTable
         });
     }
 
-    private bool EnsureTable() => created || (created = store!.TryWrite(conn =>
+    /// <summary>The table on the store's connection: made again when the store has since opened its file (it played in memory before).</summary>
+    private bool EnsureTable()
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = CreateSql;
-        cmd.ExecuteNonQuery();
-    }));
+        var conn = store!.Connection;
+        if (created && ReferenceEquals(conn, createdOn)) return true;
+        created = store.TryWrite(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = CreateSql;
+            cmd.ExecuteNonQuery();
+        });
+        createdOn = created ? conn : null;
+        return created;
+    }
+
+    private object? createdOn;
 
     /// <summary>Reads under the store's lock; a file that cannot be read is reported once, and the board shows what memory holds.</summary>
     private void TryRead(Action<SqliteConnection> read)

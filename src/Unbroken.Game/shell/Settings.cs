@@ -97,8 +97,8 @@ public sealed class Settings
         s.IntermissionSeconds = r.Number("intermissionSeconds", s.IntermissionSeconds, v => v > 0 && v <= MaxIntermissionSeconds,
             "must be a number of seconds above 0 and at most " + MaxIntermissionSeconds.ToString(CultureInfo.InvariantCulture));
         s.NoFill = r.Flag("noFill", s.NoFill);
-        s.MoreGamesUrl = r.Text("moreGamesUrl", s.MoreGamesUrl, IsWebAddress, "must be an https address");
-        s.ReviewUrl = r.Text("reviewUrl", s.ReviewUrl, IsWebAddress, "must be an https address");
+        s.MoreGamesUrl = r.Text("moreGamesUrl", s.MoreGamesUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
+        s.ReviewUrl = r.Text("reviewUrl", s.ReviewUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
         s.SignIn = r.Flag("signIn", s.SignIn);
         return s;
     }
@@ -121,8 +121,7 @@ public sealed class Settings
     private static bool IsIdentifier(string v) => v.Length > 0 && v.Length <= 200 && !v.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
 
     /// <summary>Only https addresses with a host are opened in the browser: nothing else (files, programs, other schemes).</summary>
-    public static bool IsWebAddress(string v) =>
-        Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host) && !v.Any(char.IsControl);
+    public static bool IsWebAddress(string v) => WebAddress.IsOpenable(v);
 
     /// <summary>Typed reads of the settings object; a value of the wrong kind or out of range keeps its default and is reported.</summary>
     private readonly struct Reader(JsonObject root, Action<string> report)

@@ -31,4 +31,28 @@ public class StartupCheckTests
             Assert.Contains(problem, found);
         }
     }
+
+    [Theory]
+    [InlineData(0, "", "line 1 (level 1) is blank")]
+    [InlineData(41, "  \t", "line 42 (level 42) is blank")]
+    [InlineData(259, "[[1,2,3]", "line 260 (level 260) is not a level record")]
+    [InlineData(7, "{\"nodes\":[]}", "line 8 (level 8) is not a level record (not a JSON array)")]
+    [InlineData(3, "[[],[],[]]\r", null)]            // a carriage return is only a blank at the end of a record
+    [InlineData(260, "", null)]                       // past the last level: never read
+    public void A_blank_or_unreadable_line_among_the_levels_is_named(int index, string line, string? problem)
+    {
+        using var dir = new TempFolder();
+        var content = Path.Combine(dir.Path, "content");
+        Directory.CreateDirectory(Path.Combine(content, "datas"));
+        var lines = Enumerable.Repeat("[[],[],[]]", 261).ToArray();
+        lines[index] = line;
+        File.WriteAllText(Path.Combine(content, "datas", "datas.txt"), string.Join('\n', lines) + "\n");
+        var found = StartupCheck.Problem(content, 260);
+        if (problem is null) Assert.Null(found);
+        else
+        {
+            Assert.NotNull(found);
+            Assert.Contains(problem, found);
+        }
+    }
 }

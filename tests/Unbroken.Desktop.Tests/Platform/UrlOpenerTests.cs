@@ -63,4 +63,25 @@ public class UrlOpenerTests
             l => Assert.Contains("only absolute https addresses are opened", l),
             l => Assert.Contains("no such program", l));
     }
+
+    [Theory]
+    [InlineData("https://unbroken.example/games", true)]
+    [InlineData("https://unbroken.example/a%20b?q=1#top", true)]
+    [InlineData("https://unbroken.example/a b", false)]
+    [InlineData("https://ada:secret@unbroken.example/", false)]
+    [InlineData("https://ada@unbroken.example/", false)]
+    [InlineData("https://unbroken.example/\u00a0", false)]
+    [InlineData("http://unbroken.example/", false)]
+    [InlineData("https:///nohost", false)]
+    [InlineData("LONG", false)]
+    public void The_settings_accept_exactly_the_addresses_the_opener_opens(string address, bool openable)
+    {
+        if (address == "LONG") address = "https://unbroken.example/" + new string('a', UrlOpener.MaxLength);
+        var warnings = new List<string>();
+        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["moreGamesUrl"] = address });
+        var settings = Unbroken.Game.Settings.Parse(json, warnings.Add);
+        Assert.Equal(openable, UrlOpener.IsOpenable(address));
+        Assert.Equal(openable, settings.MoreGamesUrl == address);
+        Assert.Equal(openable ? 0 : 1, warnings.Count);
+    }
 }

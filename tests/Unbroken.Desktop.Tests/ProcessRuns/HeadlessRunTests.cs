@@ -114,6 +114,23 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void An_endless_or_oversized_script_is_refused_unread_and_a_binary_line_reaches_the_terminal_escaped()
+    {
+        using var dir = new TempFolder();
+        var endless = Run(["--headless", "--script", "/dev/zero", "--data-dir", dir.File("data")], NoDisplay, timeoutSeconds: 30);
+        Assert.Equal(2, endless.ExitCode);
+        Assert.Contains("longer than 16 MB", Assert.Single(endless.ErrorLines));
+
+        var binary = dir.File("binary.bin");
+        File.WriteAllBytes(binary, [0x1B, (byte)'[', (byte)'2', (byte)'J', 0x07, 0x00, 0xC2, 0x9B, (byte)'x', (byte)'\n', (byte)'q', (byte)'u', (byte)'i', (byte)'t']);
+        var r = Run(["--headless", "--script", binary, "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Equal($"unbroken: {binary}, line 1: unknown command '\\x1B[2J\\x07\\x00\\x9Bx'", line);
+        Assert.DoesNotContain(r.Errors, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Fact]
     public void A_click_on_a_name_with_no_active_object_stops_the_run_with_its_line_and_keeps_the_dump()
     {
         using var dir = new TempFolder();
@@ -159,6 +176,29 @@ public class HeadlessRunTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("session: ", r.Errors);
         Assert.Equal("MainMenu", (string?)ReadDump(dump)["scene"]);
+    }
+
+    [Fact]
+    public void A_termination_request_while_the_game_is_still_starting_ends_it_cleanly_before_its_first_frame()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the test holds the start up on a named pipe
+        using var dir = new TempFolder();
+        // The script is a named pipe: reading it holds the game at its very start until the test writes to it.
+        var script = dir.File("script.fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", script)) mkfifo.WaitForExit();
+        using var game = Start(["--headless", "--script", script, "--data-dir", dir.File("data")], NoDisplay);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        // The game's main thread waiting in the pipe's open (the runtime's debugger pipe waits so too, on a thread of its own).
+        while (DateTime.UtcNow < until && File.ReadAllText($"/proc/{game.Id}/task/{game.Id}/wchan") is not ("wait_for_partner" or "fifo_open"))
+            Thread.Sleep(10);
+
+        game.Terminate();
+        Thread.Sleep(200);
+        Assert.False(game.HasExited, "a termination request at the start killed the game:\n" + game.Errors);
+        File.WriteAllText(script, "wait 3600\n");
+        var r = game.Wait(30);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("session: 0 frames", r.Errors);
     }
 
     [Fact]

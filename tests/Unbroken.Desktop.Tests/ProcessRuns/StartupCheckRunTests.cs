@@ -10,13 +10,20 @@ public class StartupCheckRunTests
     [InlineData(false, 0, "the content folder is missing")]
     [InlineData(true, 0, "the level set is missing")]
     [InlineData(true, 3, "holds 3 levels; the game needs 260")]
+    [InlineData(true, -1, "line 1 (level 1) is blank")] // the shipped set behind one blank line: every level moved by one
     public void Missing_content_is_named_and_nothing_starts(bool withContent, int levels, string message)
     {
         using var copy = new ExecutableCopy(withContent
             ? content =>
             {
                 ExecutableCopy.CopyContent(content, path => !path.StartsWith("datas/", StringComparison.Ordinal));
-                if (levels > 0)
+                if (levels < 0)
+                {
+                    var shipped = File.ReadAllText(Path.Combine(ExecutableFolder, "content", "datas", "datas.txt"));
+                    Directory.CreateDirectory(Path.Combine(content, "datas"));
+                    File.WriteAllText(Path.Combine(content, "datas", "datas.txt"), "\n" + shipped);
+                }
+                else if (levels > 0)
                 {
                     Directory.CreateDirectory(Path.Combine(content, "datas"));
                     File.WriteAllLines(Path.Combine(content, "datas", "datas.txt"), Enumerable.Repeat("[[],[],[]]", levels));

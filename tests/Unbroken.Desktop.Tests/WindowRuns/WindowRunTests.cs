@@ -113,4 +113,30 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         Assert.Single(r.ErrorLines, l => l.Contains("font Quicksand-Bold.ttf is missing", StringComparison.Ordinal));
         Assert.True(Png.Read(shot).DistinctColours() > 20);
     }
+
+    [SkippableTheory]
+    [InlineData("cut")]
+    [InlineData("flipped")]
+    public void A_damaged_font_is_refused_before_it_is_rasterised_with_one_warning(string damage)
+    {
+        x.SkipUnlessReady();
+        using var copy = new ExecutableCopy(content =>
+        {
+            ExecutableCopy.CopyContent(content, _ => true);
+            var font = Path.Combine(content, "fonts", "Quicksand-Bold.ttf");
+            var data = File.ReadAllBytes(font);
+            if (damage == "cut") data = data[..5000];
+            else
+            {
+                var random = new Random(7);
+                for (var i = 0; i < 300; i++) data[random.Next(data.Length)] ^= (byte)random.Next(1, 256);
+            }
+            File.Delete(font); // a copy of its own, not the built one
+            File.WriteAllBytes(font, data);
+        });
+        using var dir = new TempFolder();
+        var r = Run(["--frames", "30", "--data-dir", dir.File("data")], x.Env, copy.Path);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Single(r.ErrorLines, l => l.Contains("font Quicksand-Bold.ttf is damaged", StringComparison.Ordinal));
+    }
 }

@@ -62,7 +62,7 @@ public sealed class ConcurrentWriterTests : IDisposable
     [Fact]
     public void A_value_waiting_to_be_saved_is_not_replaced_when_the_store_catches_up_with_the_file()
     {
-        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) };
+        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100), QuietBusy = TimeSpan.Zero };
         using var log = new LogCapture(folder.Path);
         using var a = PreferenceStore.Open(folder.Path);
         using var b = PreferenceStore.Open(folder.Path, options);
@@ -121,7 +121,7 @@ public sealed class ConcurrentWriterTests : IDisposable
     [Fact]
     public void An_atomic_step_the_file_refuses_is_kept_in_memory_reported_once_and_saved_later()
     {
-        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) };
+        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100), QuietBusy = TimeSpan.Zero };
         using var log = new LogCapture(folder.Path);
         using var store = PreferenceStore.Open(folder.Path, options);
         using (var blocker = new SqliteConnection($"Data Source={folder.StoreFile};Pooling=False"))
@@ -144,6 +144,56 @@ public sealed class ConcurrentWriterTests : IDisposable
 
         using var reopened = PreferenceStore.Open(folder.Path);
         Assert.Equal((110, 3, 5), (reopened.GetInt("levelScore_4"), reopened.GetInt("levelStar_4"), reopened.GetInt("levelPassed")));
+    }
+
+    [Fact]
+    public void A_lock_held_by_another_program_holds_writes_back_without_waiting_and_they_are_saved_on_the_files_values_later()
+    {
+        using var log = new LogCapture(folder.Path);
+        using var store = PreferenceStore.Open(folder.Path, new StoreOptions { RetryInterval = TimeSpan.Zero });
+        using var other = PreferenceStore.Open(folder.Path);
+        store.SetInt("levelScore_4", 50);
+        var slowest = TimeSpan.Zero;
+        void Timed(Action frame)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            frame();
+            if (clock.Elapsed > slowest) slowest = clock.Elapsed;
+        }
+
+        using (var blocker = new SqliteConnection($"Data Source={folder.StoreFile};Pooling=False"))
+        {
+            blocker.Open();
+            using (var begin = blocker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO preferences VALUES ('levelScore_5', 0, 80, NULL)";
+                begin.ExecuteNonQuery();
+            }
+            // A win here (better than the stored 50) and one on level 5 (worse than the 80 the blocker is writing).
+            Timed(() => store.Atomically(() =>
+            {
+                if (store.GetInt("levelScore_4") < 70) store.SetInt("levelScore_4", 70);
+            }));
+            Timed(() => store.Atomically(() =>
+            {
+                if (store.GetInt("levelScore_5") < 60) store.SetInt("levelScore_5", 60);
+            }));
+            Timed(() => store.SetInt("sound", 1));
+            for (var frame = 0; frame < 20; frame++) Timed(store.RetryHeldBack);
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Equal(60, store.GetInt("levelScore_5"));
+            using var commit = blocker.CreateCommand();
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        Assert.True(slowest < TimeSpan.FromMilliseconds(50), $"a frame waited {slowest.TotalMilliseconds:F0} ms on the store");
+
+        store.RetryHeldBack();
+        Assert.False(store.HasUnsavedChanges);
+        // Run again on what the file held: level 5 keeps the better 80 that the other program saved meanwhile.
+        Assert.Equal((70, 80, 1), (other.GetInt("levelScore_4"), other.GetInt("levelScore_5"), other.GetInt("sound")));
+        Assert.Equal(80, store.GetInt("levelScore_5"));
+        Assert.Empty(log.Lines); // a lock let go within a moment is no fault to report
     }
 
     [Fact]

@@ -94,6 +94,93 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Single(folder.FileNames(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("socket")]
+    [InlineData("link to a device")]
+    [InlineData("fifo as the write-ahead log")]
+    public void A_path_that_is_no_regular_file_is_refused_at_once_left_as_it_is_and_play_goes_on_in_memory(string kind)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no such files elsewhere
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        var target = kind == "fifo as the write-ahead log" ? folder.StoreFile + "-wal" : folder.StoreFile;
+        switch (kind)
+        {
+            case "socket":
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(target));
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(target, "/dev/zero");
+                break;
+            default:
+                if (kind.EndsWith("log", StringComparison.Ordinal))
+                    using (PreferenceStore.Open(folder.Path, Options)) { } // a good database beside it
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", target)) mkfifo.WaitForExit();
+                break;
+        }
+        var names = folder.FileNames();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (var store = PreferenceStore.Open(folder.Path, Options))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"opening took {clock.Elapsed.TotalSeconds:F1} s");
+            Assert.False(store.IsPersistent);
+            store.SetInt("levelScore_0", 300);
+            Assert.Equal(300, store.GetInt("levelScore_0"));
+        }
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(target, line);
+        Assert.Contains(kind == "socket" ? "a socket" : kind.Contains("device") ? "a device" : "a FIFO", line);
+        Assert.Equal(names, folder.FileNames());
+        Assert.Equal(kind == "link to a device" ? FileAttributes.ReparsePoint : 0, File.GetAttributes(target) & FileAttributes.ReparsePoint);
+    }
+
+    [Fact]
+    public void A_data_folder_on_a_file_system_of_the_kernel_is_not_reported_as_a_full_disk()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var proc = new LogCapture("/proc/");
+        using (var store = PreferenceStore.Open("/proc", Options)) Assert.False(store.IsPersistent);
+        var line = Assert.Single(proc.Lines);
+        Assert.Contains("/proc/" + PreferenceStore.FileName, line);
+        Assert.DoesNotContain("full", line);
+    }
+
+    [Fact]
+    public void A_write_ahead_log_of_another_database_is_no_progress_and_is_moved_aside_with_the_database_untouched()
+    {
+        using (var store = PreferenceStore.Open(folder.Path, Options))
+            for (var level = 0; level < 5; level++) store.SetInt("levelScore_" + level, 100 + level);
+        var ours = File.ReadAllBytes(folder.StoreFile);
+        Assert.False(File.Exists(folder.StoreFile + "-wal"));
+
+        // Another program's database in WAL mode, its log copied while it still holds the changes.
+        var other = folder.Combine("notes.db");
+        byte[] otherLog;
+        using (var conn = new SqliteConnection($"Data Source={other};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode = WAL; CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); " +
+                              "INSERT INTO notes (body) VALUES ('shopping'), ('dentist')";
+            cmd.ExecuteNonQuery();
+            otherLog = File.ReadAllBytes(other + "-wal");
+        }
+        File.WriteAllBytes(folder.StoreFile + "-wal", otherLog);
+
+        using (var store = PreferenceStore.Open(folder.Path, Options))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.False(store.HasKey("levelScore_0"));
+        }
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("warning: ", line);
+        Assert.Contains("\"notes\"", line);
+        var moved = folder.Combine($"{PreferenceStore.FileName}.corrupt-{Stamp}");
+        Assert.Equal(ours, File.ReadAllBytes(moved));
+        Assert.Equal(otherLog, File.ReadAllBytes(moved + "-wal"));
+    }
+
     [Fact]
     public void A_zero_length_file_is_an_empty_store_and_is_used_in_place()
     {

@@ -108,6 +108,38 @@ public sealed class DiskFaultTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(folder), f => f.Contains(".corrupt-", StringComparison.Ordinal));
     }
 
+    [ScratchDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Changes_held_back_by_a_full_disk_are_saved_once_room_is_back_without_another_write(bool fullAtStart)
+    {
+        SaveProgress();
+        if (fullAtStart) disk!.Fill();
+        using var store = PreferenceStore.Open(folder, new StoreOptions { RetryInterval = TimeSpan.Zero, ReopenInterval = TimeSpan.Zero });
+        Assert.Equal(!fullAtStart, store.IsPersistent);
+        if (!fullAtStart) disk!.Fill();
+
+        // A win (an atomic step that reads and raises), a plain write, and the frames that follow while the disk is full.
+        store.Atomically(() =>
+        {
+            if (store.GetInt("levelScore_9", 0) < 700) store.SetInt("levelScore_9", 700);
+        });
+        store.SetInt("sound", 0);
+        for (var frame = 0; frame < 5; frame++) store.RetryHeldBack();
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(700, store.GetInt("levelScore_9"));
+
+        disk!.Free();
+        store.RetryHeldBack();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.True(store.IsPersistent);
+        Assert.Equal(700, FileValue("levelScore_9"));
+        Assert.Equal(0, FileValue("sound"));
+        Assert.Equal(259, FileValue("levelPassed"));
+        Assert.Contains("works again", log.Lines[^1]);
+        Assert.Equal(2, log.Lines.Count);
+    }
+
     [ScratchDiskFact]
     public void A_session_that_ends_on_a_full_disk_loses_only_its_own_unsaved_changes()
     {
@@ -159,9 +191,12 @@ public sealed class DiskFaultTests : IDisposable
             store.SetInt("levelScore_0", 555);
             Assert.Equal(555, store.GetInt("levelScore_0"));
         }
-        var line = Assert.Single(log.Lines);
+        // One line when it opens, one when it closes with the change it could not save.
+        Assert.Equal(2, log.Lines.Count);
+        var line = log.Lines[0];
         Assert.StartsWith("warning: ", line);
         Assert.Contains("the disk is full", line);
+        Assert.Contains("1 change(s) of this session could not be saved", log.Lines[1]);
         Assert.Contains($"its {Saved.Length} saved value(s) are loaded", line);
 
         disk.Free();
@@ -193,10 +228,12 @@ public sealed class DiskFaultTests : IDisposable
             Assert.Equal(555, store.GetInt("levelScore_0"));
             Assert.Equal("0", store.GetString("tipStart"));
         }
-        var line = Assert.Single(log.Lines);
+        Assert.Equal(2, log.Lines.Count);
+        var line = log.Lines[0];
         Assert.StartsWith("warning: ", line);
         Assert.Contains(file, line);
         Assert.Contains("read-only", line);
+        Assert.Contains("2 change(s) of this session could not be saved", log.Lines[1]);
 
         disk.MakeWritable();
         Assert.Equal(before, File.ReadAllBytes(file));

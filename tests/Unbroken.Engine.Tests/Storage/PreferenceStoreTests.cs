@@ -195,7 +195,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_write_refused_by_the_disk_is_logged_once_kept_in_memory_and_saved_when_writing_works_again()
     {
-        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100) };
+        var options = new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(100), QuietBusy = TimeSpan.Zero };
         using var store = PreferenceStore.Open(folder.Path, options);
         store.SetInt("before", 1);
 
@@ -301,8 +301,9 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.False(store.IsPersistent);
         }
 
-        var line = Assert.Single(log.Lines);
-        Assert.Contains(folder.StoreFile, line);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains(folder.StoreFile, log.Lines[0]);
+        Assert.Contains("2 change(s) of this session could not be saved", log.Lines[1]);
         ReadOnlyFolders.Release(folder.Path);
         Assert.Equal(before, File.ReadAllBytes(folder.StoreFile));
         Assert.Equal([PreferenceStore.FileName], folder.FileNames());

@@ -30,21 +30,44 @@ public class GameDataTests
     }
 
     [Fact]
-    public void The_total_score_is_the_sum_of_the_stored_level_scores_and_stored_values_are_taken_as_they_are()
+    public void The_total_score_is_the_sum_of_the_stored_level_scores()
     {
         using var g = Bare();
         g.Store.SetInt("levelScore_3", 100);
         g.Store.SetInt("levelScore_7", 25);
-        g.Store.SetInt("levelStar_7", 9);
+        g.Store.SetInt("levelStar_7", 2);
         g.Store.SetInt("levelPassed", 8);
         g.Store.SetInt("sound", 1);
         g.Store.SetInt("sfx", 2);
         GameManager.getInstance().init();
         var d = GameData.getInstance();
         Assert.Equal(125, d.bestScore);
-        Assert.Equal(9, d.lvStar[7]);
+        Assert.Equal(2, d.lvStar[7]);
         Assert.Equal((8, 8, 1, 2), (d.levelPassed, d.cLevel, d.isSoundOn, d.isSfxOn));
         Assert.True(g.Logged("bestScore is:125"));
+    }
+
+    [Theory]
+    // stored score of every level, stars, levelPassed, tipRemain => total, stars, passed, hints
+    [InlineData(int.MaxValue, 9, 1000, 99, 260 * 120, 3, 259, 3)]
+    [InlineData(-5, -1, -3, -5, 0, 0, 0, 0)]
+    [InlineData(int.MinValue, int.MinValue, int.MinValue, int.MinValue, 0, 0, 0, 0)]
+    [InlineData(120, 3, 259, 2, 260 * 120, 3, 259, 2)]
+    public void Stored_values_the_game_cannot_have_written_read_as_the_nearest_valid_value_and_the_total_cannot_wrap(
+        int score, int stars, int passed, int tips, int total, int readStars, int readPassed, int readTips)
+    {
+        using var g = Bare();
+        for (int i = 0; i < GameData.totalLevel; i++)
+        {
+            g.Store.SetInt(PrefKeys.LevelScore(i), score);
+            g.Store.SetInt(PrefKeys.LevelStar(i), stars);
+        }
+        g.Store.SetInt("levelPassed", passed);
+        g.Store.SetInt("tipRemain", tips);
+        GameManager.getInstance().init();
+        var d = GameData.getInstance();
+        d.resetData();
+        Assert.Equal((total, readStars, readPassed, readTips), (d.bestScore, d.lvStar[100], d.levelPassed, d.tipRemain));
     }
 
     [Fact]

@@ -5,8 +5,13 @@ namespace Unbroken.Game.Tests;
 
 public class TipPanelTests
 {
+    /// <summary>A stamp as earlier versions stored it: counted in local time, digits only.</summary>
     private static string Stamp(PuzzleGame p, double secondsAgo) =>
         TipPanel.StampOf(p.Platform.LocalNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A stamp as the game stores it now: counted in universal time, marked "Z".</summary>
+    private static string UtcStamp(PuzzleGame p, double secondsAgo) =>
+        TipPanel.StampOf(p.Platform.UtcNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "Z";
 
     private static void OpenPanel(PuzzleGame p)
     {
@@ -70,7 +75,7 @@ public class TipPanelTests
         Assert.Equal(new string?[] { "3", "4", "2", "1" }, Numbers(p, 4));
         Assert.Equal("2", p.Label("btnTip").text);
         Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
-        Assert.Equal(Stamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
+        Assert.Equal(UtcStamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
         Assert.False(p.Button("btnTip").interactable);
         Assert.True(p.G.Logged("yes"));
         Assert.Equal(2, ads.Video.Loads);
@@ -121,20 +126,26 @@ public class TipPanelTests
         // The last hint starts a countdown at once.
         p.Host.Click("btnYes");
         Assert.Equal(0, p.Data.tipRemain);
-        Assert.Equal(Stamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
+        Assert.Equal(UtcStamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
     }
 
     [Theory]
-    // A clock set back shows more than 300 seconds; one set forward by 300 or more refills at the next check.
-    [InlineData(-100, "400")]
-    [InlineData(299, "1")]
-    [InlineData(300, null)]
-    [InlineData(100000, null)]
-    public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining)
+    // A clock set back starts the wait again (never more than 300 seconds); one set forward by 300 or more refills
+    // at the next check. Stamps stored in local time by earlier versions count as they did.
+    [InlineData(-100, "300", true)]
+    [InlineData(299, "1", true)]
+    [InlineData(300, null, true)]
+    [InlineData(100000, null, true)]
+    [InlineData(-100, "300", false)]
+    [InlineData(120, "180", false)]
+    [InlineData(300, null, false)]
+    public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining, bool universal)
     {
         using var p = new PuzzleGame([PuzzleGame.Example], prepare: s => s.SetInt(PrefKeys.TipRemain, 0));
-        p.Store.SetString(PrefKeys.TipStart, Stamp(p, secondsSinceStamp));
-        p.Data.tickStartTime = Stamp(p, secondsSinceStamp);
+        p.Platform.UtcOffset = TimeSpan.FromHours(3);
+        var stamp = universal ? UtcStamp(p, secondsSinceStamp) : Stamp(p, secondsSinceStamp);
+        p.Store.SetString(PrefKeys.TipStart, stamp);
+        p.Data.tickStartTime = stamp;
         p.Host.Frames(21);
 
         if (remaining is null) Assert.Equal(1, p.Data.tipRemain);
@@ -143,6 +154,23 @@ public class TipPanelTests
             Assert.Equal(0, p.Data.tipRemain);
             Assert.Equal(Localization.Get("nextTip") + remaining + " seconds", p.Label("lb_notip").text);
         }
+    }
+
+    [Fact]
+    public void A_negative_stored_stock_is_an_empty_one_that_counts_down_and_refills()
+    {
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds(), prepare: s =>
+        {
+            s.SetInt(PrefKeys.TipRemain, -5);
+            s.SetString(PrefKeys.TipStart, TipPanel.StampOf(new FakePlatform().LocalNow.AddSeconds(-120)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        Assert.Equal("0", p.Label("btnTip").text);
+        OpenPanel(p);
+        Assert.False(p.Button("btnYes").interactable);
+        Assert.Equal(Localization.Get("nextTip") + "180 seconds", p.Label("lb_notip").text);
+        p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(180);
+        p.Host.Frames(21);
+        Assert.Equal(1, p.Data.tipRemain);
     }
 
     [Theory]
@@ -164,14 +192,35 @@ public class TipPanelTests
 
         using var left = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds(), prepare: s => s.SetString(PrefKeys.TipStart, stored));
         TakeHint(left);
-        Assert.Equal(Stamp(left, 0), left.Store.GetString(PrefKeys.TipStart, "0"));
+        Assert.Equal(UtcStamp(left, 0), left.Store.GetString(PrefKeys.TipStart, "0"));
+    }
+
+    [Theory]
+    [InlineData(3, 0)]      // moved from UTC+3 to UTC
+    [InlineData(1, 2)]      // daylight saving ends
+    [InlineData(-5, 9)]     // a flight east across many zones
+    public void A_change_of_time_zone_or_daylight_saving_does_not_move_the_countdown(int hoursBefore, int hoursAfter)
+    {
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds(), prepare: s => s.SetInt(PrefKeys.TipRemain, 1));
+        p.Platform.UtcOffset = TimeSpan.FromHours(hoursBefore);
+        TakeHint(p);
+        Assert.Equal(0, p.Data.tipRemain);
+
+        // 120 seconds later, in the other zone: the local clock has jumped by the difference.
+        p.Platform.LocalNow = p.Platform.LocalNow.AddHours(hoursAfter - hoursBefore).AddSeconds(120);
+        p.Platform.UtcOffset = TimeSpan.FromHours(hoursAfter);
+        p.Host.Frames(21);
+        Assert.Equal(Localization.Get("nextTip") + "180 seconds", p.Label("lb_notip").text);
+        p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(180);
+        p.Host.Frames(21);
+        Assert.Equal(1, p.Data.tipRemain);
     }
 
     [Fact]
     public void Hints_taken_over_2000_seconds_keep_the_first_stamp_and_the_empty_stock_refills_at_once()
     {
         using var p = new PuzzleGame([PuzzleGame.Example], ads: new FakeAds());
-        var first = Stamp(p, 0);
+        var first = UtcStamp(p, 0);
         TakeHint(p);
         p.Platform.LocalNow = p.Platform.LocalNow.AddSeconds(1000);
         p.Reload();

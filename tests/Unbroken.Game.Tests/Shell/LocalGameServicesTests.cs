@@ -71,7 +71,7 @@ public class LocalGameServicesTests : IDisposable
     [Fact]
     public void Each_player_keeps_their_best_in_the_progress_file_and_names_are_data_not_sql()
     {
-        const string odd = "o'brien\"); DROP TABLE leaderboard;--";
+        const string odd = "o'brien\"); DROP TABLE lb;--";
         using (var g = Bare(PreferenceStore.Open(folder)))
         {
             var table = new LocalGameServices(g.World).Table;
@@ -92,9 +92,33 @@ public class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void Names_read_from_the_file_are_cleaned_as_they_are_on_writing()
+    {
+        using (var g = Bare(PreferenceStore.Open(folder)))
+            new LeaderboardTable(g.Store).Submit("board", "ada", 1); // the table, made as the game makes it
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, PreferenceStore.FileName)};Pooling=False"))
+        {
+            // Written by some other program: a newline, an escape sequence, a long name, a blank one, a number.
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "INSERT INTO leaderboard VALUES ('board', 'eve\nline two', 90), ('board', char(27) || '[31mred', 80), " +
+                              "('board', $long, 70), ('board', '   ', 60), ('board', 12345, 50), ('board', 'bob\n', 40), ('board', 'bob', 45)";
+            cmd.Parameters.AddWithValue("$long", new string('x', 100));
+            cmd.ExecuteNonQuery();
+        }
+        using (var g = Bare(PreferenceStore.Open(folder)))
+        {
+            var names = new LeaderboardTable(g.Store).Top("board", 10).Select(e => (e.Player, e.Score)).ToList();
+            Assert.Equal([("eveline two", 90L), ("[31mred", 80L), (new string('x', LocalGameServices.MaxNameLength), 70L),
+                          (LocalGameServices.DefaultPlayerName, 60L), ("12345", 50L), ("bob", 45L), ("ada", 1L)], names);
+        }
+    }
+
+    [Fact]
     public void A_score_the_file_refuses_for_a_moment_is_shown_at_once_and_written_with_the_next_one()
     {
-        using (var g = Bare(PreferenceStore.Open(folder, new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(50) })))
+        using (var g = Bare(PreferenceStore.Open(folder, new StoreOptions { BusyTimeout = TimeSpan.FromMilliseconds(50), QuietBusy = TimeSpan.Zero })))
         {
             var table = new LeaderboardTable(g.Store);
             using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, PreferenceStore.FileName) + ";Pooling=False"))

@@ -40,6 +40,10 @@ public static class Pipeline
     }
 
     public static Candidate? Make(Sketch s, Rng rng, double asked = 0)
+        => MakeLevel(s, rng, asked) is { } made ? Candidate.Of(made.Level, made.Variant) : null;
+
+    /// <summary>The level a sketch becomes, with its variant name, or null when it comes out outside the rules.</summary>
+    public static (Level Level, string Variant)? MakeLevel(Sketch s, Rng rng, double asked = 0)
     {
         Shaper.SplitAtPoints(s);
         if (s.CutCrossings)
@@ -96,7 +100,6 @@ public static class Pipeline
         {
             return null;
         }
-        var level = new Level(pts, links, answer, s.Family);
-        return Candidate.Of(level, s.Variant);
+        return (new Level(pts, links, answer, s.Family), s.Variant);
     }
 }

@@ -23,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Verbs.TryRun(args, Console.Out, Console.Error) is { } verbExit) return verbExit;
         Options options;
         IReadOnlyList<ScriptCommand>? script = null;
         try

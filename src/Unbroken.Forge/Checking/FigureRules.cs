@@ -2,6 +2,24 @@ using Unbroken.Forge.Model;
 
 namespace Unbroken.Forge.Checking;
 
+/// <summary>One broken figure rule: what it says, and the points and links (zero-based) it is about, and where two links cross.</summary>
+public sealed record FigureProblem(string Text, int[] Points, int[] Links, Vec? At = null, RuleKind Kind = RuleKind.Empty);
+
+/// <summary>The figure rules, one name each.</summary>
+public enum RuleKind
+{
+    Empty,
+    Box,
+    Small,
+    Close,
+    OnLink,
+    Overlap,
+    Flat,
+    Crossing,
+    FlatCrossing,
+    CrossingNearPoint,
+}
+
 /// <summary>A place where two links cross without a point.</summary>
 public readonly record struct Crossing(int LinkA, int LinkB, Vec At, double AngleDegrees);
 
@@ -48,12 +66,16 @@ public static class FigureRules
     /// <paramref name="crossingsAllowed"/> is false for the first levels.
     /// </summary>
     public static List<string> Check(IReadOnlyList<Vec> pts, IReadOnlyList<Link> links, bool crossingsAllowed, int stopAfter = int.MaxValue)
+        => Problems(pts, links, crossingsAllowed, stopAfter).Select(p => p.Text).ToList();
+
+    /// <summary>The rule breaks of a figure with the points and links (by index) each one is about, in the order <see cref="Check"/> says them.</summary>
+    public static List<FigureProblem> Problems(IReadOnlyList<Vec> pts, IReadOnlyList<Link> links, bool crossingsAllowed, int stopAfter = int.MaxValue)
     {
-        var errors = new List<string>();
+        var errors = new List<FigureProblem>();
         bool Full() => errors.Count >= stopAfter;
         if (pts.Count == 0)
         {
-            errors.Add("no points");
+            errors.Add(new("no points", [], [], Kind: RuleKind.Empty));
             return errors;
         }
         var minX = pts.Min(p => p.X);
@@ -62,12 +84,12 @@ public static class FigureRules
         var maxY = pts.Max(p => p.Y);
         if (minX < 0 || minY < 0 || maxX > Box || maxY > Box)
         {
-            errors.Add($"figure leaves the 0..{Box} box");
+            errors.Add(new($"figure leaves the 0..{Box} box", [], [], Kind: RuleKind.Box));
         }
         var larger = Math.Max(maxX - minX, maxY - minY);
         if (larger < MinLargerSide)
         {
-            errors.Add($"figure is small: larger side {larger} < {MinLargerSide}");
+            errors.Add(new($"figure is small: larger side {larger} < {MinLargerSide}", [], [], Kind: RuleKind.Small));
         }
         for (var i = 0; i < pts.Count && !Full(); i++)
         {
@@ -76,7 +98,7 @@ public static class FigureRules
                 var d = Vec.Distance(pts[i], pts[j]);
                 if (d < MinPointDistance)
                 {
-                    errors.Add($"points {i + 1} and {j + 1} are {d:F1} apart (< {MinPointDistance})");
+                    errors.Add(new($"points {i + 1} and {j + 1} are {d:F1} apart (< {MinPointDistance})", [i, j], [], Kind: RuleKind.Close));
                 }
             }
         }
@@ -92,7 +114,7 @@ public static class FigureRules
                 var d = Geometry.PointSegment(pts[p], pts[l.A], pts[l.B]);
                 if (d < MinLinkClearance)
                 {
-                    errors.Add($"point {p + 1} is {d:F1} from link {l.A + 1}-{l.B + 1} (< {MinLinkClearance})");
+                    errors.Add(new($"point {p + 1} is {d:F1} from link {l.A + 1}-{l.B + 1} (< {MinLinkClearance})", [p], [e], Kind: RuleKind.OnLink));
                 }
             }
         }
@@ -103,7 +125,7 @@ public static class FigureRules
                 var (a, b) = (links[i], links[j]);
                 if (Geometry.Overlap(pts[a.A], pts[a.B], pts[b.A], pts[b.B]))
                 {
-                    errors.Add($"links {a.A + 1}-{a.B + 1} and {b.A + 1}-{b.B + 1} overlap along one line");
+                    errors.Add(new($"links {a.A + 1}-{a.B + 1} and {b.A + 1}-{b.B + 1} overlap along one line", [], [i, j], Kind: RuleKind.Overlap));
                     continue;
                 }
                 if (!a.SharesEnd(b))
@@ -114,7 +136,7 @@ public static class FigureRules
                 var angle = Geometry.AngleDegrees(pts[a.Other(shared)] - pts[shared], pts[b.Other(shared)] - pts[shared]);
                 if (angle < MinMeetAngle)
                 {
-                    errors.Add($"links {a.A + 1}-{a.B + 1} and {b.A + 1}-{b.B + 1} meet at {angle:F1} degrees (< {MinMeetAngle})");
+                    errors.Add(new($"links {a.A + 1}-{a.B + 1} and {b.A + 1}-{b.B + 1} meet at {angle:F1} degrees (< {MinMeetAngle})", [shared], [i, j], Kind: RuleKind.Flat));
                 }
             }
         }
@@ -128,17 +150,17 @@ public static class FigureRules
             var name = $"links {a.A + 1}-{a.B + 1} and {b.A + 1}-{b.B + 1}";
             if (!crossingsAllowed)
             {
-                errors.Add($"{name} cross, and this level may have no crossing");
+                errors.Add(new($"{name} cross, and this level may have no crossing", [], [c.LinkA, c.LinkB], c.At, Kind: RuleKind.Crossing));
                 continue;
             }
             if (c.AngleDegrees < MinCrossAngle)
             {
-                errors.Add($"{name} cross at {c.AngleDegrees:F1} degrees (< {MinCrossAngle})");
+                errors.Add(new($"{name} cross at {c.AngleDegrees:F1} degrees (< {MinCrossAngle})", [], [c.LinkA, c.LinkB], c.At, Kind: RuleKind.FlatCrossing));
             }
             var near = pts.Select(p => Vec.Distance(p, c.At)).Min();
             if (near < MinCrossClearance)
             {
-                errors.Add($"{name} cross {near:F1} from a point (< {MinCrossClearance})");
+                errors.Add(new($"{name} cross {near:F1} from a point (< {MinCrossClearance})", [], [c.LinkA, c.LinkB], c.At, Kind: RuleKind.CrossingNearPoint));
             }
         }
         return errors;

@@ -17,4 +17,17 @@ public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
     public void OpenURL(string address) => opener.Open(address);
 
     public DateTime LocalNow => DateTime.Now;
+
+    private string sessionClipboard = "";
+
+    /// <summary>The window's clipboard while a window is open; without one (headless) a clipboard of the session.</summary>
+    public string ClipboardText
+    {
+        get => Raylib_cs.Raylib.IsWindowReady() ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : sessionClipboard;
+        set
+        {
+            if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.SetClipboardText(value);
+            else sessionClipboard = value;
+        }
+    }
 }

@@ -11,6 +11,8 @@ public interface IPlatform
     void OpenURL(string address);
     /// <summary>The device's local date and time.</summary>
     DateTime LocalNow { get; }
+    /// <summary>The system clipboard's text (empty when it holds none); a platform without one keeps it for the session.</summary>
+    string ClipboardText { get; set; }
 }
 
 /// <summary>A platform for tests and headless runs: a settable clock and a list of opened addresses.</summary>
@@ -20,6 +22,7 @@ public sealed class FakePlatform : IPlatform
     public string PlatformName { get; set; } = "Linux";
     public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
     public readonly List<string> Opened = new();
+    public string ClipboardText { get; set; } = "";
     public void OpenURL(string address) => Opened.Add(address);
 }
 

@@ -94,7 +94,7 @@ public static class EditorScreen
     }
 }
 
-/// <summary>The editor's board surface: presses and releases in level units, passed to the editor.</summary>
+/// <summary>The editor's board surface: presses and releases on it in level units, passed to the editor.</summary>
 public sealed class EditorBoard : Component
 {
     public FigureEditor? editor;
@@ -106,17 +106,25 @@ public sealed class EditorBoard : Component
         editor = map.Map(editor);
     }
 
-    public override void OnPointerDown()
+    /// <summary>Canvas presses go to controls only, so the board watches the pointer itself: a press inside it while no panel is open.</summary>
+    public override void Update()
     {
-        held = true;
-        editor?.Press(PointerLevel());
-    }
-
-    public override void OnPointerUp()
-    {
-        if (!held) return;
-        held = false;
-        editor?.Release(PointerLevel());
+        if (editor is null) return;
+        if (Input.GetMouseButtonDown(0) && ScreenPanels.Topmost is null && !ShellOverlay.IsOpen && !editor.IsLeaving)
+        {
+            var at = PointerLevel();
+            const float margin = 25f;
+            if (at.X >= -margin && at.Y >= -margin && at.X <= Draft.Size + margin && at.Y <= Draft.Size + margin)
+            {
+                held = true;
+                editor.Press(at);
+            }
+        }
+        else if (held && Input.GetMouseButtonUp(0))
+        {
+            held = false;
+            editor.Release(PointerLevel());
+        }
     }
 
     /// <summary>The pointer in the board's level units (the board's centre is 225, 225).</summary>

@@ -46,6 +46,7 @@ public sealed partial class MainScript : ScreenController
         headRing = map.Map(headRing);
         failMark = map.Map(failMark);
         failCard = map.Map(failCard);
+        shaken = map.Map(shaken);
         starBar = map.Map(starBar);
         hiddenInstructions = map.Map(hiddenInstructions);
         clockStars = [.. clockStars.Select(map.Map)];

@@ -42,6 +42,7 @@ public sealed class FigureEditor : ScreenController
         verdictIcon = map.Map(verdictIcon);
         mine = map.Map(mine);
         rows = map.Copy(rows);
+        listed = [.. listed];
     }
 
     public override void Start()

@@ -12,12 +12,12 @@ public sealed class FigureView : Component
     public float side = 400f;
     public float lineWidth = 10f;
     public float dotSize = 24f;
-    private readonly List<GameObject> shown = new();
+    private List<GameObject> shown = new();
 
     public override void OnCloned(CloneMap map)
     {
         base.OnCloned(map);
-        shown.Clear();
+        shown = map.Copy(shown);
     }
 
     /// <summary>The position in the view of a point in level units.</summary>

@@ -25,6 +25,7 @@ public static class Program
     {
         // First of all: a termination request from the very start on ends the game cleanly, never by the default.
         using var signals = StopOnSignals();
+        if (Verbs.TryRun(args, Console.Out, Console.Error) is { } verbExit) return verbExit;
         Options options;
         IReadOnlyList<ScriptCommand>? script = null;
         try

@@ -1,6 +1,6 @@
-using Unbroken.LevelForge.Checking;
+using Unbroken.Forge.Checking;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class CheckerTests
 {

@@ -1,6 +1,6 @@
-using Unbroken.LevelForge.Model;
+using Unbroken.Forge.Model;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class FormatTests
 {

@@ -1,7 +1,7 @@
-using Unbroken.LevelForge.Checking;
-using Unbroken.LevelForge.Model;
+using Unbroken.Forge.Checking;
+using Unbroken.Forge.Model;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class GeometryTests
 {

@@ -1,8 +1,8 @@
-using Unbroken.LevelForge.Analysis;
-using Unbroken.LevelForge.Forge;
-using Unbroken.LevelForge.Model;
+using Unbroken.Forge.Analysis;
+using Unbroken.Forge.Forge;
+using Unbroken.Forge.Model;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class GraphTests
 {

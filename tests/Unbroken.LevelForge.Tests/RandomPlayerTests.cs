@@ -1,7 +1,7 @@
-using Unbroken.LevelForge.Analysis;
-using Unbroken.LevelForge.Model;
+using Unbroken.Forge.Analysis;
+using Unbroken.Forge.Model;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class RandomPlayerTests
 {

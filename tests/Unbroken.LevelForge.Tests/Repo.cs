@@ -1,4 +1,4 @@
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 /// <summary>Paths inside the repository, found from the test assembly's folder.</summary>
 internal static class Repo

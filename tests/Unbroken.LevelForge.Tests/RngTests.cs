@@ -1,4 +1,4 @@
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class RngTests
 {

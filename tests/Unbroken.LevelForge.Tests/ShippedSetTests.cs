@@ -1,6 +1,7 @@
-using Unbroken.LevelForge.Forge;
+using Unbroken.LevelForge;
+using Unbroken.Forge.Forge;
 
-namespace Unbroken.LevelForge.Tests;
+namespace Unbroken.Forge.Tests;
 
 public class ShippedSetTests
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Unbroken.LevelForge.Checking;
-using Unbroken.LevelForge.Forge;
+using Unbroken.Forge.Checking;
+using Unbroken.Forge.Forge;
+using Unbroken.Forge;
 using Unbroken.LevelForge.Sheet;
 
 namespace Unbroken.LevelForge;

@@ -51,6 +51,9 @@ public static class CommandLine
         "  --width W, --height H   window size in pixels (default 540 x 960)\n" +
         "  --help, --version  print this text or the version, and exit\n" +
         "\n" +
+        "Figures, printed without starting the game:\n" +
+        Verbs.Usage +
+        "\n" +
         "Script commands (window pixels, origin at the top left):\n" +
         "  wait SECONDS | frames N | down X Y | move X Y | up X Y | tap X Y | drag X1 Y1 X2 Y2 STEPS\n" +
         "  key back | click NAME | drag-nodes N1 N2 ... | screenshot PNG | dump JSON | quit\n" +

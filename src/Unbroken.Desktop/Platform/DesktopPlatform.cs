@@ -19,4 +19,16 @@ public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
     public DateTime LocalNow => DateTime.Now;
 
     public DateTime UtcNow => DateTime.UtcNow;
+    private string sessionClipboard = "";
+
+    /// <summary>The window's clipboard while a window is open; without one (headless) a clipboard of the session.</summary>
+    public string ClipboardText
+    {
+        get => Raylib_cs.Raylib.IsWindowReady() ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : sessionClipboard;
+        set
+        {
+            if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.SetClipboardText(value);
+            else sessionClipboard = value;
+        }
+    }
 }

@@ -13,6 +13,9 @@ public interface IPlatform
     DateTime LocalNow { get; }
     /// <summary>The same instant in universal time, which time zones and daylight saving do not move.</summary>
     DateTime UtcNow => LocalNow.ToUniversalTime();
+
+    /// <summary>The system clipboard's text (empty when it holds none); a platform without one keeps it for the session.</summary>
+    string ClipboardText { get; set; }
 }
 
 /// <summary>A platform for tests and headless runs: a settable clock and a list of opened addresses.</summary>
@@ -25,6 +28,7 @@ public sealed class FakePlatform : IPlatform
     public TimeSpan UtcOffset { get; set; }
     public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
     public readonly List<string> Opened = new();
+    public string ClipboardText { get; set; } = "";
     public void OpenURL(string address) => Opened.Add(address);
 }
 

@@ -921,8 +921,8 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
-    /// <summary>The tables the game keeps in its progress file: the preferences and the local leaderboard.</summary>
-    internal static readonly string[] OwnTables = [TableName, "leaderboard"];
+    /// <summary>The tables the game keeps in its progress file: the preferences, the local leaderboard and the player's own figures.</summary>
+    internal static readonly string[] OwnTables = [TableName, "leaderboard", "figures"];
 
     /// <summary>
     /// Null when every table of the file is one of <see cref="OwnTables"/>, else which are not: such a file is another

@@ -19,6 +19,8 @@ public sealed class GameData
     public string tickStartTime = "0";
     public List<int> lvStar = new(totalLevel);
     public bool isfail;
+    /// <summary>The figure the puzzle screen plays instead of level <see cref="cLevel"/> (daily, endless, own, from a code); null for the levels.</summary>
+    public PlayFigure? figure;
 
     public const int totalLevel = 260;
     private static GameData? instance;

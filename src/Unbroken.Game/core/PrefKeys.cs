@@ -11,6 +11,14 @@ public static class PrefKeys
     public const string TipRemain = "tipRemain";
     public const string TipStart = "tipStart";
 
+    /// <summary>The daily figure: best seconds and stars per date (yyyymmdd), the streak of days in a row and its last day.</summary>
+    public static string DailyBest(int day) => "dailyBest_" + day;
+    public static string DailyStars(int day) => "dailyStars_" + day;
+    public const string DailyStreak = "dailyStreak";
+    public const string DailyLast = "dailyLast";
+    /// <summary>The last endless figure solved.</summary>
+    public const string EndlessReached = "endlessReached";
+
     private static readonly string[] scoreKeys = Enumerable.Range(0, GameData.totalLevel).Select(i => "levelScore_" + i).ToArray();
     private static readonly string[] starKeys = Enumerable.Range(0, GameData.totalLevel).Select(i => "levelStar_" + i).ToArray();
 

@@ -23,7 +23,7 @@ public sealed partial class MainScript
         data.main = this;
         nodeOrigin = GameObject.Find("nodeOri");
         linkLine = GameObject.Find("linkLine");
-        levelData = ReadRecord(data.cLevel, out recordUnreadable);
+        levelData = data.figure is { } figure ? ReadFigure(figure, out recordUnreadable) : ReadRecord(data.cLevel, out recordUnreadable);
         if (container.IsLive()) container.position = startPosition;
         initLevelData();
         recordUnreadable = false;

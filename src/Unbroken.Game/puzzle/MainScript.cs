@@ -97,11 +97,11 @@ public sealed partial class MainScript : ScreenController
         var tipLabel = LabelIn("btnTip");
         if (tipLabel is not null) tipLabel.text = NumberText.Of(data.tipRemain);
         var level = LabelIn("lb_level");
-        if (level is not null) level.text = Localization.Get("level") + " " + NumberText.Of(data.cLevel + 1);
+        if (level is not null) level.text = data.figure?.Title ?? Localization.Get("level") + " " + NumberText.Of(data.cLevel + 1);
         var ins = GameObject.Find("lb_ins");
         if (ins.IsLive())
         {
-            if (data.cLevel == 0)
+            if (data.cLevel == 0 && data.figure is null)
             {
                 var t = ins.GetComponentInChildren<Text>();
                 if (t is not null) t.text = Localization.Get("lb_ins");
@@ -180,6 +180,11 @@ public sealed partial class MainScript : ScreenController
         SetInteractable("btnTip", false);
         RefreshUndo();
         if (headRing.IsLive()) headRing.SetActive(false);
+        if (data.figure is { } figure)
+        {
+            FigureResults.Won(figure, ClockSeconds - timeCount, stars);
+            return;
+        }
 
         var store = PrefKeys.Store;
         int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
@@ -214,7 +219,7 @@ public sealed partial class MainScript : ScreenController
         GameManager.getInstance().playSfx("click");
         if (!pressed.IsLive() || string.IsNullOrEmpty(pressed.name)) return;
         if (pressed.name == "btnMain") fadeIn(GameScenes.MainMenu);
-        else if (pressed.name == "btnMenu") fadeIn(GameScenes.LevelMenu);
+        else if (pressed.name == "btnMenu") fadeIn(GameData.getInstance().figure?.Home ?? GameScenes.LevelMenu);
     }
 
     public void loadMainScene() => LoadDirect(GameScenes.MainMenu);

@@ -16,6 +16,9 @@ public sealed class WinPanel : Component
     public const float HiddenY = 419f;
     public const float MoveSeconds = 1f;
 
+    /// <summary>Where the panel leaves for once it is out: the puzzle screen again unless Continue chose otherwise.</summary>
+    private string nextScene = GameScenes.Game;
+
     public override void Start()
     {
         SetLabel("txtComplete", "levelComplete");
@@ -63,10 +66,10 @@ public sealed class WinPanel : Component
     {
         isShowed = false;
         canShow = true;
-        if (GameData.getInstance().isWin) world.Scenes.LoadScene(GameScenes.Game);
+        if (GameData.getInstance().isWin) world.Scenes.LoadScene(nextScene);
     }
 
-    /// <summary>Continue: slides out and chooses the next level (after the last, the first). A press while the panel moves is ignored.</summary>
+    /// <summary>Continue: slides out and chooses what comes next (see <see cref="FigureRun.Continue"/>). A press while the panel moves is ignored.</summary>
     public void OnContinueEventHandler()
     {
         // While the panel moves out it still counts as shown; a second press then would advance the level twice.
@@ -74,7 +77,7 @@ public sealed class WinPanel : Component
         GameManager.getInstance().playSfx("click");
         showHidePanel(0);
         var data = GameData.getInstance();
-        data.cLevel = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
+        nextScene = FigureRun.Continue(data);
     }
 
     /// <summary>Retry: slides out; the same level is then played again with a fresh clock.</summary>

@@ -9,6 +9,8 @@ public static class GameScenes
     public const string MainMenu = "MainMenu";
     public const string LevelMenu = "LevelMenu";
     public const string Game = "Game";
+    public const string Daily = "Daily";
+    public const string Editor = "Editor";
 
     public static void RegisterAll(World world)
     {
@@ -16,5 +18,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenu, MainMenuScreen.Build);
         world.Scenes.Register(Game, GameScreen.Build);
         world.Scenes.Register(LevelMenu, LevelMenuScreen.Build);
+        world.Scenes.Register(Daily, DailyScreen.Build);
+        world.Scenes.Register(Editor, EditorScreen.Build);
     }
 }

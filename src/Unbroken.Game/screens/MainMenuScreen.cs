@@ -21,16 +21,20 @@ public static class MainMenuScreen
         title.AddComponent<Image>();
         panel.title = title;
 
-        var emblem = Ui.Rect(canvas, "emblem", new Vector2(270, 585), new Vector2(240, 220));
+        var emblem = Ui.Rect(canvas, "emblem", new Vector2(270, 600), new Vector2(240, 210));
         emblem.AddComponent<MenuEmblem>();
 
         Action<GameObject> click = g => panel.OnClick(g);
-        Ui.Button(canvas, "btnStart", "", new Vector2(270, 420), new Vector2(300, 86), Theme.Accent, 36, click);
-        Ui.Button(canvas, "btnMore", "", new Vector2(158, 318), new Vector2(206, 62), null, Theme.SmallSize + 2, click);
-        Ui.Button(canvas, "btnReview", "", new Vector2(382, 318), new Vector2(206, 62), null, Theme.SmallSize + 2, click);
-        Localize(Ui.Button(canvas, "btnShop", "", new Vector2(122, 232), new Vector2(140, 56), null, Theme.SmallSize, click), "btnShop");
-        Localize(Ui.Button(canvas, "btnGC", "", new Vector2(270, 232), new Vector2(140, 56), null, Theme.SmallSize, click), "btnGC");
-        Localize(Ui.Button(canvas, "btnPolicy", "", new Vector2(418, 232), new Vector2(140, 56), null, Theme.SmallSize, _ =>
+        Ui.Button(canvas, "btnStart", "", new Vector2(270, 448), new Vector2(300, 80), Theme.Accent, 36, click);
+        // More to play: the figure of the day, endless figures and the player's own.
+        Ui.Button(canvas, "btnDaily", "Daily", new Vector2(104, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
+        Ui.Button(canvas, "btnEndless", "Endless", new Vector2(270, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
+        Ui.Button(canvas, "btnEditor", "Editor", new Vector2(436, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
+        Ui.Button(canvas, "btnMore", "", new Vector2(158, 280), new Vector2(206, 56), null, Theme.SmallSize + 2, click);
+        Ui.Button(canvas, "btnReview", "", new Vector2(382, 280), new Vector2(206, 56), null, Theme.SmallSize + 2, click);
+        Localize(Ui.Button(canvas, "btnShop", "", new Vector2(122, 208), new Vector2(140, 52), null, Theme.SmallSize, click), "btnShop");
+        Localize(Ui.Button(canvas, "btnGC", "", new Vector2(270, 208), new Vector2(140, 52), null, Theme.SmallSize, click), "btnGC");
+        Localize(Ui.Button(canvas, "btnPolicy", "", new Vector2(418, 208), new Vector2(140, 52), null, Theme.SmallSize, _ =>
         {
             GameManager.getInstance().playSfx("click");
             panel.openPoliticas();

@@ -34,6 +34,7 @@ public sealed class PanelMain : ScreenController
         gm.init();
         var data = GameData.getInstance();
         data.cLevel = -1;
+        data.figure = null;
         fadeOut();
         if (toggleMusic.IsLive()) toggleMusic.isOn = data.isSoundOn == 1;
         if (toggleSFX.IsLive()) toggleSFX.isOn = data.isSfxOn == 1;
@@ -56,6 +57,19 @@ public sealed class PanelMain : ScreenController
             case "btnStart":
                 gm.playSfx("click");
                 fadeIn(GameScenes.LevelMenu);
+                break;
+            case "btnDaily":
+                gm.playSfx("click");
+                fadeIn(GameScenes.Daily);
+                break;
+            case "btnEndless":
+                gm.playSfx("click");
+                GameData.getInstance().figure = PlayFigure.Endless(FigureResults.NextEndless);
+                fadeIn(GameScenes.Game);
+                break;
+            case "btnEditor":
+                gm.playSfx("click");
+                fadeIn(GameScenes.Editor);
                 break;
             case "btnMore":
                 gm.playSfx("click");

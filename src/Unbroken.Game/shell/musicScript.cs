@@ -135,7 +135,11 @@ public sealed class musicScript : Component
         if (string.Equals(scene, GameScenes.Game, StringComparison.OrdinalIgnoreCase))
         {
             GameManager.getInstance().stopAllSFX();
-            world.Scenes.LoadScene(GameScenes.LevelMenu);
+            world.Scenes.LoadScene(GameData.getInstance().figure?.Home ?? GameScenes.LevelMenu);
+        }
+        else if (scene is GameScenes.Daily or GameScenes.Editor)
+        {
+            world.Scenes.LoadScene(GameScenes.MainMenu);
         }
         else if (string.Equals(scene, GameScenes.LevelMenu, StringComparison.OrdinalIgnoreCase))
         {

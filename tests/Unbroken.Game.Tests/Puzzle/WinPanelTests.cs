@@ -50,7 +50,7 @@ public class WinPanelTests
     }
 
     [Fact]
-    public void Continue_after_the_last_level_starts_the_first_with_a_fresh_clock()
+    public void Continue_after_the_last_level_goes_on_to_endless_figures_with_a_fresh_clock()
     {
         using var p = new PuzzleGame([PuzzleGame.Example], level: 259);
         p.Host.Seconds(2.05);
@@ -58,14 +58,17 @@ public class WinPanelTests
         p.Settle();
 
         p.Host.Click("btnConti");
-        Assert.Equal(0, p.Data.cLevel);
-        p.Host.Until(() => p.Data.main is { } m && m.IsLive() && !m.gameObject.IsDestroyed && p.Data.cLevel == 0 && !p.Data.isWin, 120);
+        Assert.Equal(FigureKind.Endless, p.Data.figure?.Kind);
+        Assert.Equal(1, p.Data.figure!.Number);
+        p.Host.Until(() => p.Data.main is { } m && m.IsLive() && !m.gameObject.IsDestroyed && !p.Data.isWin, 120);
         p.Host.Step();
 
         Assert.Equal(GameScenes.Game, p.G.World.Scenes.ActiveName);
-        Assert.Equal("Level 1", p.Label("lb_level").text);
+        Assert.Equal("Endless 1", p.Label("lb_level").text);
         Assert.Equal("120", p.Label("timeTxt").text);
-        Assert.Equal(4, p.Data.nLink);
+        var record = Unbroken.Rules.LevelRecord.Parse(p.Data.figure.Line, [])!;
+        Assert.Equal(record.Links.Count, p.Data.main!.attempt!.Remaining);
+        Assert.Equal(0, p.G.World.Store.GetInt(PrefKeys.LevelScore(0), 0));
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using SkiaSharp;
-using Unbroken.LevelForge.Analysis;
-using Unbroken.LevelForge.Checking;
-using Unbroken.LevelForge.Model;
+using Unbroken.Forge;
+using Unbroken.Forge.Analysis;
+using Unbroken.Forge.Checking;
+using Unbroken.Forge.Model;
 
 namespace Unbroken.LevelForge.Sheet;
 

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Unbroken.Engine;
+using Unbroken.Forge.Model;
+
+namespace Unbroken.Game;
+
+/// <summary>The daily figure's screen: today's date and figure, its best time and stars, the streak, Play and Copy code.</summary>
+public static class DailyScreen
+{
+    public static void Build(Scene scene)
+    {
+        var loc = new GameObject("Localization").AddComponent<Localization>();
+        loc.languages = Localization.LoadLanguages();
+        var canvas = Ui.Canvas("Canvas");
+        Ui.Background(canvas);
+        var panel = canvas.AddComponent<DailyPanel>();
+
+        Ui.Button(canvas, "btnBack", "Back", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => panel.Back());
+        Ui.Label(canvas, "lb_title", "Daily figure", new Vector2(270, 846), new Vector2(400, 56), Theme.HeadingSize);
+        panel.date = Ui.Label(canvas, "lb_date", "", new Vector2(270, 798), new Vector2(400, 34), Theme.SmallSize, Theme.TextSoft);
+
+        var card = Ui.Panel(canvas, "dailyCard", new Vector2(270, 540), new Vector2(440, 440), Theme.Card, Theme.PanelRadius, blocks: false);
+        var view = Ui.Rect(card.gameObject, "dailyFigure", Vector2.Zero, new Vector2(380, 380)).AddComponent<FigureView>();
+        view.side = 370f;
+        view.lineWidth = 8f;
+        view.dotSize = 18f;
+        panel.view = view;
+
+        panel.stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+            panel.stars[i] = Ui.Shape(canvas, "dailyStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(216 + i * 54, 280), new Vector2(44, 44), Theme.StarOff);
+        panel.best = Ui.Label(canvas, "lb_best", "", new Vector2(270, 232), new Vector2(440, 34), Theme.BodySize - 2);
+        panel.streak = Ui.Label(canvas, "lb_streak", "", new Vector2(270, 196), new Vector2(440, 30), Theme.SmallSize, Theme.TextSoft);
+
+        Ui.Button(canvas, "btnDailyPlay", "Play", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play());
+        Ui.Button(canvas, "btnDailyCode", "Copy code", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode());
+        panel.note = Ui.Label(canvas, "lb_note", "", new Vector2(270, 10), new Vector2(500, 20), 16f, Theme.TextSoft);
+        panel.mask = Ui.Mask(canvas);
+    }
+}
+
+/// <summary>The daily screen's controller: shows the day's figure and results; Play starts it on the puzzle screen.</summary>
+public sealed class DailyPanel : ScreenController
+{
+    public Text? date, best, streak, note;
+    public Image[] stars = [];
+    public FigureView? view;
+    private PlayFigure? figure;
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        date = map.Map(date);
+        best = map.Map(best);
+        streak = map.Map(streak);
+        note = map.Map(note);
+        view = map.Map(view);
+        stars = [.. stars.Select(map.Map).Select(s => s!)];
+    }
+
+    public override void Start()
+    {
+        var today = FigureResults.Today;
+        GameData.getInstance().figure = null;
+        figure = PlayFigure.Daily(today);
+        if (date.IsLive()) date.text = today.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        var (seconds, starCount) = FigureResults.Daily(today);
+        if (best.IsLive()) best.text = seconds > 0 ? "Best time " + NumberText.Of(seconds) + " " + Localization.Get("seconds") : "Not solved yet today";
+        for (int i = 0; i < stars.Length; i++)
+            if (stars[i].IsLive()) stars[i].color = i < starCount ? Theme.Gold : Theme.StarOff;
+        int days = FigureResults.Streak(today);
+        if (streak.IsLive()) streak.text = days switch { 0 => "Solve it to start a streak", 1 => "Streak: 1 day", _ => "Streak: " + NumberText.Of(days) + " days in a row" };
+        var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
+        if (level is not null && view.IsLive())
+            view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
+        fadeOut();
+    }
+
+    public void Play()
+    {
+        if (IsLeaving || figure is null) return;
+        GameManager.getInstance().playSfx("click");
+        GameData.getInstance().figure = figure;
+        fadeIn(GameScenes.Game);
+    }
+
+    public void CopyCode()
+    {
+        GameManager.getInstance().playSfx("click");
+        if (figure?.Code() is not { } code) return;
+        world.Platform.ClipboardText = code;
+        if (note.IsLive()) note.text = "Code copied to the clipboard";
+    }
+
+    public void Back()
+    {
+        if (IsLeaving) return;
+        GameManager.getInstance().playSfx("click");
+        fadeIn(GameScenes.MainMenu);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Unbroken.Engine;
+using Unbroken.Forge.Model;
+using Unbroken.Forge.Play;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The figure editor. A tap on a free grid crossing places a point (joined to the selected point, so taps draw a
+/// chain); a tap on a point selects it, or joins it to (or parts it from) the selected one; a drag moves a point;
+/// a tap on a line selects it. Delete removes the selection, Undo takes back the last change (the undo key too),
+/// the arrow keys step the selection through the points, Enter test-plays. The verdict and the marks follow
+/// every change. The figure stays for the session, so a test-play comes back to it.
+/// </summary>
+public sealed class FigureEditor : ScreenController
+{
+    public const int RowsShown = 6;
+    private const float HitRadius = 20f;
+
+    public FigureView? view;
+    public Text? verdict, detail, status;
+    public Image? verdictIcon;
+    public GameObject? mine;
+    public List<Text> rows = new();
+
+    /// <summary>The figure being made, kept for the session; the id of the saved figure it is, or 0.</summary>
+    internal static Draft draft = new();
+    internal static long savedId;
+
+    private int selected = -1, selectedLink = -1, pressed = -1;
+    private Vector2 pressedAt;
+    private Verdict? judged;
+    private List<OwnFigure> listed = new();
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        view = map.Map(view);
+        verdict = map.Map(verdict);
+        detail = map.Map(detail);
+        status = map.Map(status);
+        verdictIcon = map.Map(verdictIcon);
+        mine = map.Map(mine);
+        rows = map.Copy(rows);
+        listed = [.. listed];
+    }
+
+    public override void Start()
+    {
+        GameData.getInstance().figure = null;
+        Refresh();
+        fadeOut();
+    }
+
+    public override void Update()
+    {
+        if (IsLeaving || ShellOverlay.IsOpen || ScreenPanels.Topmost is not null) return;
+        if (Input.GetKeyDown(KeyCode.Undo)) OnUndo();
+        if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
+        if (Input.GetKeyDown(KeyCode.Return)) OnTest();
+    }
+
+    /// <summary>The verdict on the figure as it is now.</summary>
+    public Verdict Judged => judged ??= draft.Judge();
+
+    internal void Press(Vector2 at)
+    {
+        pressed = Nearest(at);
+        pressedAt = at;
+    }
+
+    internal void Release(Vector2 at)
+    {
+        if (IsLeaving) return;
+        var from = Draft.Snap(pressedAt.X, pressedAt.Y);
+        var to = Draft.Snap(at.X, at.Y);
+        if (pressed >= 0 && to != draft.Points[pressed] && Vector2.Distance(pressedAt, at) > HitRadius)
+        {
+            if (draft.MovePoint(pressed, to)) selected = pressed;
+            else Say("That crossing has a point already");
+        }
+        else if (pressed >= 0)
+        {
+            selectedLink = -1;
+            if (selected >= 0 && selected != pressed) draft.ToggleLink(selected, pressed);
+            selected = selected == pressed ? -1 : pressed;
+        }
+        else if (LinkNear(at) is var link and >= 0)
+        {
+            selectedLink = link;
+            selected = -1;
+        }
+        else if (at.X >= -HitRadius && at.Y >= -HitRadius && at.X <= Draft.Size + HitRadius && at.Y <= Draft.Size + HitRadius)
+        {
+            int added = draft.AddPoint(from);
+            if (added < 0) Say($"At most {FigureMaker.MaxPoints} points");
+            else
+            {
+                if (selected >= 0) draft.ToggleLink(selected, added);
+                selected = added;
+                selectedLink = -1;
+            }
+        }
+        pressed = -1;
+        Refresh();
+    }
+
+    public void OnUndo()
+    {
+        if (!draft.Undo()) return;
+        selected = selectedLink = -1;
+        Refresh();
+    }
+
+    public void OnDelete()
+    {
+        if (selected >= 0) draft.DeletePoint(selected);
+        else if (selectedLink >= 0) draft.DeleteLink(selectedLink);
+        else
+        {
+            Say("Select a point or a line first");
+            return;
+        }
+        selected = selectedLink = -1;
+        Refresh();
+    }
+
+    public void OnClear()
+    {
+        draft.Clear();
+        savedId = 0;
+        selected = selectedLink = -1;
+        Refresh();
+    }
+
+    public void OnTest()
+    {
+        if (IsLeaving) return;
+        if (Judged.Playable is not { } level)
+        {
+            Say("Not yet: " + Judged.Headline);
+            return;
+        }
+        GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), savedId, "My figure");
+        fadeIn(GameScenes.Game);
+    }
+
+    public void OnSave()
+    {
+        if (Judged.Playable is not { } level)
+        {
+            Say("Only a figure that can be played is saved");
+            return;
+        }
+        var figures = OwnFigures.Current;
+        var line = LevelFormat.WriteRecord(level);
+        if (savedId > 0 && figures.Update(savedId, figures.All().FirstOrDefault(f => f.Id == savedId)?.Name ?? "Figure", line))
+        {
+            Say("Saved");
+            return;
+        }
+        var name = "Figure " + NumberText.Of(figures.All().Count + 1);
+        savedId = figures.Add(name, line);
+        Say(savedId > 0 ? "Saved as " + name : "The figure could not be saved (see the log)");
+    }
+
+    public void OnCopy()
+    {
+        if (Judged.Playable is not { } level)
+        {
+            Say("Only a figure that can be played has a code");
+            return;
+        }
+        var code = ShareCode.Encode(level);
+        world.Platform.ClipboardText = code;
+        Say("Code copied: " + code);
+    }
+
+    /// <summary>Plays the code on the clipboard; the editor takes its figure too, so it can be changed afterwards.</summary>
+    public void OnPaste()
+    {
+        if (IsLeaving) return;
+        var text = world.Platform.ClipboardText ?? "";
+        var figure = ShareCode.Decode(text, out var error);
+        if (figure is null)
+        {
+            Say("The clipboard's code is refused: " + error);
+            return;
+        }
+        draft.Load(figure.Level);
+        savedId = 0;
+        selected = selectedLink = -1;
+        Refresh();
+        GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0, "Shared figure");
+        fadeIn(GameScenes.Game);
+    }
+
+    public void OnMine()
+    {
+        if (!mine.IsLive()) return;
+        mine.SetActive(true);
+        ShowRows();
+    }
+
+    public void CloseMine()
+    {
+        GameManager.getInstance().playSfx("click");
+        if (mine.IsLive()) mine.SetActive(false);
+    }
+
+    internal void OnRow(int row, string what)
+    {
+        GameManager.getInstance().playSfx("click");
+        if (row >= listed.Count) return;
+        var f = listed[row];
+        var figures = OwnFigures.Current;
+        switch (what)
+        {
+            case "open":
+                var level = LevelFormat.ParseRecord(f.Line, new List<string>());
+                if (level is null) break;
+                draft.Load(level);
+                savedId = f.Id;
+                selected = selectedLink = -1;
+                CloseMine();
+                Refresh();
+                Say("Opened " + f.Name);
+                return;
+            case "rename":
+                var name = (world.Platform.ClipboardText ?? "").Split('\n')[0];
+                if (ShareCode.Decode(name, out _) is not null || string.IsNullOrWhiteSpace(name)) name = f.Name + " 2";
+                figures.Rename(f.Id, name);
+                break;
+            case "delete":
+                figures.Delete(f.Id);
+                if (savedId == f.Id) savedId = 0;
+                break;
+        }
+        ShowRows();
+    }
+
+    private void ShowRows()
+    {
+        listed = OwnFigures.Current.All().TakeLast(RowsShown).ToList();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var has = i < listed.Count;
+            if (rows[i].IsLive()) rows[i].text = has ? listed[i].Name : i == 0 ? "No figures saved yet" : "";
+            foreach (var b in new[] { "btnMineOpen", "btnMineRename", "btnMineDelete" })
+                GameObject.Find(b + NumberText.Of(i + 1))?.SetActive(has);
+        }
+    }
+
+    public void Back()
+    {
+        if (IsLeaving) return;
+        GameManager.getInstance().playSfx("click");
+        fadeIn(GameScenes.MainMenu);
+    }
+
+    private void Step(int by)
+    {
+        if (draft.Points.Count == 0) return;
+        selectedLink = -1;
+        selected = ((selected < 0 ? (by > 0 ? -1 : 0) : selected) + by + draft.Points.Count) % draft.Points.Count;
+        Refresh();
+    }
+
+    private void Say(string text)
+    {
+        if (status.IsLive()) status.text = text;
+    }
+
+    private int Nearest(Vector2 at)
+    {
+        int best = -1;
+        float bestD = HitRadius;
+        for (int i = 0; i < draft.Points.Count; i++)
+        {
+            float d = Vector2.Distance(at, new Vector2(draft.Points[i].X, draft.Points[i].Y));
+            if (d <= bestD) (best, bestD) = (i, d);
+        }
+        return best;
+    }
+
+    private int LinkNear(Vector2 at)
+    {
+        for (int i = 0; i < draft.Links.Count; i++)
+        {
+            var (a, b) = draft.Links[i];
+            var d = Forge.Geometry.PointSegment(new Forge.Vec(at.X, at.Y), new Forge.Vec(draft.Points[a].X, draft.Points[a].Y), new Forge.Vec(draft.Points[b].X, draft.Points[b].Y));
+            if (d < 12) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Judges the figure again and redraws it with its marks.</summary>
+    private void Refresh()
+    {
+        judged = draft.Judge();
+        var badPoints = new HashSet<int>();
+        var badLinks = new HashSet<int>();
+        var crossings = new List<Vector2>();
+        foreach (var m in judged.Marks)
+        {
+            badPoints.UnionWith(m.Points);
+            badLinks.UnionWith(m.Links);
+            if (m.At is { } c && view.IsLive()) crossings.Add(view.ToView((float)c.X, (float)c.Y));
+        }
+        if (selectedLink >= 0) badLinks.Remove(selectedLink);
+        var ringed = judged.Playable is not null ? new HashSet<int>(new Graph(draft.Points.Count, draft.Links.Select(l => new Link(l.A, l.B)).ToArray()).OddPoints()) : null;
+        view?.Show(draft.Points, draft.Links, badPoints, badLinks, selected, crossings, ringed);
+        if (selectedLink >= 0 && view.IsLive())
+        {
+            var bar = view.gameObject.FindChild("line_" + NumberText.Of(selectedLink + 1))?.GetComponent<Image>();
+            if (bar is not null) bar.color = Theme.Gold;
+        }
+        if (verdict.IsLive()) verdict.text = judged.Headline;
+        if (detail.IsLive())
+            detail.text = judged.Marks.Count == 0 ? (draft.Points.Count == 0 ? "Points snap to the grid; drag one to move it" : $"{draft.Points.Count} points, {draft.Links.Count} lines")
+                : string.Join(" · ", judged.Marks.Select(m => m.Text).Distinct().Take(3));
+        if (verdictIcon.IsLive()) verdictIcon.color = judged.Playable is not null ? Theme.Head : judged.Marks.Count > 0 ? Theme.Fail : Theme.StarOff;
+        MainScript.SetInteractable("btnEdUndo", draft.CanUndo);
+    }
+}

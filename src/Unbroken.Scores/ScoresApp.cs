@@ -25,7 +25,8 @@ public static class ScoresApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // Kestrel takes a little more than the service reads, so a body over the limit gets a plain 413 and no reset.
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes * 4L;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         configure?.Invoke(builder);

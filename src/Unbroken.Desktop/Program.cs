@@ -178,6 +178,8 @@ public static class Program
         finally
         {
             recorder?.Dispose();
+            // Scores on their way to a service get a moment to arrive.
+            (Clients.GameServices as IDisposable)?.Dispose();
             // The world closes the store and the sound device; the window goes last.
             world?.Dispose();
             host.Dispose();

@@ -36,6 +36,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private bool posting, again;
     private readonly List<Action<bool>> waiting = new();
     private int boardRequest;
+    private Task? inFlight;
     private string? lastProblem;
 
     public OnlineGameServices(World world, Uri service, Func<string>? playerName = null, bool? enabled = null, string? leaderboardId = null,
@@ -187,7 +188,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var account = Account;
         var name = LocalPlayer!;
         var done = new List<(int level, int seconds)>();
-        Task.Run(async () =>
+        inFlight = Task.Run(async () =>
         {
             var outcome = ScoresOutcome.Ok;
             var created = account;
@@ -327,7 +328,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         return true;
     }
 
-    public void Dispose() => api.Dispose();
+    /// <summary>When the game ends, results on their way get a moment to arrive (what does not is posted at the next start).</summary>
+    public void Dispose()
+    {
+        try { inFlight?.Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { }
+        api.Dispose();
+    }
 }
 
 /// <summary>Hands the scores client's completions to the frame loop: what has arrived by this frame runs in this frame.</summary>

@@ -19,11 +19,13 @@ public sealed record BoardView(IReadOnlyList<BoardLine> Entries, (long rank, lon
 /// board: players per exact total and per band of <see cref="Band"/> totals. A rank is then one plus the players in
 /// the bands above and in the player's band above them: a few hundred rows whatever the size of the board.
 /// Transactions take their locks in one order (the player, then bands and totals from low to high), so two
-/// posts never wait on each other in a circle.
+/// posts never wait on each other in a circle. Each count is split over <see cref="Shards"/> rows by player, so
+/// posts of players whose totals sit in the same band seldom wait for the same row; a read sums the shards.
 /// </summary>
 public sealed class ScoreStore : IDisposable
 {
     public const int Band = 128;
+    public const int Shards = 16;
 
     private readonly bool postgres;
     private readonly NpgsqlDataSource? pg;
@@ -73,8 +75,8 @@ public sealed class ScoreStore : IDisposable
         Exec(conn, tx, "CREATE TABLE IF NOT EXISTS results (board text NOT NULL, player text NOT NULL, level integer NOT NULL, seconds integer NOT NULL, PRIMARY KEY (board, player, level))");
         Exec(conn, tx, "CREATE TABLE IF NOT EXISTS totals (board text NOT NULL, player text NOT NULL, total integer NOT NULL, PRIMARY KEY (board, player))");
         Exec(conn, tx, "CREATE INDEX IF NOT EXISTS totals_by_rank ON totals (board, total DESC, player)");
-        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS total_counts (board text NOT NULL, total integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, total))");
-        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS band_counts (board text NOT NULL, band integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, band))");
+        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS total_counts (board text NOT NULL, total integer NOT NULL, shard integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, total, shard))");
+        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS band_counts (board text NOT NULL, band integer NOT NULL, shard integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, band, shard))");
         tx.Commit();
     }
 
@@ -132,44 +134,62 @@ public sealed class ScoreStore : IDisposable
     private async Task<long> PostOnceAsync(string board, string player, int level, int seconds, CancellationToken ct)
     {
         await using var conn = await ConnectAsync(ct);
-        // SQLite: an immediate transaction, one writer at a time across instances. PostgreSQL: row locks below.
+        // SQLite: an immediate transaction, one writer at a time across instances. PostgreSQL: the player's row is
+        // locked first, and every write to that player's results and total happens under that lock.
         await using var tx = conn is SqliteConnection s ? s.BeginTransaction(deferred: false) : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
 
-        await using (var lockPlayer = Command(conn, tx, "SELECT 1 FROM players WHERE id = @p" + ForUpdate, ("p", player)))
-            await lockPlayer.ExecuteScalarAsync(ct);
-
-        long? old;
-        await using (var read = Command(conn, tx, "SELECT total FROM totals WHERE board = @b AND player = @p" + ForUpdate, ("b", board), ("p", player)))
-            old = await read.ExecuteScalarAsync(ct) is { } o and not DBNull ? Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture) : null;
-
-        int changed;
-        await using (var put = Command(conn, tx,
-            "INSERT INTO results (board, player, level, seconds) VALUES (@b, @p, @l, @s) " +
-            "ON CONFLICT (board, player, level) DO UPDATE SET seconds = excluded.seconds WHERE results.seconds < excluded.seconds",
-            ("b", board), ("p", player), ("l", level), ("s", seconds)))
-            changed = await put.ExecuteNonQueryAsync(ct);
-
-        if (changed == 0 && old is not null)
+        long? old = null;
+        int? before = null;
+        const string readSql = "SELECT (SELECT total FROM totals WHERE board = @b AND player = @p), " +
+            "(SELECT seconds FROM results WHERE board = @b AND player = @p AND level = @l)";
+        DbDataReader r;
+        DbBatch? batch = null;
+        DbCommand? read = null;
+        if (postgres)
+        {
+            // Two statements in one round trip: the lock, then the read, whose snapshot is taken once the lock is held
+            // (a read joined to the locking statement would see the rows as they were before the wait).
+            batch = conn.CreateBatch();
+            batch.Transaction = tx;
+            batch.BatchCommands.Add(BatchCommand(batch, "SELECT 1 FROM players WHERE id = @p FOR UPDATE", ("p", player)));
+            batch.BatchCommands.Add(BatchCommand(batch, readSql, ("b", board), ("p", player), ("l", level)));
+            r = await batch.ExecuteReaderAsync(ct);
+            await r.NextResultAsync(ct);
+        }
+        else
+        {
+            read = Command(conn, tx, readSql, ("b", board), ("p", player), ("l", level));
+            r = await read.ExecuteReaderAsync(ct);
+        }
+        try
+        {
+            if (await r.ReadAsync(ct))
+            {
+                if (!r.IsDBNull(0)) old = Long(r.GetValue(0));
+                if (!r.IsDBNull(1)) before = (int)Long(r.GetValue(1));
+            }
+        }
+        finally
+        {
+            await r.DisposeAsync();
+            if (batch is not null) await batch.DisposeAsync();
+            if (read is not null) await read.DisposeAsync();
+        }
+        if (before is { } b0 && b0 >= seconds && old is { } kept)
         {
             await tx.CommitAsync(ct);
-            return old.Value;
+            return kept;
         }
 
-        long total;
-        await using (var sum = Command(conn, tx, "SELECT coalesce(sum(seconds), 0) FROM results WHERE board = @b AND player = @p", ("b", board), ("p", player)))
-            total = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-
-        if (old is null)
+        long total = (old ?? 0) - (before ?? 0) + seconds;
+        var writes = new List<(string sql, (string, object)[] args)>
         {
-            await using var add = Command(conn, tx, "INSERT INTO totals (board, player, total) VALUES (@b, @p, @t)", ("b", board), ("p", player), ("t", total));
-            await add.ExecuteNonQueryAsync(ct);
-        }
-        else if (old.Value != total)
-        {
-            await using var set = Command(conn, tx, "UPDATE totals SET total = @t WHERE board = @b AND player = @p", ("b", board), ("p", player), ("t", total));
-            await set.ExecuteNonQueryAsync(ct);
-        }
-
+            ("INSERT INTO results (board, player, level, seconds) VALUES (@b, @p, @l, @s) " +
+             "ON CONFLICT (board, player, level) DO UPDATE SET seconds = excluded.seconds",
+                [("b", board), ("p", player), ("l", level), ("s", seconds)]),
+            ("INSERT INTO totals (board, player, total) VALUES (@b, @p, @t) ON CONFLICT (board, player) DO UPDATE SET total = excluded.total",
+                [("b", board), ("p", player), ("t", total)]),
+        };
         if (old != total)
         {
             // Bands first, then exact totals, each from low to high: the same order in every transaction.
@@ -182,64 +202,134 @@ public sealed class ScoreStore : IDisposable
             }
             Add(bands, total / Band, +1);
             Add(totals, total, +1);
-            foreach (var (band, d) in bands) if (d != 0) await CountAsync(conn, tx, "band_counts", "band", board, band, d, ct);
-            foreach (var (t, d) in totals) if (d != 0) await CountAsync(conn, tx, "total_counts", "total", board, t, d, ct);
+            int shard = ShardOf(player);
+            foreach (var (band, d) in bands) if (d != 0) writes.Add(Count("band_counts", "band", board, band, shard, d));
+            foreach (var (t, d) in totals) if (d != 0) writes.Add(Count("total_counts", "total", board, t, shard, d));
         }
+        await WriteAsync(conn, tx, writes, ct);
         await tx.CommitAsync(ct);
         return total;
     }
 
+    /// <summary>Runs the writes in one round trip where the store takes batches (PostgreSQL), one by one otherwise.</summary>
+    private static async Task WriteAsync(DbConnection conn, DbTransaction tx, List<(string sql, (string, object)[] args)> writes, CancellationToken ct)
+    {
+        if (conn.CanCreateBatch)
+        {
+            await using var batch = conn.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, args) in writes)
+            {
+                var c = batch.CreateBatchCommand();
+                c.CommandText = sql;
+                foreach (var (name, value) in args)
+                {
+                    var p = c.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value;
+                    c.Parameters.Add(p);
+                }
+                batch.BatchCommands.Add(c);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+            return;
+        }
+        foreach (var (sql, args) in writes)
+        {
+            await using var cmd = Command(conn, tx, sql, args);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
     private static void Add(SortedDictionary<long, long> m, long key, long d) => m[key] = m.GetValueOrDefault(key) + d;
 
-    private async Task CountAsync(DbConnection conn, DbTransaction tx, string table, string column, string board, long key, long d, CancellationToken ct)
+    /// <summary>A change of one count; table and column names come from the two constants of the caller, never from a request.</summary>
+    private static (string, (string, object)[]) Count(string table, string column, string board, long key, int shard, long d) =>
+        ($"INSERT INTO {table} (board, {column}, shard, n) VALUES (@b, @k, @s, @d) ON CONFLICT (board, {column}, shard) DO UPDATE SET n = {table}.n + excluded.n",
+            [("b", board), ("k", key), ("s", shard), ("d", d)]);
+
+    /// <summary>The count shard of a player: a fixed hash of the id (FNV-1a), the same in every instance.</summary>
+    public static int ShardOf(string player)
     {
-        // Table and column names come from the two constants of the caller, never from a request.
-        await using var cmd = Command(conn, tx,
-            $"INSERT INTO {table} (board, {column}, n) VALUES (@b, @k, @d) ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n",
-            ("b", board), ("k", key), ("d", d));
-        await cmd.ExecuteNonQueryAsync(ct);
+        uint h = 2166136261;
+        foreach (char c in player) h = (h ^ c) * 16777619;
+        return (int)(h % Shards);
     }
+
+    private const string TopSql =
+        "SELECT p.name, t.total FROM (SELECT player, total FROM totals WHERE board = @b ORDER BY total DESC, player LIMIT @n) t " +
+        "JOIN players p ON p.id = t.player ORDER BY t.total DESC, t.player";
+
+    // The player's total, the board's player count, and the players above: in the bands above the player's band
+    // and, inside it, above the player's total. Without a player (or one not on the board) the last two are 0.
+    private static readonly string PlaceSql =
+        "SELECT m.total, (SELECT coalesce(sum(n), 0) FROM band_counts WHERE board = @b), " +
+        "(SELECT coalesce(sum(n), 0) FROM band_counts WHERE board = @b AND band > m.total / " + Band + "), " +
+        "(SELECT coalesce(sum(n), 0) FROM total_counts WHERE board = @b AND total > m.total AND total < (m.total / " + Band + " + 1) * " + Band + ") " +
+        "FROM (SELECT (SELECT total FROM totals WHERE board = @b AND player = @p) AS total) m";
 
     /// <summary>The best <paramref name="top"/> lines of a board, and <paramref name="player"/>'s place when given and on the board.</summary>
     public async Task<BoardView> BoardAsync(string board, int top, string? player, CancellationToken ct)
     {
         await using var conn = await ConnectAsync(ct);
         var entries = new List<BoardLine>(top);
-        await using (var cmd = Command(conn, null,
-            "SELECT p.name, t.total FROM (SELECT player, total FROM totals WHERE board = @b ORDER BY total DESC, player LIMIT @n) t " +
-            "JOIN players p ON p.id = t.player ORDER BY t.total DESC, t.player", ("b", board), ("n", top)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        DbDataReader r;
+        DbBatch? batch = null;
+        DbCommand? topCmd = null, placeCmd = null;
+        if (conn.CanCreateBatch)
+        {
+            batch = conn.CreateBatch();
+            batch.BatchCommands.Add(BatchCommand(batch, TopSql, ("b", board), ("n", top)));
+            batch.BatchCommands.Add(BatchCommand(batch, PlaceSql, ("b", board), ("p", player ?? "")));
+            r = await batch.ExecuteReaderAsync(ct);
+        }
+        else
+        {
+            topCmd = Command(conn, null, TopSql, ("b", board), ("n", top));
+            r = await topCmd.ExecuteReaderAsync(ct);
+        }
+        try
         {
             while (await r.ReadAsync(ct))
             {
-                long score = Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                long score = Long(r.GetValue(1));
                 // Read from the top, so a line's rank is its place unless it ties with the line above.
                 long rank = entries.Count > 0 && entries[^1].Score == score ? entries[^1].Rank : entries.Count + 1;
                 entries.Add(new BoardLine(rank, r.GetString(0), score));
             }
-        }
-
-        (long, long)? own = null;
-        long players;
-        long? mine = null;
-        if (player is not null)
-        {
-            await using var cmd = Command(conn, null, "SELECT total FROM totals WHERE board = @b AND player = @p", ("b", board), ("p", player));
-            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) mine = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        long band = mine is { } m ? m / Band : long.MaxValue;
-        await using (var cmd = Command(conn, null,
-            "SELECT (SELECT coalesce(sum(n), 0) FROM band_counts WHERE board = @b), " +
-            "(SELECT coalesce(sum(n), 0) FROM band_counts WHERE board = @b AND band > @band), " +
-            "(SELECT coalesce(sum(n), 0) FROM total_counts WHERE board = @b AND total > @t AND total < @hi)",
-            ("b", board), ("band", band), ("t", mine ?? 0L), ("hi", mine is null ? 0L : (band + 1) * Band)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
+            if (batch is not null) await r.NextResultAsync(ct);
+            else
+            {
+                await r.DisposeAsync();
+                placeCmd = Command(conn, null, PlaceSql, ("b", board), ("p", player ?? ""));
+                r = await placeCmd.ExecuteReaderAsync(ct);
+            }
             await r.ReadAsync(ct);
-            players = Long(r.GetValue(0));
-            if (mine is { } score) own = (1 + Long(r.GetValue(1)) + Long(r.GetValue(2)), score);
+            long players = Long(r.GetValue(1));
+            (long, long)? own = player is not null && !r.IsDBNull(0) ? (1 + Long(r.GetValue(2)) + Long(r.GetValue(3)), Long(r.GetValue(0))) : null;
+            return new BoardView(entries, own, players);
         }
-        return new BoardView(entries, own, players);
+        finally
+        {
+            await r.DisposeAsync();
+            if (batch is not null) await batch.DisposeAsync();
+            if (topCmd is not null) await topCmd.DisposeAsync();
+            if (placeCmd is not null) await placeCmd.DisposeAsync();
+        }
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, params (string name, object value)[] args)
+    {
+        var c = batch.CreateBatchCommand();
+        c.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = c.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            c.Parameters.Add(p);
+        }
+        return c;
     }
 
     private static long Long(object v) => v is DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);

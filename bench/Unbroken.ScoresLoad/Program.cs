@@ -13,7 +13,7 @@ using Unbroken.Scores.Testing;
 // The scores service under load, on loopback only, bounded in count and time:
 //
 //   dotnet run --project bench/Unbroken.ScoresLoad -c Release -- [--players N] [--clients N] [--rate R] [--seconds S]
-//                                                                   [--store "postgres:CONNECTION"]
+//                                                                   [--then R2,R3...] [--store "postgres:CONNECTION"]
 //
 // 1. A private PostgreSQL server (durable settings: fsync and synchronous commit on), unless --store names one.
 // 2. N players (1,000,000 by default) on one board, seeded by one bulk insert per table (generate_series).
@@ -22,7 +22,9 @@ using Unbroken.Scores.Testing;
 //    rank lookup (the top 10 and a random seeded player's place) and a result post of its own, spread over the
 //    two instances. Latencies are measured per request, from the send to the whole answer.
 // 5. Every client's total is read back and compared with the best of each level it was told it posted.
+// 6. With --then, the same load again at each further rate (to find where the limit is); the verdict is the first rate's.
 var (players, clients, rate, seconds, store) = (1_000_000, 500, 2000.0, 30, (string?)null);
+var further = new List<double>();
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -33,6 +35,7 @@ for (int i = 0; i < args.Length; i++)
         case "--rate": rate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = Math.Min(600, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "--store": store = Next(); break;
+        case "--then": further.AddRange(Next().Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture))); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -112,6 +115,14 @@ try
     Console.WriteLine($"two instances, one database: {clients} players checked, {lost} with a total other than their acknowledged results");
     bool pass = Percentile(ranks, 99) <= 10 && Percentile(posts, 99) <= 20 && lost == 0 && errors == 0;
     Console.WriteLine(pass ? "PASS: rank p99 <= 10 ms, post p99 <= 20 ms, nothing lost" : "FAIL");
+    foreach (var r in further)
+    {
+        Console.WriteLine($"load: {clients} concurrent clients, {r:0} requests a second in all, {seconds} s, two instances");
+        var (ranks2, posts2, errors2) = await Load(http, urls, tokens, levels, players, r, seconds, acknowledged, record: true);
+        Report("rank lookup", ranks2, seconds);
+        Report("result post", posts2, seconds);
+        Console.WriteLine($"errors: {errors2}");
+    }
     return pass ? 0 : 1;
 }
 finally
@@ -218,7 +229,7 @@ static void Seed(string connection, int players, int levelCount)
     Exec("INSERT INTO players (id, name, token_hash, created) SELECT 'p' || i, 'player ' || i, sha256(('seed' || i)::bytea), 0 FROM generate_series(1, @n) i",
         ("n", players));
     Exec("INSERT INTO results (board, player, level, seconds) " +
-         "SELECT @b, 'p' || i, (i * 37 + j * 31) % @levels, (i * 7919 + j * 104729) % 121 FROM generate_series(1, @n) i, generate_series(0, 7) j WHERE j <= i % 8 " +
+         "SELECT @b, 'p' || i, (i * 37 + j * 31) % @levels, (i * 7919 + j * 104729) % 121 FROM generate_series(1::bigint, @n) i, generate_series(0, 7) j WHERE j <= i % 8 " +
          "ON CONFLICT DO NOTHING", ("b", board), ("n", players), ("levels", levelCount));
     Exec("INSERT INTO totals (board, player, total) SELECT board, player, sum(seconds) FROM results WHERE board = @b GROUP BY board, player", ("b", board));
     // The counts by shard as the service keeps them; its hash of an id is computed here for every seeded id.

@@ -17,10 +17,10 @@ public sealed record ServiceOptions
     public string LevelsFile { get; init; } = Path.Combine(AppContext.BaseDirectory, "levels", "datas.txt");
 
     /// <summary>Requests a minute from one address (0: no limit, as behind a balancer that limits by address itself).</summary>
-    public int PerAddressPerMinute { get; init; } = 600;
+    public int PerAddressPerMinute { get; init; } = 1200;
 
-    /// <summary>Requests a minute carrying one token.</summary>
-    public int PerTokenPerMinute { get; init; } = 120;
+    /// <summary>Requests a minute carrying one token: room for a player's every level posted at once (260).</summary>
+    public int PerTokenPerMinute { get; init; } = 300;
 
     /// <summary>New players a minute from one address.</summary>
     public int SignupsPerAddressPerMinute { get; init; } = 10;

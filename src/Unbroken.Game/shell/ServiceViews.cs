@@ -79,6 +79,8 @@ public sealed class LeaderboardView : ShellOverlay
     {
         Show([], null, me);
         empty.text = ShellText.Get(key);
+        headRank.SetActive(false);
+        header.gameObject.SetActive(false);
         // Two lines of message where one line of board would be.
         Arrange(2);
         empty.gameObject.localPosition = new Vector3(0, rowTop - RowStep / 2, 0);
@@ -129,6 +131,8 @@ public sealed class LeaderboardView : ShellOverlay
     {
         var top = all;
         var own = ownLine;
+        headRank.SetActive(true);
+        header.gameObject.SetActive(true);
         title.text = ShellText.Get("leaderboardTitle");
         header.text = ShellText.Get("totalScore");
         empty.text = ShellText.Get("leaderboardEmpty");

@@ -51,6 +51,7 @@ public sealed class LeaderboardView : ShellOverlay
         close = map.Map(close);
         pager = map.Map(pager);
         pageLabel = map.Map(pageLabel);
+        all = all.ToList();
     }
 
     internal static LeaderboardView Build(GameObject layer)

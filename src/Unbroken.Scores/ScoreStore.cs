@@ -39,25 +39,25 @@ public sealed class ScoreStore : IDisposable
     }
 
     /// <summary>Opens "sqlite:FILE" or "postgres:CONNECTION STRING" and makes sure the tables exist.</summary>
-    public static ScoreStore Open(string spec)
+    public static ScoreStore Open(string store)
     {
-        ScoreStore store;
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        ScoreStore opened;
+        if (store.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            var b = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
+            var b = new NpgsqlConnectionStringBuilder(store["postgres:".Length..]);
             if (b.MaxPoolSize == 100) b.MaxPoolSize = 50;
-            store = new ScoreStore(NpgsqlDataSource.Create(b.ConnectionString), null);
+            opened = new ScoreStore(NpgsqlDataSource.Create(b.ConnectionString), null);
         }
-        else if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        else if (store.StartsWith("sqlite:", StringComparison.Ordinal))
         {
-            var file = spec["sqlite:".Length..];
+            var file = store["sqlite:".Length..];
             if (file.Length == 0) throw new ArgumentException("--store sqlite: needs a file name");
             var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 30, Pooling = true };
-            store = new ScoreStore(null, cs.ToString());
+            opened = new ScoreStore(null, cs.ToString());
         }
         else throw new ArgumentException("--store wants sqlite:FILE or postgres:CONNECTION-STRING");
-        store.CreateTables();
-        return store;
+        opened.CreateTables();
+        return opened;
     }
 
     public bool IsPostgres => postgres;

@@ -50,7 +50,7 @@ public class CommandLineTests
     [InlineData("--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'")]
     [InlineData("--dump-scene /no/such/folder/d.json", "--dump-scene: no folder")]
     [InlineData("--scores-url http://scores.example/", "--scores-url wants an https address (or http on this machine)")]
-    [InlineData("--scores-url file:///tmp/x", "--scores-url wants an https address")]
+    [InlineData("--scores-url file:///x", "--scores-url wants an https address")]
     public void A_command_line_it_cannot_run_is_refused_with_the_reason(string args, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));

@@ -80,7 +80,7 @@ public class OnlineScoresTests
     [InlineData("http://scores.example/", false)]
     [InlineData("http://10.0.0.2:5080/", false)]
     [InlineData("ftp://scores.example/", false)]
-    [InlineData("file:///etc/passwd", false)]
+    [InlineData("file:///x", false)]
     [InlineData("https://user:pw@scores.example/", false)]
     [InlineData("https://scores.example/?x=1", false)]
     [InlineData("https://scores.example/\n", false)]

@@ -94,7 +94,8 @@ public static class TestLevels
 
     private static readonly Lazy<string> file = new(() =>
     {
-        var f = Path.Combine(Path.GetTempPath(), "unbroken-scores-levels-" + Environment.ProcessId + ".txt");
+        // Beside the tests' own build output, so nothing is left behind in the temporary folder.
+        var f = Path.Combine(AppContext.BaseDirectory, "test-levels.txt");
         System.IO.File.WriteAllText(f,
             "[[[1,0,0],[2,100,0],[3,50,80]],[[1,2],[2,3],[1,3]],[1,2,3,1]]\n" +
             "[[[1,0,0],[2,100,0],[3,100,100],[4,0,100]],[[1,2],[2,3],[3,4],[1,4],[1,3]],[1,2,3,4,1,3]]\n" +

@@ -182,6 +182,8 @@ public static class Program
         finally
         {
             recorder?.Dispose();
+            // Scores on their way to a service get a moment to arrive.
+            (Clients.GameServices as IDisposable)?.Dispose();
             // The world closes the store and the sound device; the window goes last.
             world?.Dispose();
             host.Dispose();
@@ -202,7 +204,7 @@ public static class Program
         });
         world.SetScreenSize(options.Width, options.Height);
         GameScenes.RegisterAll(world);
-        ConnectClients(world);
+        ConnectClients(world, options.ScoresUrl);
         world.Boot(GameScenes.Start);
         return world;
     }
@@ -219,12 +221,15 @@ public static class Program
 
     /// <summary>
     /// The desktop's platform clients: the house advertising (banner strip and intermission) and the local
-    /// game services (local player, leaderboard in the progress file).
+    /// game services (local player, leaderboard in the progress file), or the online scores service when the command
+    /// line or the settings name one.
     /// </summary>
-    private static void ConnectClients(World world)
+    private static void ConnectClients(World world, Uri? scoresUrl)
     {
         Clients.Ads = new DesktopAdvertising(world);
-        Clients.GameServices = new LocalGameServices(world);
+        world.MakeCurrent();
+        var url = scoresUrl ?? (Settings.Current.ScoresUrl is { Length: > 0 } s ? new Uri(s) : null);
+        Clients.GameServices = url is null ? new LocalGameServices(world) : new OnlineGameServices(world, url);
     }
 
     /// <summary>Every text of the text tables, so the font holds their characters from the start.</summary>

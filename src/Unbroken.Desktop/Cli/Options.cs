@@ -21,6 +21,8 @@ public sealed record Options
     public string? RecordFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? DumpFile { get; init; }
+    /// <summary>The scores service to post to instead of the local board; null leaves it to the settings.</summary>
+    public Uri? ScoresUrl { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Help { get; init; }
@@ -38,7 +40,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: unbroken [--data-dir DIR] [--headless] [--fixed-step] [--frames N] [--script FILE] [--record FILE]\n" +
-        "                [--screenshot PNG] [--dump-scene JSON] [--width W] [--height H] [--help] [--version]\n" +
+        "                [--screenshot PNG] [--dump-scene JSON] [--width W] [--height H] [--scores-url URL] [--help] [--version]\n" +
         "\n" +
         "  --data-dir DIR     keep the saved progress and the log in DIR instead of the per-user data folder\n" +
         "  --headless         no window and no sound: the same game loop at a fixed step, as fast as it runs\n" +
@@ -49,6 +51,7 @@ public static class CommandLine
         "  --screenshot PNG   save the last frame as a PNG before quitting (with a window)\n" +
         "  --dump-scene JSON  write the scene dump to JSON when quitting\n" +
         "  --width W, --height H   window size in pixels (default 540 x 960)\n" +
+        "  --scores-url URL   post the scores to the scores service at URL (https, or http on this machine)\n" +
         "  --help, --version  print this text or the version, and exit\n" +
         "\n" +
         "Figures, printed without starting the game:\n" +
@@ -107,6 +110,12 @@ public static class CommandLine
                     break;
                 case "--height":
                     o = o with { Height = (int)ParseCount(name, Value(), Options.MinHeight, Options.MaxSide) };
+                    break;
+                case "--scores-url":
+                    var url = Value();
+                    if (!Unbroken.Game.OnlineGameServices.IsServiceAddress(url))
+                        throw new UsageException($"--scores-url wants an https address (or http on this machine), not '{url}'");
+                    o = o with { ScoresUrl = new Uri(url) };
                     break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 case "--version": NoValue(); o = o with { Version = true }; break;

@@ -47,7 +47,8 @@ public static class MainMenuScreen
         panel.toggleSFX = Ui.Switch(canvas, "ToggleSfx", new Vector2(380, 104), true, t => panel.OnToggle(t));
         foreach (var s in new[] { panel.toggleMusic, panel.toggleSFX }) s.gameObject.GetComponent<SwitchLook>()!.mutedLook = true;
 
-        panel.politicas = InfoPanel(canvas, "politicas", "policyTitle", "policyBody", () =>
+        panel.politicas = InfoPanel(canvas, "politicas", "policyTitle",
+            Clients.GameServices is OnlineGameServices ? "policyBodyOnline" : "policyBody", () =>
         {
             GameManager.getInstance().playSfx("click");
             panel.closePoliticas();

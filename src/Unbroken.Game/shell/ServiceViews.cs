@@ -27,9 +27,16 @@ public sealed class LeaderboardView : ShellOverlay
     private const float RowStep = 54f, CardWidth = 470f;
     private static readonly Vector2 RowSize = new(420, 48);
 
-    private GameObject rows = null!, card = null!, headRank = null!, button = null!;
-    private Text title = null!, header = null!, empty = null!, close = null!;
+    private GameObject rows = null!, card = null!, headRank = null!, button = null!, pager = null!;
+    private Text title = null!, header = null!, empty = null!, close = null!, pageLabel = null!;
     private float rowTop;
+
+    /// <summary>A board longer than the local one is shown in pages of this many lines, the player's own line under them.</summary>
+    public const int PageRows = 7;
+    private List<LeaderboardEntry> all = new();
+    private LeaderboardEntry? ownLine;
+    private string me = "";
+    private int page;
 
     public override void OnCloned(CloneMap map)
     {
@@ -42,6 +49,9 @@ public sealed class LeaderboardView : ShellOverlay
         header = map.Map(header);
         empty = map.Map(empty);
         close = map.Map(close);
+        pager = map.Map(pager);
+        pageLabel = map.Map(pageLabel);
+        all = all.ToList();
     }
 
     internal static LeaderboardView Build(GameObject layer)
@@ -53,11 +63,43 @@ public sealed class LeaderboardView : ShellOverlay
         v.headRank = Ui.Label(card, "headRank", "#", Vector2.Zero, new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft).gameObject;
         v.header = Ui.Label(card, "headScore", "", Vector2.Zero, new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
-        v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 48), Theme.BodySize - 4, Theme.TextSoft);
+        v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 100), Theme.BodySize - 4, Theme.TextSoft);
         v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ => v.OnDefault()).gameObject;
         v.close = v.button.GetComponentInChildren<Text>()!;
+        v.pager = Ui.Rect(card, "leaderboardPager", Vector2.Zero, new Vector2(420, 48));
+        Ui.Button(v.pager, "btnLeaderboardPrev", "<", new Vector2(-150, 0), new Vector2(80, 44), Theme.Button, Theme.BodySize, _ => v.Turn(-1));
+        Ui.Button(v.pager, "btnLeaderboardNext", ">", new Vector2(150, 0), new Vector2(80, 44), Theme.Button, Theme.BodySize, _ => v.Turn(+1));
+        v.pageLabel = Ui.Label(v.pager, "lb_leaderboardPage", "", Vector2.Zero, new Vector2(180, 40), Theme.SmallSize, Theme.TextSoft);
+        v.pager.SetActive(false);
         root.SetActive(false);
         return v;
+    }
+
+    /// <summary>The view with no lines and one message instead (the board is on its way, or cannot be reached).</summary>
+    public void ShowStatus(string key)
+    {
+        Show([], null, me);
+        empty.text = ShellText.Get(key);
+        headRank.SetActive(false);
+        header.gameObject.SetActive(false);
+        // Two lines of message where one line of board would be.
+        Arrange(2);
+        empty.gameObject.localPosition = new Vector3(0, rowTop - RowStep / 2, 0);
+    }
+
+    /// <summary>The page shown, from 0, and how many there are.</summary>
+    public (int page, int pages) Page => (page, Pages);
+
+    private int Pages => all.Count <= LocalGameServices.TopRows ? 1 : (all.Count + PageRows - 1) / PageRows;
+
+    /// <summary>The page arrows: one page on or back, stopping at either end.</summary>
+    public void Turn(int step)
+    {
+        OverlayParts.Click();
+        int to = Math.Clamp(page + step, 0, Pages - 1);
+        if (to == page) return;
+        page = to;
+        Render();
     }
 
     /// <summary>Sizes the card to its lines: title and column heads on top, the lines, the close button at the bottom.</summary>
@@ -79,23 +121,43 @@ public sealed class LeaderboardView : ShellOverlay
     /// <summary>Shows the best lines; when the local player is below them, the last place goes to a gap and their own line.</summary>
     public void Show(IReadOnlyList<LeaderboardEntry> top, LeaderboardEntry? own, string me)
     {
+        all = top.ToList();
+        ownLine = own;
+        this.me = me;
+        page = 0;
+        Render();
+    }
+
+    private void Render()
+    {
+        var top = all;
+        var own = ownLine;
+        headRank.SetActive(true);
+        header.gameObject.SetActive(true);
         title.text = ShellText.Get("leaderboardTitle");
         header.text = ShellText.Get("totalScore");
         empty.text = ShellText.Get("leaderboardEmpty");
         close.text = ShellText.Get("close");
         foreach (var old in rows.Children.ToArray()) Engine.Object.Destroy(old);
 
-        var lines = top.ToList();
+        bool paged = Pages > 1;
+        var lines = paged ? top.Skip(page * PageRows).Take(PageRows).ToList() : top.ToList();
         bool ownListed = lines.Any(e => e.Player == me);
         bool gap = own is not null && !ownListed;
-        if (gap && lines.Count >= LocalGameServices.TopRows) lines.RemoveRange(LocalGameServices.TopRows - 1, lines.Count - LocalGameServices.TopRows + 1);
-        Arrange(Math.Max(1, lines.Count + (gap ? 2 : 0)));
+        if (gap && !paged && lines.Count >= LocalGameServices.TopRows) lines.RemoveRange(LocalGameServices.TopRows - 1, lines.Count - LocalGameServices.TopRows + 1);
+        Arrange(Math.Max(1, lines.Count + (gap ? 2 : 0)) + (paged ? 1 : 0));
         int slot = 0;
         foreach (var e in lines) Row(slot++, e, e.Player == me);
         if (gap)
         {
             Ui.Label(rows, "leaderboardGap", "...", new Vector2(0, rowTop - slot++ * RowStep + 8), new Vector2(100, 30), Theme.BodySize, Theme.TextSoft);
-            Row(slot, own!.Value, true);
+            Row(slot++, own!.Value, true);
+        }
+        pager.SetActive(paged);
+        if (paged)
+        {
+            pager.localPosition = new Vector3(0, rowTop - slot * RowStep, 0);
+            pageLabel.text = (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + Pages.ToString(CultureInfo.InvariantCulture);
         }
         empty.gameObject.SetActive(top.Count == 0);
         gameObject.SetActive(true);

@@ -40,6 +40,9 @@ public sealed class Settings
     /// <summary>Whether the local player is signed in to the game services at start.</summary>
     public bool SignIn { get; private set; } = true;
 
+    /// <summary>The scores service the leaderboard goes to; empty (the default) keeps it on this computer and sends nothing.</summary>
+    public string ScoresUrl { get; private set; } = "";
+
     public const int LeaderboardIdLength = 23;
     public const float MaxIntermissionSeconds = 120f;
 
@@ -100,6 +103,8 @@ public sealed class Settings
         s.MoreGamesUrl = r.Text("moreGamesUrl", s.MoreGamesUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
         s.ReviewUrl = r.Text("reviewUrl", s.ReviewUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
         s.SignIn = r.Flag("signIn", s.SignIn);
+        s.ScoresUrl = r.Text("scoresUrl", s.ScoresUrl, v => v.Length == 0 || OnlineGameServices.IsServiceAddress(v),
+            "must be an https address (or http on this machine), or empty to keep the scores here");
         return s;
     }
 

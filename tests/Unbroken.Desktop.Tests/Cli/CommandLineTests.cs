@@ -12,7 +12,7 @@ public class CommandLineTests
         var o = CommandLine.Parse([
             "--data-dir", dir.Path, "--headless", "--fixed-step", "--frames=30", "--script", script,
             "--record", dir.File("r.txt"), "--screenshot=" + dir.File("s.png"), "--dump-scene", dir.File("d.json"),
-            "--width", "720", "--height=1280",
+            "--width", "720", "--height=1280", "--scores-url=https://scores.example/",
         ]);
         Assert.Equal(dir.Path, o.DataDir);
         Assert.True(o.Headless && o.FixedStep && o.UsesFixedStep);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal(dir.File("s.png"), o.ScreenshotFile);
         Assert.Equal(dir.File("d.json"), o.DumpFile);
         Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(new Uri("https://scores.example/"), o.ScoresUrl);
     }
 
     [Fact]
@@ -31,6 +32,7 @@ public class CommandLineTests
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.False(o.UsesFixedStep);
         Assert.Null(o.Frames);
+        Assert.Null(o.ScoresUrl);
         Assert.True(CommandLine.Parse(["--headless"]).UsesFixedStep);
     }
 
@@ -47,6 +49,8 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'")]
     [InlineData("--dump-scene /no/such/folder/d.json", "--dump-scene: no folder")]
+    [InlineData("--scores-url http://scores.example/", "--scores-url wants an https address (or http on this machine)")]
+    [InlineData("--scores-url file:///x", "--scores-url wants an https address")]
     public void A_command_line_it_cannot_run_is_refused_with_the_reason(string args, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Npgsql;
+using Unbroken.Rules;
+using Unbroken.Scores;
+using Unbroken.Scores.Testing;
+
+// The scores service under load, on loopback only, bounded in count and time:
+//
+//   dotnet run --project bench/Unbroken.ScoresLoad -c Release -- [--players N] [--clients N] [--rate R] [--seconds S]
+//                                                                   [--then R2,R3...] [--store "postgres:CONNECTION"]
+//
+// 1. A private PostgreSQL server (durable settings: fsync and synchronous commit on), unless --store names one.
+// 2. N players (1,000,000 by default) on one board, seeded by one bulk insert per table (generate_series).
+// 3. Two service instances (separate processes) on that database.
+// 4. C concurrent clients (500) for S seconds (30), together R requests a second (2,000): each client alternates a
+//    rank lookup (the top 10 and a random seeded player's place) and a result post of its own, spread over the
+//    two instances. Latencies are measured per request, from the send to the whole answer.
+// 5. Every client's total is read back and compared with the best of each level it was told it posted.
+// 6. With --then, the same load again at each further rate (to find where the limit is); the verdict is the first rate's.
+var (players, clients, rate, seconds, store) = (1_000_000, 500, 2000.0, 30, (string?)null);
+var further = new List<double>();
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    switch (args[i])
+    {
+        case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--rate": rate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = Math.Min(600, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+        case "--store": store = Next(); break;
+        case "--then": further.AddRange(Next().Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture))); break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+var here = AppContext.BaseDirectory;
+var levels = LevelSet.Load(Path.Combine(here, "levels", "datas.txt"));
+PrivatePostgres? server = null;
+if (store is null)
+{
+    server = new PrivatePostgres(["fsync=on", "synchronous_commit=on", "full_page_writes=on", "max_wal_size=4GB", "checkpoint_timeout=30min"]);
+    if (!server.Started)
+    {
+        Console.Error.WriteLine("load: " + server.Problem);
+        return 1;
+    }
+    store = server.NewDatabase();
+}
+var processes = new List<Process>();
+try
+{
+    using (ScoreStore.Open(store)) { }
+    var watch = Stopwatch.StartNew();
+    Seed(store["postgres:".Length..], players, levels.Count);
+    Console.WriteLine($"seeded {players:N0} players on one board in {watch.Elapsed.TotalSeconds:0.0} s");
+
+    var urls = new List<Uri>();
+    for (int k = 0; k < 2; k++)
+    {
+        var port = FreePort();
+        var p = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(here, "unbroken-scores.dll"), "--urls", $"http://127.0.0.1:{port}", "--store", store,
+                "--rate-per-address", "0", "--rate-per-token", "0", "--signups-per-address", "0", "--Logging:LogLevel:Default=Warning" },
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        })!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        processes.Add(p);
+        urls.Add(new Uri($"http://127.0.0.1:{port}/"));
+    }
+    var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    {
+        Timeout = TimeSpan.FromSeconds(10),
+    };
+    foreach (var u in urls) await WaitUp(http, u);
+
+    // The clients' own players, made through the interface.
+    var tokens = new (string id, string token)[clients];
+    await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (c, ct) =>
+    {
+        using var res = await http.PostAsync(new Uri(urls[c % 2], "v1/players"), new StringContent("{\"name\":\"load " + c + "\"}", Encoding.UTF8, "application/json"), ct);
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(ct));
+        tokens[c] = (doc.RootElement.GetProperty("playerId").GetString()!, doc.RootElement.GetProperty("token").GetString()!);
+    });
+
+    // Warm-up: a few seconds at the same rate, not counted.
+    var acknowledged = Enumerable.Range(0, clients).Select(_ => new Dictionary<int, long>()).ToArray();
+    await Load(http, urls, tokens, levels, players, rate, 3, acknowledged, record: false);
+    Console.WriteLine($"load: {clients} concurrent clients, {rate:0} requests a second in all, {seconds} s, two instances");
+    var (ranks, posts, errors) = await Load(http, urls, tokens, levels, players, rate, seconds, acknowledged, record: true);
+    Report("rank lookup", ranks, seconds);
+    Report("result post", posts, seconds);
+    Console.WriteLine($"errors: {errors}");
+
+    // Nothing lost: each client's total is the sum of the best it was told each level took.
+    int lost = 0;
+    for (int c = 0; c < clients; c++)
+    {
+        long want = acknowledged[c].Values.Sum();
+        using var res = await http.GetAsync(new Uri(urls[(c + 1) % 2], $"v1/leaderboards/{ServiceOptions.DefaultBoard}?top=1&player={tokens[c].id}"));
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+        var p = doc.RootElement.GetProperty("player");
+        long got = p.ValueKind == JsonValueKind.Null ? 0 : p.GetProperty("score").GetInt64();
+        if (got != want) lost++;
+    }
+    Console.WriteLine($"two instances, one database: {clients} players checked, {lost} with a total other than their acknowledged results");
+    bool pass = Percentile(ranks, 99) <= 10 && Percentile(posts, 99) <= 20 && lost == 0 && errors == 0;
+    Console.WriteLine(pass ? "PASS: rank p99 <= 10 ms, post p99 <= 20 ms, nothing lost" : "FAIL");
+    foreach (var r in further)
+    {
+        Console.WriteLine($"load: {clients} concurrent clients, {r:0} requests a second in all, {seconds} s, two instances");
+        var (ranks2, posts2, errors2) = await Load(http, urls, tokens, levels, players, r, seconds, acknowledged, record: true);
+        Report("rank lookup", ranks2, seconds);
+        Report("result post", posts2, seconds);
+        Console.WriteLine($"errors: {errors2}");
+    }
+    return pass ? 0 : 1;
+}
+finally
+{
+    foreach (var p in processes)
+    {
+        try { p.Kill(true); p.WaitForExit(10_000); } catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+    server?.Dispose();
+}
+
+static async Task<(List<double> ranks, List<double> posts, int errors)> Load(
+    HttpClient http, List<Uri> urls, (string id, string token)[] tokens, LevelSet levels, int players, double rate, int seconds,
+    Dictionary<int, long>[] acknowledged, bool record)
+{
+    int clients = tokens.Length;
+    var ranks = new List<double>[clients];
+    var posts = new List<double>[clients];
+    int errors = 0;
+    var interval = TimeSpan.FromSeconds(clients / rate);
+    var end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    {
+        var rng = new Random(c * 7919 + (record ? 1 : 0));
+        ranks[c] = new List<double>();
+        posts[c] = new List<double>();
+        // Each client starts at its own moment within the interval, so the requests come evenly, not in waves.
+        var next = Stopwatch.GetTimestamp() + (long)(rng.NextDouble() * interval.TotalSeconds * Stopwatch.Frequency);
+        for (int n = 0; ; n++)
+        {
+            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (wait > TimeSpan.Zero) await Task.Delay(wait);
+            next += (long)(interval.TotalSeconds * Stopwatch.Frequency);
+            if (Stopwatch.GetTimestamp() >= end) break;
+            var url = urls[(c + n) % 2];
+            long t0 = Stopwatch.GetTimestamp();
+            bool ok;
+            if (n % 2 == 0)
+            {
+                var who = "p" + rng.Next(1, players + 1).ToString(CultureInfo.InvariantCulture);
+                using var res = await Send(http, HttpMethod.Get, new Uri(url, $"v1/leaderboards/{ServiceOptions.DefaultBoard}?top=10&player={who}"), null, null);
+                ok = res?.StatusCode == HttpStatusCode.OK;
+                if (res is not null) await res.Content.ReadAsByteArrayAsync();
+                if (record) ranks[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            else
+            {
+                int level = rng.Next(levels.Count);
+                var rec = levels[level]!;
+                int s = rng.Next(0, Plausibility.MaxSecondsLeft(rec.Links.Count) + 1);
+                var body = $"{{\"secondsLeft\":{s},\"path\":[{string.Join(',', rec.Answer)}]}}";
+                using var res = await Send(http, HttpMethod.Put, new Uri(url, $"v1/leaderboards/{ServiceOptions.DefaultBoard}/results/{level}"), body, tokens[c].token);
+                ok = res?.StatusCode == HttpStatusCode.OK;
+                if (res is not null) await res.Content.ReadAsByteArrayAsync();
+                if (record) posts[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (ok) acknowledged[c][level] = Math.Max(acknowledged[c].GetValueOrDefault(level), s);
+            }
+            if (!ok) Interlocked.Increment(ref errors);
+        }
+    })));
+    return (ranks.SelectMany(x => x).ToList(), posts.SelectMany(x => x).ToList(), errors);
+}
+
+static async Task<HttpResponseMessage?> Send(HttpClient http, HttpMethod method, Uri uri, string? body, string? token)
+{
+    using var req = new HttpRequestMessage(method, uri);
+    if (body is not null) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
+    if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    try { return await http.SendAsync(req); }
+    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return null; }
+}
+
+static void Report(string what, List<double> ms, int seconds)
+{
+    if (ms.Count == 0)
+    {
+        Console.WriteLine($"{what}: no requests");
+        return;
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{what,-12} {ms.Count,7} requests ({ms.Count / (double)seconds,6:0} /s)  p50 {Percentile(ms, 50),6:0.00} ms  p95 {Percentile(ms, 95),6:0.00} ms  p99 {Percentile(ms, 99),6:0.00} ms  max {ms.Max(),7:0.0} ms"));
+}
+
+static double Percentile(List<double> ms, double p)
+{
+    if (ms.Count == 0) return 0;
+    var sorted = ms.Order().ToArray();
+    return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
+
+static void Seed(string connection, int players, int levelCount)
+{
+    using var conn = new NpgsqlConnection(connection);
+    conn.Open();
+    void Exec(string sql, params (string, object)[] args)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn) { CommandTimeout = 600 };
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        cmd.ExecuteNonQuery();
+    }
+    var board = ServiceOptions.DefaultBoard;
+    // Players p1..pN; each holds 1 to 8 results on levels spread over the set, 0 to 120 seconds left each.
+    Exec("INSERT INTO players (id, name, token_hash, created) SELECT 'p' || i, 'player ' || i, sha256(('seed' || i)::bytea), 0 FROM generate_series(1, @n) i",
+        ("n", players));
+    Exec("INSERT INTO results (board, player, level, seconds) " +
+         "SELECT @b, 'p' || i, (i * 37 + j * 31) % @levels, (i * 7919 + j * 104729) % 121 FROM generate_series(1::bigint, @n) i, generate_series(0, 7) j WHERE j <= i % 8 " +
+         "ON CONFLICT DO NOTHING", ("b", board), ("n", players), ("levels", levelCount));
+    Exec("INSERT INTO totals (board, player, total) SELECT board, player, sum(seconds) FROM results WHERE board = @b GROUP BY board, player", ("b", board));
+    // The counts by shard as the service keeps them; its hash of an id is computed here for every seeded id.
+    Exec("CREATE TEMP TABLE shard_of (player text PRIMARY KEY, shard integer NOT NULL)");
+    using (var import = conn.BeginBinaryImport("COPY shard_of (player, shard) FROM STDIN (FORMAT BINARY)"))
+    {
+        for (int i = 1; i <= players; i++)
+        {
+            var id = "p" + i.ToString(CultureInfo.InvariantCulture);
+            import.StartRow();
+            import.Write(id);
+            import.Write(ScoreStore.ShardOf(id));
+        }
+        import.Complete();
+    }
+    Exec("INSERT INTO total_counts (board, total, shard, n) SELECT t.board, t.total, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
+         "WHERE t.board = @b GROUP BY t.board, t.total, s.shard", ("b", board));
+    Exec("INSERT INTO band_counts (board, band, shard, n) SELECT t.board, t.total / @band, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
+         "WHERE t.board = @b GROUP BY t.board, t.total / @band, s.shard", ("b", board), ("band", ScoreStore.Band));
+    Exec("VACUUM ANALYZE");
+}
+
+static int FreePort()
+{
+    var l = new TcpListener(IPAddress.Loopback, 0);
+    l.Start();
+    int port = ((IPEndPoint)l.LocalEndpoint).Port;
+    l.Stop();
+    return port;
+}
+
+static async Task WaitUp(HttpClient http, Uri url)
+{
+    var until = DateTime.UtcNow.AddSeconds(60);
+    while (DateTime.UtcNow < until)
+    {
+        try
+        {
+            using var res = await http.GetAsync(new Uri(url, "healthz"));
+            if (res.IsSuccessStatusCode) return;
+        }
+        catch (HttpRequestException) { }
+        await Task.Delay(200);
+    }
+    throw new TimeoutException("the service did not come up at " + url);
+}

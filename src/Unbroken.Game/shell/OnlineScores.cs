@@ -1,0 +1,350 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Unbroken.Engine;
+using Unbroken.Rules;
+
+namespace Unbroken.Game;
+
+/// <summary>
+/// The game-services client for a scores service named in the settings or on the command line. The local player
+/// signs in as on the local board; the first time the service is reached it creates the player there and the token
+/// is kept in the progress store. A submission posts every level result the service does not have yet, each with
+/// the stroke that drew it, so a post that failed goes out again with the next submission. The leaderboard view
+/// shows the service's board, or says that it cannot be reached.
+///
+/// Network work runs off the frame loop with a time limit on every call; what it brings back is handed to the frame
+/// loop, which alone reads and writes the game's state and the store.
+/// </summary>
+public sealed class OnlineGameServices : IGameServices, IDisposable
+{
+    public const int BoardRows = 50;
+    private const string LogPrefix = "scores: ";
+
+    private readonly World world;
+    private readonly Uri service;
+    private readonly OnlineScoresApi api;
+    private readonly Func<string> playerName;
+    private readonly bool enabled;
+    private readonly string leaderboardId;
+    private readonly string accountKey, postedKey;
+    private readonly ConcurrentQueue<Action> inbox = new();
+    private GameObject? layer;
+    private LeaderboardView? view;
+    private bool posting, again;
+    private readonly List<Action<bool>> waiting = new();
+    private int boardRequest;
+    private Task? inFlight;
+    private string? lastProblem;
+
+    public OnlineGameServices(World world, Uri service, Func<string>? playerName = null, bool? enabled = null, string? leaderboardId = null,
+        HttpMessageHandler? handler = null)
+    {
+        if (!IsServiceAddress(service.OriginalString)) throw new ArgumentException("a scores service is https, or http on this machine only", nameof(service));
+        this.world = world;
+        this.service = service;
+        api = new OnlineScoresApi(service, handler);
+        this.playerName = playerName ?? (() => Environment.UserName);
+        this.enabled = enabled ?? Settings.Current.SignIn;
+        this.leaderboardId = leaderboardId ?? Const.LEADER_BOARD_ID;
+        // One account and one record of what was posted per service, so pointing the game elsewhere starts afresh there.
+        var tag = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(service.AbsoluteUri.TrimEnd('/'))), 0, 8).ToLowerInvariant();
+        accountKey = "scoresAccount_" + tag;
+        postedKey = "scoresPosted_" + tag;
+    }
+
+    /// <summary>The store key of the stroke that won a level's best result.</summary>
+    public static string PathKey(int level) => "levelPath_" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Only https addresses, and plain http to this machine itself (a service run for a test or at home).</summary>
+    public static bool IsServiceAddress(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Any(char.IsControl) || !Uri.TryCreate(text, UriKind.Absolute, out var u)) return false;
+        if (!string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment) || string.IsNullOrEmpty(u.Host)) return false;
+        if (u.Scheme == Uri.UriSchemeHttps) return true;
+        return u.Scheme == Uri.UriSchemeHttp && (u.IsLoopback || (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
+    }
+
+    public Uri Service => service;
+
+    /// <summary>The signed-in player's name; null before sign-in.</summary>
+    public string? LocalPlayer { get; private set; }
+
+    public bool IsAuthenticated => LocalPlayer is not null;
+
+    public IReadOnlyList<string> Friends { get; } = [];
+
+    /// <summary>The account on the service, once it has been created.</summary>
+    public ScoresAccount? Account
+    {
+        get
+        {
+            var text = world.Store.GetString(accountKey, "");
+            int nl = text.IndexOf('\n', StringComparison.Ordinal);
+            return nl > 0 && nl < text.Length - 1 ? new ScoresAccount(text[..nl], text[(nl + 1)..]) : null;
+        }
+        private set => world.Store.SetString(accountKey, value is null ? "" : value.PlayerId + "\n" + value.Token);
+    }
+
+    /// <summary>Whether a submission is on its way.</summary>
+    public bool IsPosting => posting;
+
+    public void Authenticate(Action<bool> completion)
+    {
+        Post(() =>
+        {
+            if (!enabled)
+            {
+                Debug.Log("game services: sign-in is turned off");
+                completion(false);
+                return;
+            }
+            LocalPlayer ??= LocalGameServices.CleanName(SafeName());
+            Debug.Log(LogPrefix + "local player signed in; scores go to " + service.GetLeftPart(UriPartial.Authority));
+            completion(true);
+        });
+    }
+
+    public void LoadFriends(Action<bool> completion) => Post(() => completion(IsAuthenticated));
+
+    public void LoadAchievements(Action<Achievement[]> completion) => Post(() => completion([]));
+
+    public void LoadAchievementDescriptions(Action<AchievementDescription[]> completion) => Post(() => completion([]));
+
+    /// <summary>No achievements exist, so no progress can be posted.</summary>
+    public void ReportProgress(string achievementId, double progress, Action<bool> completion) => Post(() => completion(false));
+
+    /// <summary>
+    /// The total itself is not sent: the service sums the results it has. What is sent is every level result better than
+    /// the one the service last took, with its stroke.
+    /// </summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> completion)
+    {
+        if (!IsAuthenticated)
+        {
+            Post(() => completion(false));
+            return;
+        }
+        EnsureLayer();
+        KeepWinningStroke();
+        waiting.Add(completion);
+        if (posting)
+        {
+            again = true;
+            return;
+        }
+        StartPosting(leaderboardId);
+    }
+
+    public void ShowAchievementsUI() { }
+
+    public void ShowLeaderboardUI()
+    {
+        if (!IsAuthenticated) return;
+        EnsureLayer();
+        view!.ShowStatus("leaderboardLoading");
+        int request = ++boardRequest;
+        var account = Account;
+        var me = LocalPlayer!;
+        var board = leaderboardId;
+        Task.Run(async () =>
+        {
+            var result = await api.BoardAsync(board, BoardRows, account?.PlayerId, me).ConfigureAwait(false);
+            Deliver(() =>
+            {
+                // Only the answer to the latest request, and only while the view is still up.
+                if (request != boardRequest || !view.IsLive() || !view!.gameObject.activeSelfFlag) return;
+                if (result is { } r) view.Show(r.top, r.own, me);
+                else view.ShowStatus("leaderboardOffline");
+            });
+        });
+    }
+
+    /// <summary>The view the board is shown in (built on first use).</summary>
+    public LeaderboardView? View => view;
+
+    /// <summary>
+    /// At a win the puzzle screen has just saved a better result: its stroke is kept beside it, so it can be posted
+    /// now and again later. Results won before a service was named have no stroke kept; the level's own answer stands
+    /// in for it (any complete stroke is as good as another).
+    /// </summary>
+    private void KeepWinningStroke()
+    {
+        var data = GameData.getInstance();
+        var main = data.main;
+        if (!main.IsLive() || main!.attempt is not { IsWon: true } attempt) return;
+        var store = world.Store;
+        if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) != main.timeCount) return;
+        store.SetString(PathKey(data.cLevel), string.Join(' ', attempt.Stroke.Select(n => n.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    private void StartPosting(string board)
+    {
+        posting = true;
+        again = false;
+        var work = ResultsToPost();
+        var account = Account;
+        var name = LocalPlayer!;
+        var done = new List<(int level, int seconds)>();
+        inFlight = Task.Run(async () =>
+        {
+            var outcome = ScoresOutcome.Ok;
+            var created = account;
+            string? problem = null;
+            if (created is null && work.Count > 0)
+            {
+                (outcome, created) = await api.CreatePlayerAsync(name).ConfigureAwait(false);
+                if (created is null) problem = "cannot create the player on the service (" + outcome + ")";
+            }
+            if (created is not null)
+            {
+                foreach (var (level, seconds, path) in work)
+                {
+                    var (o, why) = await api.PostResultAsync(created, board, level, seconds, path).ConfigureAwait(false);
+                    if (o == ScoresOutcome.Refused) problem = $"level {level + 1}: the service refused the result ({why})";
+                    if (o is ScoresOutcome.Ok or ScoresOutcome.Refused)
+                    {
+                        // A refused result is not sent again: only a better one is.
+                        done.Add((level, seconds));
+                        continue;
+                    }
+                    outcome = o;
+                    problem = o == ScoresOutcome.Unauthorized ? "the service does not know this player any more; a new one is made next time" : "the service cannot be reached";
+                    break;
+                }
+            }
+            Deliver(() => FinishPosting(board, account, created, outcome, done, problem));
+        });
+    }
+
+    private void FinishPosting(string board, ScoresAccount? before, ScoresAccount? created, ScoresOutcome outcome, List<(int level, int seconds)> done, string? problem)
+    {
+        if (outcome == ScoresOutcome.Unauthorized)
+        {
+            // The service lost or dropped the account: start over there with a new one and everything posted again.
+            Account = null;
+            world.Store.SetString(postedKey, "");
+        }
+        else if (created is not null && created != before) Account = created;
+        if (done.Count > 0)
+        {
+            var posted = Posted();
+            foreach (var (level, seconds) in done) posted[level] = Math.Max(posted.GetValueOrDefault(level), seconds);
+            world.Store.SetString(postedKey, string.Join(';', posted.OrderBy(p => p.Key).Select(p =>
+                p.Key.ToString(CultureInfo.InvariantCulture) + "=" + p.Value.ToString(CultureInfo.InvariantCulture))));
+            Debug.Log(LogPrefix + done.Count + " result(s) posted");
+        }
+        if (problem != lastProblem && problem is not null) Debug.Log(LogPrefix + problem);
+        lastProblem = problem;
+        posting = false;
+        bool ok = outcome == ScoresOutcome.Ok && problem is null;
+        var callers = waiting.ToArray();
+        waiting.Clear();
+        foreach (var c in callers) c(ok);
+        if (again) StartPosting(board);
+    }
+
+    /// <summary>The saved best results the service has not taken yet, each with its stroke.</summary>
+    private List<(int level, int seconds, int[] path)> ResultsToPost()
+    {
+        var store = world.Store;
+        var posted = Posted();
+        var list = new List<(int, int, int[])>();
+        string[]? levels = null;
+        for (int i = 0; i < GameData.totalLevel; i++)
+        {
+            int best = store.GetInt(PrefKeys.LevelScore(i), 0);
+            if (best <= 0 || best <= posted.GetValueOrDefault(i, 0)) continue;
+            var path = ParsePath(store.GetString(PathKey(i), ""));
+            if (path is null)
+            {
+                levels ??= Datas.Split(world.Resources.LoadText(Datas.ResourcePath)?.text ?? "");
+                path = i < levels.Length ? LevelRecord.Parse(levels[i], new List<string>())?.Answer.ToArray() : null;
+            }
+            if (path is not null) list.Add((i, best, path));
+        }
+        return list;
+    }
+
+    private Dictionary<int, int> Posted()
+    {
+        var map = new Dictionary<int, int>();
+        foreach (var part in world.Store.GetString(postedKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=');
+            if (kv.Length == 2 && int.TryParse(kv[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                && int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds))
+                map[level] = seconds;
+        }
+        return map;
+    }
+
+    private static int[]? ParsePath(string text)
+    {
+        if (text.Length == 0) return null;
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var path = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out path[i])) return null;
+        return path.Length >= 2 ? path : null;
+    }
+
+    private string SafeName()
+    {
+        try { return playerName(); }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or System.Security.SecurityException)
+        {
+            return LocalGameServices.DefaultPlayerName;
+        }
+    }
+
+    /// <summary>Runs <paramref name="a"/> on the frame loop, at the next frame at the earliest; safe from any thread.</summary>
+    private void Deliver(Action a) => inbox.Enqueue(a);
+
+    /// <summary>The same from the frame loop, which also builds the layer that delivers it.</summary>
+    private void Post(Action a)
+    {
+        EnsureLayer();
+        inbox.Enqueue(a);
+    }
+
+    private void EnsureLayer()
+    {
+        if (layer.IsLive()) return;
+        layer = ShellLayer.CreateCanvas(world, "ScoresLayer", ShellLayer.OverlayOrder);
+        world.Lifecycle.Build(() =>
+        {
+            view = LeaderboardView.Build(layer);
+            layer.AddComponent<OnlineInbox>().Drain = DrainOne;
+        });
+    }
+
+    private bool DrainOne()
+    {
+        if (!inbox.TryDequeue(out var a)) return false;
+        a();
+        return true;
+    }
+
+    /// <summary>When the game ends, results on their way get a moment to arrive (what does not is posted at the next start).</summary>
+    public void Dispose()
+    {
+        try { inFlight?.Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { }
+        api.Dispose();
+    }
+}
+
+/// <summary>Hands the scores client's completions to the frame loop: what has arrived by this frame runs in this frame.</summary>
+public sealed class OnlineInbox : Component
+{
+    internal Func<bool>? Drain;
+
+    public override void Update()
+    {
+        if (Drain is null) return;
+        for (int n = 0; n < 64 && Drain(); n++) { }
+    }
+}

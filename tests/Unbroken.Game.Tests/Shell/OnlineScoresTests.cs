@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Unbroken.Engine;
+using Unbroken.Game;
+using Unbroken.Rules;
+
+namespace Unbroken.Game.Tests;
+
+/// <summary>A scores service played by the test: every request is kept, every answer comes from the test's function.</summary>
+internal sealed class FakeScoresService : HttpMessageHandler
+{
+    public readonly List<(string method, string path, string body, string? auth)> Requests = new();
+    public Func<string, string, (HttpStatusCode, string)> Answer = (_, _) => (HttpStatusCode.OK, "{\"total\":0}");
+    private int players;
+
+    public FakeScoresService()
+    {
+        Answer = (method, path) => method == "POST"
+            ? (HttpStatusCode.Created, $"{{\"playerId\":\"p{++players}\",\"token\":\"p{players}.secret\"}}")
+            : (HttpStatusCode.OK, "{\"total\":1}");
+    }
+
+    public IEnumerable<(string method, string path, string body, string? auth)> Puts => Snapshot().Where(r => r.method == "PUT");
+
+    public List<(string method, string path, string body, string? auth)> Snapshot() { lock (Requests) return Requests.ToList(); }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        lock (Requests) Requests.Add((request.Method.Method, request.RequestUri!.PathAndQuery, body, request.Headers.Authorization?.ToString()));
+        var (status, text) = Answer(request.Method.Method, request.RequestUri!.PathAndQuery);
+        if (status == 0) throw new HttpRequestException("connection refused");
+        return new HttpResponseMessage(status) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
+    }
+}
+
+public class OnlineScoresTests
+{
+    private static readonly Uri Service = new("http://127.0.0.1:5080/");
+
+    private static (GameTestHost g, OnlineGameServices client, FakeScoresService fake) SignedIn()
+    {
+        var g = new GameTestHost();
+        g.World.Scenes.Register("Bare", _ => { });
+        g.Open("Bare");
+        var fake = new FakeScoresService();
+        var client = new OnlineGameServices(g.World, Service, () => "ada", enabled: true, handler: fake);
+        bool? ok = null;
+        client.Authenticate(r => ok = r);
+        g.Host.Frames(2);
+        Assert.True(ok);
+        return (g, client, fake);
+    }
+
+    /// <summary>Steps frames until the client's answer is in (a bounded wait: the network work runs on other threads).</summary>
+    private static bool? Submit(GameTestHost g, OnlineGameServices client)
+    {
+        bool? result = null;
+        client.ReportScore(0, Const.LEADER_BOARD_ID, r => result = r);
+        var watch = Stopwatch.StartNew();
+        while (result is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            g.Host.Step();
+            Thread.Sleep(1);
+        }
+        return result;
+    }
+
+    private static int[] Answer(int level) =>
+        LevelRecord.Parse(File.ReadAllLines(Path.Combine(GameTestHost.ContentRoot, "datas", "datas.txt"))[level], new List<string>())!.Answer.ToArray();
+
+    [Theory]
+    [InlineData("https://scores.example/", true)]
+    [InlineData("https://scores.example:8443/api", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080/", true)]
+    [InlineData("http://[::1]:5080/", true)]
+    [InlineData("http://scores.example/", false)]
+    [InlineData("http://10.0.0.2:5080/", false)]
+    [InlineData("ftp://scores.example/", false)]
+    [InlineData("file:///x", false)]
+    [InlineData("https://user:pw@scores.example/", false)]
+    [InlineData("https://scores.example/?x=1", false)]
+    [InlineData("https://scores.example/\n", false)]
+    [InlineData("scores.example", false)]
+    [InlineData("", false)]
+    public void Only_https_and_loopback_http_are_services(string address, bool taken)
+    {
+        Assert.Equal(taken, OnlineGameServices.IsServiceAddress(address));
+        var problems = new List<string>();
+        var s = Settings.Parse(JsonSerializer.Serialize(new { scoresUrl = address }), problems.Add);
+        Assert.Equal(taken || address.Length == 0 ? address : "", s.ScoresUrl);
+        Assert.Equal(taken || address.Length == 0 ? 0 : 1, problems.Count);
+    }
+
+    /// <summary>
+    /// The first submission makes the player and posts every saved result with its stroke (the kept one, or the
+    /// level's answer where none was kept); the next posts nothing; a better result later posts that level alone.
+    /// </summary>
+    [Fact]
+    public void Submissions_post_the_results_the_service_lacks()
+    {
+        var (g, client, fake) = SignedIn();
+        using var _ = g;
+        g.Store.SetInt(PrefKeys.LevelScore(0), 100);
+        g.Store.SetString(OnlineGameServices.PathKey(0), "1 2 3 1");
+        g.Store.SetInt(PrefKeys.LevelScore(3), 50);
+
+        Assert.True(Submit(g, client));
+        var first = fake.Snapshot();
+        Assert.Equal(("POST", "/v1/players"), (first[0].method, first[0].path));
+        Assert.Equal("{\"name\":\"ada\"}", first[0].body);
+        var puts = first.Skip(1).ToList();
+        Assert.Equal(["/v1/leaderboards/io.unbroken.game.puzzle/results/0", "/v1/leaderboards/io.unbroken.game.puzzle/results/3"], puts.Select(p => p.path));
+        Assert.Equal("{\"secondsLeft\":100,\"path\":[1,2,3,1]}", puts[0].body);
+        Assert.Equal("{\"secondsLeft\":50,\"path\":[" + string.Join(",", Answer(3)) + "]}", puts[1].body);
+        Assert.All(puts, p => Assert.Equal("Bearer p1.secret", p.auth));
+        Assert.Equal("p1", client.Account?.PlayerId);
+
+        Assert.True(Submit(g, client));
+        Assert.Equal(first.Count, fake.Snapshot().Count);
+
+        g.Store.SetInt(PrefKeys.LevelScore(3), 70);
+        Assert.True(Submit(g, client));
+        var last = Assert.Single(fake.Snapshot().Skip(first.Count));
+        Assert.EndsWith("/results/3", last.path);
+    }
+
+    /// <summary>A post that fails (service away, busy) goes out again with the next submission; one the service refuses for good does not.</summary>
+    [Fact]
+    public void A_failed_post_goes_out_again_a_refused_one_does_not()
+    {
+        var (g, client, fake) = SignedIn();
+        using var _ = g;
+        g.Store.SetInt(PrefKeys.LevelScore(0), 100);
+        g.Store.SetInt(PrefKeys.LevelScore(1), 90);
+        var normal = fake.Answer;
+        fake.Answer = (m, p) => m == "PUT" && p.EndsWith("/0") ? ((HttpStatusCode)0, "") : m == "PUT" ? (HttpStatusCode.UnprocessableEntity, "{\"error\":\"no\"}") : normal(m, p);
+        Assert.False(Submit(g, client));
+        Assert.Single(fake.Puts);
+        Assert.Contains(g.Log, l => l == "scores: the service cannot be reached");
+
+        fake.Answer = (m, p) => m == "PUT" && p.EndsWith("/1") ? (HttpStatusCode.UnprocessableEntity, "{\"error\":\"no\"}") : normal(m, p);
+        Submit(g, client);
+        Assert.Equal(["/0", "/0", "/1"], fake.Puts.Select(p => p.path[^2..]));
+        Assert.Contains(g.Log, l => l.Contains("level 2: the service refused the result (no)", StringComparison.Ordinal));
+
+        Assert.True(Submit(g, client));
+        Assert.Equal(3, fake.Puts.Count());
+        Assert.Single(fake.Snapshot(), r => r.method == "POST");
+    }
+
+    /// <summary>A service that no longer knows the token: the account is dropped, and the next submission makes a new one and posts everything again.</summary>
+    [Fact]
+    public void An_unknown_token_starts_over_with_a_new_player()
+    {
+        var (g, client, fake) = SignedIn();
+        using var _ = g;
+        g.Store.SetInt(PrefKeys.LevelScore(0), 100);
+        Assert.True(Submit(g, client));
+        var normal = fake.Answer;
+        fake.Answer = (m, p) => m == "PUT" ? (HttpStatusCode.Unauthorized, "{}") : normal(m, p);
+        g.Store.SetInt(PrefKeys.LevelScore(1), 80);
+        Assert.False(Submit(g, client));
+        Assert.Null(client.Account);
+
+        fake.Answer = normal;
+        Assert.True(Submit(g, client));
+        Assert.Equal("p2", client.Account?.PlayerId);
+        Assert.Equal(["p2.secret", "p2.secret"], fake.Puts.Skip(2).Select(p => p.auth![7..]));
+    }
+
+    /// <summary>The view waits for the board, then shows it in pages with the player's own line; unreachable, it says so.</summary>
+    [Fact]
+    public void The_view_shows_the_online_board_or_says_it_cannot_be_reached()
+    {
+        var (g, client, fake) = SignedIn();
+        using var _ = g;
+        var entries = string.Join(",", Enumerable.Range(1, 20).Select(i => $"{{\"rank\":{i},\"name\":\"n{i}\\u0007\",\"score\":{1000 - i}}}"));
+        fake.Answer = (m, p) => (HttpStatusCode.OK, $"{{\"entries\":[{entries}],\"player\":{{\"rank\":1234,\"score\":5}},\"players\":9999}}");
+        client.ShowLeaderboardUI();
+        var view = client.View!;
+        Assert.Equal(ShellText.Get("leaderboardLoading"), view.gameObject.FindChild("card")!.FindChild("leaderboardEmpty")!.GetComponent<Text>()!.text);
+        Wait(g, () => view.Lines().Any());
+        Assert.EndsWith("?top=50", fake.Snapshot()[^1].path);
+        var lines = view.Lines().ToList();
+        Assert.Equal(LeaderboardView.PageRows + 1, lines.Count);
+        Assert.Equal(("1", "n1", "999", false), lines[0]);
+        Assert.Equal(("1234", "ada", "5", true), lines[^1]);
+        Assert.Equal((0, 3), view.Page);
+        view.Turn(+1);
+        Assert.Equal(("8", "n8", "992", false), view.Lines().First());
+        view.Close();
+
+        fake.Answer = (_, _) => ((HttpStatusCode)0, "");
+        client.ShowLeaderboardUI();
+        var message = view.gameObject.FindChild("card")!.FindChild("leaderboardEmpty")!.GetComponent<Text>()!;
+        Wait(g, () => message.text == ShellText.Get("leaderboardOffline"));
+        Assert.Empty(view.Lines());
+    }
+
+    private static void Wait(GameTestHost g, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            g.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done());
+    }
+}

@@ -1,0 +1,188 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Unbroken.Scores.Tests;
+
+[Collection("postgres")]
+public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
+{
+    private const string Board = "/v1/leaderboards/" + ServiceOptions.DefaultBoard;
+
+    /// <summary>Every status the interface names, one request each, on a board with one player.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Each_request_gets_its_status(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var (id, token) = await s.NewPlayerAsync("ada");
+        var (otherId, otherToken) = await s.NewPlayerAsync("bob");
+        string big = "{\"name\":\"" + new string('x', 20_000) + "\"}";
+        string wrongSecret = id + "." + otherToken[(otherToken.IndexOf('.') + 1)..];
+        const string ok = "{\"secondsLeft\":100,\"path\":[1,2,3,1]}";
+
+        var cases = new (HttpMethod method, string path, string? body, string? token, HttpStatusCode want)[]
+        {
+            (HttpMethod.Get, "/healthz", null, null, HttpStatusCode.OK),
+            (HttpMethod.Post, "/v1/players", "{\"name\":\"cy\"}", null, HttpStatusCode.Created),
+            (HttpMethod.Post, "/v1/players", "{\"name\":", null, HttpStatusCode.BadRequest),
+            (HttpMethod.Post, "/v1/players", "{\"name\":7}", null, HttpStatusCode.BadRequest),
+            (HttpMethod.Post, "/v1/players", "[]", null, HttpStatusCode.BadRequest),
+            (HttpMethod.Post, "/v1/players", big, null, HttpStatusCode.RequestEntityTooLarge),
+            (HttpMethod.Put, Board + "/results/0", ok, null, HttpStatusCode.Unauthorized),
+            (HttpMethod.Put, Board + "/results/0", ok, "garbage", HttpStatusCode.Unauthorized),
+            (HttpMethod.Put, Board + "/results/0", ok, "nobody.secret", HttpStatusCode.Unauthorized),
+            (HttpMethod.Put, Board + "/results/0", ok, wrongSecret, HttpStatusCode.Unauthorized),
+            (HttpMethod.Put, "/v1/leaderboards/io.other.game.board/results/0", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/3", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/2", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/-1", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/x", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/99999999999999", ok, token, HttpStatusCode.NotFound),
+            (HttpMethod.Put, Board + "/results/0", "not json", token, HttpStatusCode.BadRequest),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":1.5,\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[\"1\",2,3,1]}", token, HttpStatusCode.BadRequest),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100}", token, HttpStatusCode.BadRequest),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[" + string.Join(",", Enumerable.Repeat(1, 5000)) + "]}", token, HttpStatusCode.BadRequest),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3,1,2]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,9]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":121,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":-1,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":120,\"path\":[1,2,3,4,1,3]}", token, HttpStatusCode.UnprocessableEntity),
+            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":119,\"path\":[3,1,4,3,2,1]}", token, HttpStatusCode.OK),
+            (HttpMethod.Put, Board + "/results/0", ok, token, HttpStatusCode.OK),
+            (HttpMethod.Get, Board, null, null, HttpStatusCode.OK),
+            (HttpMethod.Get, Board + "?top=100&player=" + otherId, null, null, HttpStatusCode.OK),
+            (HttpMethod.Get, Board + "?top=0", null, null, HttpStatusCode.BadRequest),
+            (HttpMethod.Get, Board + "?top=101", null, null, HttpStatusCode.BadRequest),
+            (HttpMethod.Get, Board + "?top=ten", null, null, HttpStatusCode.BadRequest),
+            (HttpMethod.Get, Board + "?top=1&top=2", null, null, HttpStatusCode.BadRequest),
+            (HttpMethod.Get, Board + "?player=", null, null, HttpStatusCode.BadRequest),
+            (HttpMethod.Get, "/v1/leaderboards/nope", null, null, HttpStatusCode.NotFound),
+        };
+        var wrong = new List<string>();
+        foreach (var c in cases)
+        {
+            var (status, _) = await s.SendAsync(c.method, c.path, c.body, c.token);
+            if (status != c.want) wrong.Add($"{c.method} {c.path[..Math.Min(c.path.Length, 60)]} {c.body?[..Math.Min(c.body.Length, 50)]}: {(int)status}, want {(int)c.want}");
+        }
+        Assert.Empty(wrong);
+
+        var board = await s.BoardAsync(10, id);
+        Assert.Equal(219, board.GetProperty("player").GetProperty("score").GetInt64());
+        Assert.Equal(1, board.GetProperty("players").GetInt64());
+        Assert.Equal(JsonValueKind.Null, (await s.BoardAsync(10, otherId)).GetProperty("player").ValueKind);
+    }
+
+    /// <summary>A refusal says why: the stroke that is not one, the time no hand can make.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Refusals_give_the_reason_and_change_nothing(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var (id, token) = await s.NewPlayerAsync("ada");
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(token, 0, 50, TestLevels.Triangle)).status);
+
+        var (status, body) = await s.PostResultAsync(token, 0, 110, [1, 2, 1]);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("not a complete stroke", body.GetProperty("error").GetString());
+        (status, body) = await s.PostResultAsync(token, 1, 120, TestLevels.Square);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("at most 119", body.GetProperty("error").GetString());
+
+        Assert.Equal(50, (await s.BoardAsync(10, id)).GetProperty("player").GetProperty("score").GetInt64());
+    }
+
+    /// <summary>The best of each level counts, a worse time changes nothing, and the total is their sum whatever is posted.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Best_per_level_and_their_sum(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var (id, token) = await s.NewPlayerAsync("ada");
+        var steps = new (int level, int seconds, int[] path, long total)[]
+        {
+            (0, 90, TestLevels.Triangle, 90),
+            (0, 80, TestLevels.Triangle, 90),
+            (1, 100, TestLevels.Square, 190),
+            (0, 95, [3, 2, 1, 3], 195),
+            (1, 0, TestLevels.Square, 195),
+        };
+        foreach (var (level, seconds, path, total) in steps)
+        {
+            var (status, body) = await s.PostResultAsync(token, level, seconds, path);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(total, body.GetProperty("total").GetInt64());
+        }
+        // A "total" in the body is not read: only results count.
+        var forged = await s.SendAsync(HttpMethod.Put, "/v1/leaderboards/" + ServiceOptions.DefaultBoard + "/results/0",
+            "{\"secondsLeft\":1,\"path\":[1,2,3,1],\"total\":99999}", token);
+        Assert.Equal(195, forged.body.GetProperty("total").GetInt64());
+        Assert.Equal(195, (await s.BoardAsync(10, id)).GetProperty("player").GetProperty("score").GetInt64());
+    }
+
+    /// <summary>Ranks: equal totals share one, the next rank counts everyone above; the player's own place beyond the top lines.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Ties_share_a_rank_and_a_player_below_the_top_gets_theirs(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var totals = new[] { ("ann", 100), ("ben", 100), ("cat", 90), ("dan", 100), ("eve", 30), ("fay", 90), ("gus", 5) };
+        var ids = new Dictionary<string, string>();
+        foreach (var (name, seconds) in totals)
+        {
+            var (id, token) = await s.NewPlayerAsync(name);
+            ids[name] = id;
+            Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(token, 0, seconds, TestLevels.Triangle)).status);
+        }
+        var board = await s.BoardAsync(5, ids["gus"]);
+        var lines = board.GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("score").GetInt64())).ToArray();
+        Assert.Equal(new (long, long)[] { (1, 100), (1, 100), (1, 100), (4, 90), (4, 90) }, lines);
+        Assert.Equal(7, board.GetProperty("player").GetProperty("rank").GetInt64());
+        Assert.Equal(7, board.GetProperty("players").GetInt64());
+        Assert.Equal(4, (await s.BoardAsync(1, ids["fay"])).GetProperty("player").GetProperty("rank").GetInt64());
+        Assert.Equal(6, (await s.BoardAsync(1, ids["eve"])).GetProperty("player").GetProperty("rank").GetInt64());
+    }
+
+    /// <summary>Names are cleaned before they are kept: no control or hidden characters, bounded, never empty.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Names_are_cleaned(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var cases = new (string raw, string kept)[]
+        {
+            ("  ada\u0000\u0007 \n lovelace ", "ada lovelace"),
+            ("\u202Eevil\u200B", "evil"),
+            ("\u0001\u0002", Names.Default),
+            (new string('z', 80), new string('z', Names.MaxLength)),
+            ("Robert'); DROP TABLE players;--", "Robert'); DROP TABLE players;--"),
+        };
+        foreach (var (raw, kept) in cases)
+        {
+            var (status, body) = await s.SendAsync(HttpMethod.Post, "/v1/players", JsonSerializer.Serialize(new { name = raw }));
+            Assert.Equal(HttpStatusCode.Created, status);
+            Assert.Equal(kept, body.GetProperty("name").GetString());
+            Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(body.GetProperty("token").GetString()!, 0, 10, TestLevels.Triangle)).status);
+        }
+        var names = (await s.BoardAsync(10)).GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToHashSet();
+        Assert.Equal(cases.Select(c => c.kept).ToHashSet(), names);
+    }
+
+    /// <summary>One player's token writes only that player's results; the token works only whole.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task A_token_writes_only_for_its_player(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var (ada, adaToken) = await s.NewPlayerAsync("ada");
+        var (bob, bobToken) = await s.NewPlayerAsync("bob");
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(bobToken, 0, 77, TestLevels.Triangle)).status);
+        string bobSecret = bobToken[(bobToken.IndexOf('.') + 1)..], adaSecret = adaToken[(adaToken.IndexOf('.') + 1)..];
+        foreach (var forged in new[] { ada + "." + bobSecret, bob + "." + adaSecret, ada + "." + adaSecret[..^1], ada + ".", "." + adaSecret, ada })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostResultAsync(forged, 0, 99, TestLevels.Triangle)).status);
+        Assert.Equal(JsonValueKind.Null, (await s.BoardAsync(10, ada)).GetProperty("player").ValueKind);
+        Assert.Equal(77, (await s.BoardAsync(10, bob)).GetProperty("player").GetProperty("score").GetInt64());
+    }
+}

@@ -157,6 +157,13 @@ public sealed class InputState
             queue.Clear();
             queueStart = 0;
         }
+        else if (queueStart >= queue.Count / 2)
+        {
+            // Samples keep waiting from frame to frame (edges come faster than one a frame): the taken ones are
+            // let go, or the list would grow without end.
+            queue.RemoveRange(0, queueStart);
+            queueStart = 0;
+        }
     }
 
     // ---- read by the game ----

@@ -7,7 +7,9 @@ namespace Unbroken.Desktop.Hosting;
 /// <summary>
 /// Keeps the window at the display's refresh. A painted frame waits for the display's vertical sync in the swap;
 /// where that does not hold (the swap returns at once, as on a virtual display), frames are paced by sleeping to
-/// 60 a second. A frame that was not painted (nothing changed) always sleeps to its turn.
+/// 60 a second. A frame that was not painted (nothing changed) always sleeps to its turn. The sleep is cut into
+/// steps of a millisecond with a poll of the input between them, so that a press and its release, however quick,
+/// are read as two changes and not lost between two frames.
 /// </summary>
 public sealed class FramePacer
 {
@@ -19,8 +21,12 @@ public sealed class FramePacer
     private int quickSwaps;
     private bool lastSwapped;
 
-    public FramePacer(double refreshRate)
+    /// <summary>Reads the input; called about once a millisecond while a frame waits for its turn.</summary>
+    private readonly Action? poll;
+
+    public FramePacer(double refreshRate, Action? poll = null)
     {
+        this.poll = poll;
         displayPeriod = 1.0 / (refreshRate is > 20 and < 500 ? refreshRate : FallbackRate);
         lastEnd = Stopwatch.GetTimestamp();
         nextTurn = Seconds(lastEnd);
@@ -55,12 +61,30 @@ public sealed class FramePacer
             nextTurn += Period;
             // Far behind (a stall, a slow frame): start the cadence again from now instead of hurrying.
             if (nextTurn < t - Period) nextTurn = t;
-            double wait = nextTurn - t;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000 - 0.3)));
-            now = Stopwatch.GetTimestamp();
+            now = WaitUntil(nextTurn, now);
         }
         else nextTurn = t;
         lastEnd = now;
         lastSwapped = swapped;
+    }
+
+    /// <summary>Sleeps to the turn (within half a millisecond), polling before each millisecond of it; the time after.</summary>
+    private long WaitUntil(double turn, long now)
+    {
+        if (poll is null)
+        {
+            double wait = turn - Seconds(now);
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000 - 0.3)));
+            return Stopwatch.GetTimestamp();
+        }
+        while (turn - Seconds(now) > 0.0005)
+        {
+            poll();
+            now = Stopwatch.GetTimestamp();
+            if (turn - Seconds(now) <= 0.0005) break;
+            Thread.Sleep(1);
+            now = Stopwatch.GetTimestamp();
+        }
+        return now;
     }
 }

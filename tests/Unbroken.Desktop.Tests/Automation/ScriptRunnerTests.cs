@@ -62,8 +62,8 @@ public class ScriptRunnerTests
         h.Play("frames 1\nclick btnGo\nframes 1");
         Assert.Equal(4, h.Frames.Count);
         // The button sits at (100, 860) from the bottom left of a 960-pixel window: 100 pixels from the top.
-        Assert.Equal(new FrameInput(new Vector2(100, 100), true, false), h.Frames[1]);
-        Assert.Equal(new FrameInput(new Vector2(100, 100), false, false), h.Frames[2]);
+        Assert.Equal(new FrameInput(new Vector2(100, 100), true), h.Frames[1]);
+        Assert.Equal(new FrameInput(new Vector2(100, 100), false), h.Frames[2]);
         Assert.Equal(["clicked btnGo"], log.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)));
     }
 
@@ -75,11 +75,11 @@ public class ScriptRunnerTests
         Vector2 N(float x, float y) => new(270 + x * 60, 480 - y * 60);
         Assert.Equal(new[]
         {
-            new FrameInput(N(-2, 0), true, false),
-            new FrameInput(N(0, 3), true, false),
-            new FrameInput(N(2, 0), true, false),
-            new FrameInput(N(-2, 0), true, false),
-            new FrameInput(N(-2, 0), false, false),
+            new FrameInput(N(-2, 0), true),
+            new FrameInput(N(0, 3), true),
+            new FrameInput(N(2, 0), true),
+            new FrameInput(N(-2, 0), true),
+            new FrameInput(N(-2, 0), false),
         }, h.Frames);
     }
 
@@ -90,20 +90,20 @@ public class ScriptRunnerTests
         h.Play("down 10 20\nframes 2\nmove 30 40\nup 30 40\ntap 5 5\ndrag 0 0 30 60 3\nkey back\nframes 1");
         Assert.Equal(new[]
         {
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(30, 40), true, false),
-            new FrameInput(new(30, 40), false, false),
-            new FrameInput(new(5, 5), true, false),
-            new FrameInput(new(5, 5), false, false),
-            new FrameInput(new(0, 0), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(20, 40), true, false),
-            new FrameInput(new(30, 60), true, false),
-            new FrameInput(new(30, 60), false, false),
-            new FrameInput(new(30, 60), false, true),
-            new FrameInput(new(30, 60), false, false),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(30, 40), true),
+            new FrameInput(new(30, 40), false),
+            new FrameInput(new(5, 5), true),
+            new FrameInput(new(5, 5), false),
+            new FrameInput(new(0, 0), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(20, 40), true),
+            new FrameInput(new(30, 60), true),
+            new FrameInput(new(30, 60), false),
+            new FrameInput(new(30, 60), false, FrameKeys.Back),
+            new FrameInput(new(30, 60), false),
         }, h.Frames);
     }
 
@@ -164,12 +164,12 @@ public class ScriptRunnerTests
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text, fixedStep: false, "real clock"))
         {
-            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.02);
-            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.03);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false, Cancel: true), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false), 0.5);
+            recorder.Observe(new FrameInput(Vector2.Zero, false), 0.02);
+            recorder.Observe(new FrameInput(Vector2.Zero, false), 0.03);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false, Cancel: true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false), 0.5);
         }
         Assert.Equal(["# real clock", "wait 0.05", "down 5 6", "wait 0.016",
             "# the press was cancelled (the window lost the focus)", "up 5 6", "wait 0.5"],

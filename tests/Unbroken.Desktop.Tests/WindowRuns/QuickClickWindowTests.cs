@@ -1,0 +1,88 @@
+using System.Globalization;
+using Unbroken.Desktop.Tests.Support;
+using Xunit.Abstractions;
+using static Unbroken.Desktop.Tests.Support.GameProcess;
+
+namespace Unbroken.Desktop.Tests.WindowRuns;
+
+/// <summary>
+/// Clicks far shorter than a frame, as a touchpad's tap gives them, on the real window with real X events: the
+/// press and the release both arrive between two frames, and both must reach the game.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class QuickClickWindowTests(XServer x, ITestOutputHelper output)
+{
+    private const int Clicks = 20;
+    private const int TileClicks = 5;
+
+    private static string S(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void Clicks_held_five_milliseconds_open_the_level_pages_every_time_and_a_level_from_its_tile()
+    {
+        x.SkipUnlessReady("xdotool");
+        using var dir = new TempFolder();
+        // Where Play and level 1's tile are: the same layout run headless, dumped on the menu and on the level pages.
+        var script = dir.Write("probe.txt", $"wait 1.5\ndump {dir.File("menu.json")}\nclick btnStart\nwait 2.5\ndump {dir.File("levels.json")}\nquit\n");
+        var probe = Run(["--headless", "--data-dir", dir.File("probe"), "--script", script], NoDisplay);
+        Assert.True(probe.ExitCode == 0, probe.Errors);
+        var play = Screen(Object(ReadDump(dir.File("menu.json")), "btnStart"));
+        var tile = Screen(Object(ReadDump(dir.File("levels.json")), "level1"));
+
+        using var game = Start(["--data-dir", dir.File("data")], x.Env);
+        try
+        {
+            Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
+            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            x.Tool("xdotool", "mousemove", "--window", id, S(play.X), S(play.Y));
+
+            // Each round: once the menu's opening fade is over, one click of 5 ms on Play; the level pages must open
+            // (the click is never repeated); Escape goes back to the menu for the next round.
+            int opened = 0;
+            var missed = new List<int>();
+            for (int round = 1; round <= Clicks; round++)
+            {
+                Thread.Sleep(1300);
+                int mark = game.Errors.Length;
+                x.Tool("xdotool", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+                if (game.WaitForLog("scene LevelMenu", 4, after: mark)) opened++;
+                else
+                {
+                    missed.Add(round);
+                    continue;
+                }
+                mark = game.Errors.Length;
+                x.Tool("xdotool", "key", "Escape");
+                Assert.True(game.WaitForLog("scene MainMenu", 10, after: mark), "Escape did not go back:\n" + game.Errors);
+            }
+            output.WriteLine($"{opened} of {Clicks} clicks of 5 ms on Play opened the level pages");
+            Assert.True(missed.Count == 0, $"clicks of 5 ms on Play lost in rounds {string.Join(", ", missed)} of {Clicks}\n{game.Errors}");
+
+            // Level 1's tile, the same way: a 5 ms click opens the puzzle; Escape goes back to the level pages.
+            int mark2 = game.Errors.Length;
+            x.Tool("xdotool", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+            Assert.True(game.WaitForLog("scene LevelMenu", 4, after: mark2), game.Errors);
+            int levels = 0;
+            for (int round = 1; round <= TileClicks; round++)
+            {
+                Thread.Sleep(1300);
+                int mark = game.Errors.Length;
+                x.Tool("xdotool", "mousemove", "--window", id, S(tile.X), S(tile.Y), "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+                Assert.True(game.WaitForLog("scene Game", 4, after: mark), $"round {round}: a 5 ms click on level 1 did not open it\n{game.Errors}");
+                levels++;
+                mark = game.Errors.Length;
+                x.Tool("xdotool", "key", "Escape");
+                Assert.True(game.WaitForLog("scene LevelMenu", 10, after: mark), "Escape did not go back to the levels:\n" + game.Errors);
+            }
+            output.WriteLine($"{levels} of {TileClicks} clicks of 5 ms on level 1 opened it");
+        }
+        finally
+        {
+            game.Terminate();
+        }
+        var r = game.Wait(30);
+        Assert.Equal(0, r.ExitCode);
+        // The polling that catches those clicks leaves the frames free of allocations.
+        Assert.Contains(" 0 bytes allocated per frame", r.Errors);
+    }
+}

@@ -6,11 +6,11 @@ using static Unbroken.Desktop.Tests.Support.GameProcess;
 namespace Unbroken.Desktop.Tests.WindowRuns;
 
 /// <summary>
-/// Clicks far shorter than a frame, as a touchpad's tap gives them, on the real window with real X events: the
-/// press and the release both arrive between two frames, and both must reach the game.
+/// The window's input with real X events: clicks far shorter than a frame, as a touchpad's tap gives them (the
+/// press and the release both arrive between two frames, and both must reach the game), the keys and the focus.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public class QuickClickWindowTests(XServer x, ITestOutputHelper output)
+public class InputWindowTests(XServer x, ITestOutputHelper output)
 {
     private const int Clicks = 20;
     private const int TileClicks = 5;
@@ -84,5 +84,53 @@ public class QuickClickWindowTests(XServer x, ITestOutputHelper output)
         Assert.Equal(0, r.ExitCode);
         // The polling that catches those clicks leaves the frames free of allocations.
         Assert.Contains(" 0 bytes allocated per frame", r.Errors);
+    }
+
+    /// <summary>What the window made of the keys and the focus, read from the recording of the session.</summary>
+    [SkippableFact]
+    public void Keys_repeats_and_the_focus_reach_the_game_as_its_keys()
+    {
+        x.SkipUnlessReady("xdotool");
+        using var dir = new TempFolder();
+        var recording = dir.File("input.txt");
+        using var game = Start(["--data-dir", dir.File("data"), "--record", recording], x.Env);
+        try
+        {
+            Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
+            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            x.Tool("xdotool", "windowfocus", "--sync", id);
+            Thread.Sleep(500);
+            foreach (var key in new[] { "u", "ctrl+z", "BackSpace", "z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next", "Escape" })
+            {
+                x.Tool("xdotool", "key", key);
+                Thread.Sleep(100);
+            }
+            // Held past the system's repeat delay, Backspace goes on undoing.
+            x.Tool("xdotool", "keydown", "BackSpace", "sleep", "1.2", "keyup", "BackSpace");
+            Thread.Sleep(300);
+
+            // The focus goes to the desktop and comes back.
+            int mark = game.Errors.Length;
+            var root = x.Tool("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
+            x.Tool("xdotool", "windowfocus", root);
+            Assert.True(game.WaitForLog("window: focus lost", 5, after: mark), game.Errors);
+            x.Tool("xdotool", "windowfocus", id);
+            Assert.True(game.WaitForLog("window: focus back", 5, after: mark), game.Errors);
+            Thread.Sleep(300);
+        }
+        finally
+        {
+            game.Terminate();
+        }
+        var r = game.Wait(30);
+        Assert.Equal(0, r.ExitCode);
+
+        var lines = File.ReadAllLines(recording).Where(l => l.StartsWith("key ", StringComparison.Ordinal) || l.StartsWith("focus ", StringComparison.Ordinal)).ToList();
+        output.WriteLine(string.Join(", ", lines));
+        Assert.Equal(["key undo", "key undo", "key undo", "key retry", "key hint", "key enter", "key enter",
+            "key left", "key left", "key right", "key right", "key back", "key undo"], lines.Take(13));
+        int repeats = lines.Skip(13).TakeWhile(l => l == "key undo").Count();
+        Assert.True(repeats >= 3, $"Backspace held for 1.2 s undid {repeats + 1} times:\n{string.Join('\n', lines)}");
+        Assert.Equal(["focus off", "focus on"], lines.Skip(13 + repeats));
     }
 }

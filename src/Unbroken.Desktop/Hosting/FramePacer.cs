@@ -77,8 +77,11 @@ public sealed class FramePacer
 
     private double Seconds(long ticks) => ticks / (double)clock.Frequency;
 
-    /// <summary>Called after a frame: <paramref name="swapped"/> when it was painted and presented.</summary>
-    public void EndFrame(bool swapped)
+    /// <summary>
+    /// Called after a frame: <paramref name="swapped"/> when it was painted and presented; without
+    /// <paramref name="pollOften"/> the wait is one sleep, with no polls.
+    /// </summary>
+    public void EndFrame(bool swapped, bool pollOften = true)
     {
         long now = clock.Now;
         double since = Seconds(now - lastEnd);
@@ -103,7 +106,7 @@ public sealed class FramePacer
             nextTurn += Period;
             // Far behind (a stall, a slow frame): start the cadence again from now instead of hurrying.
             if (nextTurn < t - Period) nextTurn = t;
-            now = WaitUntil(nextTurn, now);
+            now = WaitUntil(nextTurn, now, pollOften);
             lastEnd = now;
             lastSwapped = swapped;
             return;
@@ -118,14 +121,14 @@ public sealed class FramePacer
         lastSwapped = true;
         heldFrames++;
         if (poll is null || heldFrames <= ProbeFrames || Budget > displayPeriod * 0.8) return;
-        WaitUntil(t + displayPeriod - Budget, now);
+        WaitUntil(t + displayPeriod - Budget, now, true);
         waitedBefore = true;
     }
 
     /// <summary>Sleeps to the turn (within half a millisecond), polling before each millisecond of it; the time after.</summary>
-    private long WaitUntil(double turn, long now)
+    private long WaitUntil(double turn, long now, bool polling)
     {
-        if (poll is null)
+        if (poll is null || !polling)
         {
             double wait = turn - Seconds(now);
             if (wait > 0.0005) clock.Sleep((int)Math.Ceiling(wait * 1000 - 0.3));

@@ -202,7 +202,8 @@ public sealed class WindowHost : IFrameHost
         if (minimized || (!forceRepaint && !stale && current.SameAs(shown)))
         {
             LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-            pacer.EndFrame(swapped: false);
+            // Minimised, nothing can be pressed: the frame's own read of the input is enough.
+            pacer.EndFrame(swapped: false, pollOften: !minimized);
             return;
         }
         Raylib.BeginDrawing();

@@ -10,8 +10,15 @@ namespace Unbroken.Desktop.Window;
 /// <summary>
 /// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, 4x anti-aliased,
 /// vertically synced; F11 switches to full screen and back. Escape is the back key (Raylib's exit key is off: only
-/// closing the window ends the game). A frame that would paint exactly what is on the screen is not painted again;
-/// the picture is still renewed twice a second.
+/// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
+/// is the panel's default button, Left/Right and Page Up/Down turn pages. A frame that would paint exactly what is
+/// on the screen is not painted again; the picture is still renewed twice a second.
+/// <para>
+/// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
+/// of the pointer goes to the game as a sample of its own, so a click shorter than a frame is a press and a release.
+/// A press and its release that fall between the same two reads, or inside the swap, are still one unseen click:
+/// Raylib keeps only the button's state at each read.
+/// </para>
 /// </summary>
 public sealed class WindowHost : IFrameHost
 {

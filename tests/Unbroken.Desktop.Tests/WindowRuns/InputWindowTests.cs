@@ -93,8 +93,47 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         }
         var r = game.Wait(30);
         Assert.Equal(0, r.ExitCode);
-        // The polling that catches those clicks leaves the frames free of allocations.
-        Assert.Contains(" 0 bytes allocated per frame", r.Errors);
+    }
+
+    /// <summary>
+    /// Quick clicks, a drag, every key and a held one on the menu (where none of them changes anything). The first
+    /// round falls in the warm-up the session leaves out of its count (first uses of the paths allocate once); the
+    /// second is counted.
+    /// </summary>
+    [SkippableFact]
+    public void Reading_the_input_between_frames_allocates_nothing()
+    {
+        x.SkipUnlessReady("xdotool");
+        using var dir = new TempFolder();
+        using var game = Start(["--data-dir", dir.File("data")], x.Env);
+        try
+        {
+            Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
+            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            x.Tool("xdotool", "windowfocus", "--sync", id);
+            void Round()
+            {
+                for (int i = 0; i < 5; i++)
+                    x.Tool("xdotool", "mousemove", "--window", id, S(40 + 10 * i), "900", "mousedown", "1", "sleep", "0.005", "mouseup", "1", "sleep", "0.02");
+                var drag = new List<string> { "mousemove", "--window", id, "40", "880", "mousedown", "1" };
+                for (int i = 1; i <= 10; i++) drag.AddRange(["mousemove", "--window", id, S(40 + 15 * i), S(880 - i), "sleep", "0.01"]);
+                drag.AddRange(["mouseup", "1"]);
+                x.Tool("xdotool", [.. drag]);
+                x.Tool("xdotool", "key", "u", "ctrl+z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next");
+            }
+            Round();
+            Thread.Sleep(3000);
+            Round();
+            x.Tool("xdotool", "keydown", "BackSpace", "sleep", "1", "keyup", "BackSpace");
+            Thread.Sleep(500);
+        }
+        finally
+        {
+            game.Terminate();
+        }
+        var r = game.Wait(30);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.Errors.Contains(" 0 bytes allocated per frame", StringComparison.Ordinal), r.Errors);
     }
 
     /// <summary>What the window made of the keys and the focus, read from the recording of the session.</summary>

@@ -3,14 +3,115 @@ using Unbroken.Engine;
 
 namespace Unbroken.Desktop.Automation;
 
-/// <summary>The input of one frame as a person gives it: pointer in window pixels (origin top-left), button, back key.</summary>
-public record struct FrameInput(Vector2 Pointer, bool Held, bool Back, bool Cancel = false)
+/// <summary>Keys a frame may carry, by their script names (see <see cref="FrameKeyNames"/>).</summary>
+[Flags]
+public enum FrameKeys
 {
-    /// <summary>Hands the frame's input to the world, turning the point to the engine's bottom-left origin.</summary>
+    None = 0,
+    Back = 1 << 0,
+    Undo = 1 << 1,
+    Retry = 1 << 2,
+    Hint = 1 << 3,
+    Enter = 1 << 4,
+    Left = 1 << 5,
+    Right = 1 << 6,
+}
+
+/// <summary>The keys' names in scripts and recordings, and the engine's key each one stands for.</summary>
+public static class FrameKeyNames
+{
+    /// <summary>Every key, in the order a frame hands them on and a recording writes them.</summary>
+    public static readonly (FrameKeys Key, string Name, KeyCode Code)[] All =
+    [
+        (FrameKeys.Back, "back", KeyCode.Escape),
+        (FrameKeys.Undo, "undo", KeyCode.Undo),
+        (FrameKeys.Retry, "retry", KeyCode.Retry),
+        (FrameKeys.Hint, "hint", KeyCode.Hint),
+        (FrameKeys.Enter, "enter", KeyCode.Return),
+        (FrameKeys.Left, "left", KeyCode.LeftArrow),
+        (FrameKeys.Right, "right", KeyCode.RightArrow),
+    ];
+
+    /// <summary>The names, for messages and the help: "back, undo, ...".</summary>
+    public static string List => string.Join(", ", All.Select(k => k.Name));
+
+    /// <summary>The key of that name (any case), or false.</summary>
+    public static bool TryParse(string name, out FrameKeys key)
+    {
+        foreach (var k in All)
+            if (string.Equals(k.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                key = k.Key;
+                return true;
+            }
+        key = FrameKeys.None;
+        return false;
+    }
+}
+
+/// <summary>One reading of the pointer: where it was (window pixels, origin top-left) and whether the button was down.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Held);
+
+/// <summary>
+/// The pointer samples a window read between two frames, oldest first. One list is kept and refilled, so reading
+/// input allocates nothing; when it is full, a move replaces the last move and only presses and releases are added.
+/// </summary>
+public sealed class PointerSamples
+{
+    private readonly PointerSample[] items;
+
+    public PointerSamples(int capacity = 256) => items = new PointerSample[Math.Max(2, capacity)];
+
+    public int Count { get; private set; }
+    public PointerSample this[int index] => index < Count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Add(PointerSample sample)
+    {
+        if (Count == items.Length)
+        {
+            // Full: a sample with the button as it was takes the last one's place; a press or release takes a move's.
+            if (sample.Held == items[Count - 1].Held) { items[Count - 1] = sample; return; }
+            int move = Count - 1;
+            while (move > 0 && items[move].Held != items[move - 1].Held) move--;
+            Array.Copy(items, move + 1, items, move, Count - move - 1);
+            Count--;
+        }
+        items[Count++] = sample;
+    }
+
+    public void Clear() => Count = 0;
+}
+
+/// <summary>
+/// The input of one frame as a person gives it: the pointer in window pixels (origin top-left) and its button as
+/// they are now, the keys pressed since the last frame, a cancelled press, and whether the window has the focus.
+/// A window also hands on the samples it read before now (<see cref="Earlier"/>), so that no press or release
+/// between two frames is lost and a fast stroke can be followed.
+/// </summary>
+public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = FrameKeys.None, bool Cancel = false)
+{
+    /// <summary>The window lost the focus or is minimised (the game pauses its clock).</summary>
+    public bool Unfocused { get; init; }
+
+    /// <summary>The samples read since the last frame, oldest first, before <see cref="Pointer"/> and <see cref="Held"/>; null for none.</summary>
+    public PointerSamples? Earlier { get; init; }
+
+    public readonly bool Back => (Keys & FrameKeys.Back) != 0;
+
+    /// <summary>Hands the frame's input to the world, turning points to the engine's bottom-left origin.</summary>
     public readonly void ApplyTo(InputState input)
     {
+        if (Earlier is { } earlier)
+            for (int i = 0; i < earlier.Count; i++)
+            {
+                var s = earlier[i];
+                input.SetPointer(new Vector2(s.Position.X, input.ScreenHeight - s.Position.Y), s.Held);
+            }
         input.SetPointer(new Vector2(Pointer.X, input.ScreenHeight - Pointer.Y), Held);
-        if (Back) input.PressKey(KeyCode.Escape);
+        if (Keys != FrameKeys.None)
+            foreach (var k in FrameKeyNames.All)
+                if ((Keys & k.Key) != 0) input.PressKey(k.Code);
         if (Cancel) input.CancelTouch();
+        if (input.HasFocus == Unfocused) input.SetFocus(!Unfocused);
     }
 }

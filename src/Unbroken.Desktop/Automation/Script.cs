@@ -23,8 +23,11 @@ public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line);
 /// <summary>Presses at From, moves in even steps to To (a frame each), lifts at To.</summary>
 public sealed record DragCommand(int Line, Vector2 From, Vector2 To, int Steps) : ScriptCommand(Line);
 
-/// <summary>The device's back key: one frame.</summary>
-public sealed record BackKeyCommand(int Line) : ScriptCommand(Line);
+/// <summary>A key press (back, undo, retry, hint, enter, left, right): one frame.</summary>
+public sealed record KeyCommand(int Line, FrameKeys Key) : ScriptCommand(Line);
+
+/// <summary>The window gains or loses the focus (the game pauses its clock without it); takes no frame.</summary>
+public sealed record FocusCommand(int Line, bool Focused) : ScriptCommand(Line);
 
 /// <summary>Taps the centre of the active object of that name.</summary>
 public sealed record ClickCommand(int Line, string Name) : ScriptCommand(Line);
@@ -163,10 +166,14 @@ public static class ScriptReader
                 return new DragCommand(line, Point(line, verb, words, 0), Point(line, verb, words, 2),
                     (int)Whole(line, verb, words[4], 1, MaxSteps));
             case "key":
-                Arity(line, verb, words, 1, "back");
-                if (!string.Equals(words[0], "back", StringComparison.OrdinalIgnoreCase))
-                    throw new ScriptException(line, $"key: the only key is 'back', not '{words[0]}'");
-                return new BackKeyCommand(line);
+                Arity(line, verb, words, 1, "NAME (" + FrameKeyNames.List + ")");
+                if (!FrameKeyNames.TryParse(words[0], out var key))
+                    throw new ScriptException(line, $"key: '{words[0]}' is not a key; the keys are {FrameKeyNames.List}");
+                return new KeyCommand(line, key);
+            case "focus":
+                Arity(line, verb, words, 1, "on or off");
+                bool? focused = words[0].ToLowerInvariant() switch { "on" => true, "off" => false, _ => null };
+                return new FocusCommand(line, focused ?? throw new ScriptException(line, $"focus: 'on' or 'off', not '{words[0]}'"));
             case "click":
                 if (rest.Length == 0) throw new ScriptException(line, "click wants the NAME of an object");
                 return new ClickCommand(line, rest);

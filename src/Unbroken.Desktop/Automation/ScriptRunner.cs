@@ -30,7 +30,8 @@ public sealed class ScriptRunner
     private readonly IEnumerator<bool> frames;
     private Vector2 pointer;
     private bool held;
-    private bool back;
+    private FrameKeys keys;
+    private bool unfocused;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
     {
@@ -46,13 +47,13 @@ public sealed class ScriptRunner
     public FrameInput? NextFrame()
     {
         if (Finished) return null;
-        back = false;
+        keys = FrameKeys.None;
         if (!frames.MoveNext())
         {
             Finished = true;
             return null;
         }
-        return new FrameInput(pointer, held, back);
+        return new FrameInput(pointer, held, keys) { Unfocused = unfocused };
     }
 
     private World World => host.World;
@@ -82,9 +83,12 @@ public sealed class ScriptRunner
                 case DragCommand d:
                     foreach (var frame in Drag(d.From, d.To, d.Steps)) yield return frame;
                     break;
-                case BackKeyCommand:
-                    back = true;
+                case KeyCommand k:
+                    keys = k.Key;
                     yield return true;
+                    break;
+                case FocusCommand f:
+                    unfocused = !f.Focused;
                     break;
                 case ClickCommand c:
                     foreach (var frame in Tap(CentreOf(c.Line, c.Name, "click"))) yield return frame;

@@ -10,8 +10,15 @@ namespace Unbroken.Desktop.Window;
 /// <summary>
 /// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, 4x anti-aliased,
 /// vertically synced; F11 switches to full screen and back. Escape is the back key (Raylib's exit key is off: only
-/// closing the window ends the game). A frame that would paint exactly what is on the screen is not painted again;
-/// the picture is still renewed twice a second.
+/// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
+/// is the panel's default button, Left/Right and Page Up/Down turn pages. A frame that would paint exactly what is
+/// on the screen is not painted again; the picture is still renewed twice a second.
+/// <para>
+/// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
+/// of the pointer goes to the game as a sample of its own, so a click shorter than a frame is a press and a release.
+/// A press and its release that fall between the same two reads, or inside the swap, are still one unseen click:
+/// Raylib keeps only the button's state at each read.
+/// </para>
 /// </summary>
 public sealed class WindowHost : IFrameHost
 {
@@ -30,7 +37,14 @@ public sealed class WindowHost : IFrameHost
     private readonly string fontPath;
     private Task<FontPreload>? fontPreload;
     private bool focused = true;
-    private bool wasHeld;
+    /// <summary>The pointer and button as last read, the samples and keys read since the last frame.</summary>
+    private Vector2 pointer;
+    private bool held;
+    private readonly PointerSamples samples = new();
+    private FrameKeys keys;
+    private bool cancel;
+    /// <summary>The samples were handed to the last frame: the next read starts the list again.</summary>
+    private bool refill;
     private bool forceRepaint = true;
     /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
     private (Rgba colour, int width, int height)? clearedAhead;
@@ -41,7 +55,7 @@ public sealed class WindowHost : IFrameHost
         this.contentRoot = contentRoot;
         fontPath = FontPathIn(contentRoot);
         collector.Backdrop = backdrop;
-        pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Poll);
     }
 
     /// <summary>Opens the window; null when there is no display to open it on.</summary>
@@ -86,28 +100,87 @@ public sealed class WindowHost : IFrameHost
 
     public FrameInput ReadInput()
     {
-        // Keys come from Raylib's queue of presses, which keeps a press even when its release came in the same frame.
-        bool back = Raylib.IsMouseButtonPressed(MouseButton.Back);
+        Poll();
+        var input = new FrameInput(pointer, held, keys, cancel)
+        {
+            Unfocused = !focused,
+            Earlier = samples.Count > 0 ? samples : null,
+        };
+        // The list is handed on as it is: the session applies it before the next poll, which starts it anew.
+        refill = true;
+        keys = FrameKeys.None;
+        cancel = false;
+        return input;
+    }
+
+    /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        ReadPolled();
+    }
+
+    /// <summary>
+    /// Reads what the last poll of the events left (<see cref="Poll"/>, or the one inside the frame's swap). Raylib
+    /// keeps the button as it was at the poll before and as it is now, and the keys pressed since: each change of
+    /// the pointer becomes a sample of its own, and the keys are gathered until the frame takes them.
+    /// </summary>
+    private void ReadPolled()
+    {
+        if (refill)
+        {
+            samples.Clear();
+            refill = false;
+        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape) back = true;
-            else if (key == (int)KeyboardKey.F11)
+            switch ((KeyboardKey)key)
             {
-                Raylib.ToggleBorderlessWindowed();
-                forceRepaint = true;
+                case KeyboardKey.Escape: keys |= FrameKeys.Back; break;
+                case KeyboardKey.U or KeyboardKey.Backspace: keys |= FrameKeys.Undo; break;
+                case KeyboardKey.Z when ctrl: keys |= FrameKeys.Undo; break;
+                case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
+                case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
+                case KeyboardKey.Left or KeyboardKey.PageUp: keys |= FrameKeys.Left; break;
+                case KeyboardKey.Right or KeyboardKey.PageDown: keys |= FrameKeys.Right; break;
+                case KeyboardKey.F11:
+                    Raylib.ToggleBorderlessWindowed();
+                    forceRepaint = true;
+                    break;
             }
         }
+        // Undo repeats while its key is held, as the system repeats keys.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)
+            || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
+            keys |= FrameKeys.Undo;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
+
         var p = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var at = new Vector2(p.X, p.Y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // A press that loses the window (another window took the focus) is cancelled, not released over a button.
-        bool nowFocused = Raylib.IsWindowFocused();
-        bool cancel = focused && !nowFocused && wasHeld;
-        if (nowFocused != focused) forceRepaint = true;
-        focused = nowFocused;
-        if (cancel) held = false;
-        wasHeld = held;
-        return new FrameInput(new Vector2(p.X, p.Y), held, back, cancel);
+        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (nowFocused != focused)
+        {
+            forceRepaint = true;
+            if (!nowFocused && held)
+            {
+                cancel = true;
+                held = false;
+                samples.Clear();
+            }
+            focused = nowFocused;
+            Debug.Log(focused ? "window: focus back" : "window: focus lost or minimised");
+        }
+        // (The system lets the button go as the focus goes, in the same poll.)
+        if (cancel) down = false;
+
+        if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
+        held = down;
+        pointer = at;
     }
 
     private void EnsureFont(World world)
@@ -136,8 +209,8 @@ public sealed class WindowHost : IFrameHost
         if (minimized || (!forceRepaint && !stale && current.SameAs(shown)))
         {
             LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-            Raylib.PollInputEvents();
-            pacer.EndFrame(swapped: false);
+            // Minimised, nothing can be pressed: the frame's own read of the input is enough.
+            pacer.EndFrame(swapped: false, pollOften: !minimized);
             return;
         }
         Raylib.BeginDrawing();
@@ -145,6 +218,7 @@ public sealed class WindowHost : IFrameHost
         // The picture's building ends here: the swap (and the wait for the display) is not the frame's work.
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Raylib.EndDrawing();
+        ReadPolled();
         ClearAhead(current.ClearColor);
         Finish(now);
     }
@@ -189,6 +263,7 @@ public sealed class WindowHost : IFrameHost
         bool ok = Raylib.IsImageValid(image) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
+        ReadPolled();
         ClearAhead(current.ClearColor);
         Finish(System.Diagnostics.Stopwatch.GetTimestamp());
         if (!ok) Debug.LogError("screenshot: cannot write " + path);

@@ -40,15 +40,16 @@ public sealed class InputState
     private bool held, wasHeld;
     private Vector2 pointer, lastPointer;
     private bool cancel;
-    private readonly HashSet<KeyCode> keysDown = new();
-    private readonly HashSet<KeyCode> pendingKeys = new();
+    // Sized for every key and for the samples of a few frames at once, so the first uses of them allocate nothing.
+    private readonly HashSet<KeyCode> keysDown = new(16);
+    private readonly HashSet<KeyCode> pendingKeys = new(16);
 
     private readonly record struct Sample(Vector2 position, bool held);
 
     /// <summary>Samples written since the last frame, oldest first (from <see cref="queueStart"/>).</summary>
-    private readonly List<Sample> queue = new();
+    private readonly List<Sample> queue = new(64);
     private int queueStart;
-    private readonly List<Vector2> trail = new();
+    private readonly List<Vector2> trail = new(64);
 
     /// <summary>Samples kept at most between two frames; beyond it the oldest moves without an edge are dropped.</summary>
     private const int QueueLimit = 4096;
@@ -155,6 +156,13 @@ public sealed class InputState
         if (queueStart == queue.Count)
         {
             queue.Clear();
+            queueStart = 0;
+        }
+        else if (queueStart >= queue.Count / 2)
+        {
+            // Samples keep waiting from frame to frame (edges come faster than one a frame): the taken ones are
+            // let go, or the list would grow without end.
+            queue.RemoveRange(0, queueStart);
             queueStart = 0;
         }
     }

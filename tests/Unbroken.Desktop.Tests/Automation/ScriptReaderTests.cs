@@ -37,7 +37,7 @@ public class ScriptReaderTests
             new PointerCommand(7, PointerAction.Up, new Vector2(11, 22)),
             new TapCommand(8, new Vector2(100, 200)),
             new DragCommand(9, new Vector2(1, 2), new Vector2(3, 4), 10),
-            new BackKeyCommand(10),
+            new KeyCommand(10, FrameKeys.Back),
             new ClickCommand(11, "btnStart"),
             new DragNodesCommand(12, [1, 2, 3, 1]),
             new ScreenshotCommand(13, "shots/one file.png"),
@@ -62,7 +62,11 @@ public class ScriptReaderTests
     [InlineData("move 1 2 3", "move wants X Y")]
     [InlineData("tap 1e9 0", "far outside any window")]
     [InlineData("drag 0 0 10 10 0", "drag: '0' is not a whole number from 1")]
-    [InlineData("key escape", "the only key is 'back'")]
+    [InlineData("key escape", "key: 'escape' is not a key; the keys are back, undo, retry, hint, enter, left, right")]
+    [InlineData("key", "key wants NAME")]
+    [InlineData("key undo retry", "key wants NAME")]
+    [InlineData("focus", "focus wants on or off")]
+    [InlineData("focus maybe", "focus: 'on' or 'off', not 'maybe'")]
     [InlineData("click", "click wants the NAME")]
     [InlineData("drag-nodes 3", "at least two node numbers")]
     [InlineData("drag-nodes 1 x", "drag-nodes: 'x' is not a whole number")]

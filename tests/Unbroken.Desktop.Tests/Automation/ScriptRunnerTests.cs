@@ -62,8 +62,8 @@ public class ScriptRunnerTests
         h.Play("frames 1\nclick btnGo\nframes 1");
         Assert.Equal(4, h.Frames.Count);
         // The button sits at (100, 860) from the bottom left of a 960-pixel window: 100 pixels from the top.
-        Assert.Equal(new FrameInput(new Vector2(100, 100), true, false), h.Frames[1]);
-        Assert.Equal(new FrameInput(new Vector2(100, 100), false, false), h.Frames[2]);
+        Assert.Equal(new FrameInput(new Vector2(100, 100), true), h.Frames[1]);
+        Assert.Equal(new FrameInput(new Vector2(100, 100), false), h.Frames[2]);
         Assert.Equal(["clicked btnGo"], log.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)));
     }
 
@@ -75,11 +75,11 @@ public class ScriptRunnerTests
         Vector2 N(float x, float y) => new(270 + x * 60, 480 - y * 60);
         Assert.Equal(new[]
         {
-            new FrameInput(N(-2, 0), true, false),
-            new FrameInput(N(0, 3), true, false),
-            new FrameInput(N(2, 0), true, false),
-            new FrameInput(N(-2, 0), true, false),
-            new FrameInput(N(-2, 0), false, false),
+            new FrameInput(N(-2, 0), true),
+            new FrameInput(N(0, 3), true),
+            new FrameInput(N(2, 0), true),
+            new FrameInput(N(-2, 0), true),
+            new FrameInput(N(-2, 0), false),
         }, h.Frames);
     }
 
@@ -90,21 +90,100 @@ public class ScriptRunnerTests
         h.Play("down 10 20\nframes 2\nmove 30 40\nup 30 40\ntap 5 5\ndrag 0 0 30 60 3\nkey back\nframes 1");
         Assert.Equal(new[]
         {
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(30, 40), true, false),
-            new FrameInput(new(30, 40), false, false),
-            new FrameInput(new(5, 5), true, false),
-            new FrameInput(new(5, 5), false, false),
-            new FrameInput(new(0, 0), true, false),
-            new FrameInput(new(10, 20), true, false),
-            new FrameInput(new(20, 40), true, false),
-            new FrameInput(new(30, 60), true, false),
-            new FrameInput(new(30, 60), false, false),
-            new FrameInput(new(30, 60), false, true),
-            new FrameInput(new(30, 60), false, false),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(30, 40), true),
+            new FrameInput(new(30, 40), false),
+            new FrameInput(new(5, 5), true),
+            new FrameInput(new(5, 5), false),
+            new FrameInput(new(0, 0), true),
+            new FrameInput(new(10, 20), true),
+            new FrameInput(new(20, 40), true),
+            new FrameInput(new(30, 60), true),
+            new FrameInput(new(30, 60), false),
+            new FrameInput(new(30, 60), false, FrameKeys.Back),
+            new FrameInput(new(30, 60), false),
         }, h.Frames);
+    }
+
+    /// <summary>Notes, every frame, the keys the engine holds as pressed and whether it has the focus.</summary>
+    private sealed class KeyLog : Component
+    {
+        public static readonly List<string> Frames = new();
+        private static readonly KeyCode[] Watched =
+            [KeyCode.Escape, KeyCode.Undo, KeyCode.Retry, KeyCode.Hint, KeyCode.Return, KeyCode.LeftArrow, KeyCode.RightArrow];
+
+        public override void Update()
+        {
+            var seen = Watched.Where(Input.GetKeyDown).Select(k => k.ToString()).ToList();
+            if (!Input.hasFocus) seen.Add("unfocused");
+            Frames.Add(string.Join(' ', seen));
+        }
+    }
+
+    [Fact]
+    public void Every_key_of_a_script_reaches_the_engine_for_one_frame_and_focus_off_holds_until_focus_on()
+    {
+        KeyLog.Frames.Clear();
+        using var h = new Harness(_ => new GameObject("log").AddComponent<KeyLog>());
+        h.Play("key back\nkey UNDO\nkey retry\nkey hint\nkey enter\nframes 1\nkey left\nkey right\n"
+            + "focus off\nframes 2\nkey undo\nfocus on\nframes 1");
+        Assert.Equal(["Escape", "Undo", "Retry", "Hint", "Return", "", "LeftArrow", "RightArrow",
+            "unfocused", "unfocused", "Undo unfocused", ""], KeyLog.Frames);
+    }
+
+    [Fact]
+    public void A_window_frame_with_a_whole_click_keys_and_the_focus_is_recorded_line_by_line_and_replays_as_long()
+    {
+        Vector2 a = new(10, 20), b = new(30, 40), c = new(31, 41), d = new(32, 42), e = new(50, 60);
+        PointerSamples Samples(params (Vector2 at, bool held)[] list)
+        {
+            var s = new PointerSamples();
+            foreach (var (at, held) in list) s.Add(new PointerSample(at, held));
+            return s;
+        }
+        var frames = new[]
+        {
+            new FrameInput(Vector2.Zero, false),
+            // Pressed and let go inside one frame.
+            new FrameInput(a, false) { Earlier = Samples((a, true), (a, false)) },
+            new FrameInput(a, false),
+            // Pressed, moved twice, and two keys, in one frame.
+            new FrameInput(d, true, FrameKeys.Undo | FrameKeys.Hint) { Earlier = Samples((b, true), (c, true)) },
+            new FrameInput(e, true) { Unfocused = true },
+            new FrameInput(e, false) { Unfocused = true },
+            new FrameInput(e, false),
+            new FrameInput(e, false),
+            new FrameInput(e, false),
+            new FrameInput(e, false),
+        };
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, fixedStep: true, "window"))
+            foreach (var f in frames) recorder.Observe(f, 1.0 / 60);
+        Assert.Equal(["# window", "frames 1", "down 10 20", "up 10 20", "down 30 40", "move 32 42", "key undo", "key hint",
+            "focus off", "move 50 60", "up 50 60", "focus on", "frames 1"],
+            text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        // The replay runs as many frames as the session did.
+        using var replay = new Harness(Board);
+        replay.Play(text.ToString());
+        Assert.Equal(frames.Length, replay.Frames.Count);
+    }
+
+    [Fact]
+    public void A_full_sample_list_keeps_every_press_and_release_and_the_last_position()
+    {
+        var s = new PointerSamples(4);
+        s.Add(new(new(1, 0), true));
+        s.Add(new(new(2, 0), true));
+        s.Add(new(new(3, 0), false));
+        s.Add(new(new(4, 0), false));
+        // Full: a move takes the last one's place, a press the place of the latest move.
+        s.Add(new(new(5, 0), false));
+        s.Add(new(new(6, 0), true));
+        Assert.Equal([(1f, true), (2f, true), (3f, false), (6f, true)],
+            Enumerable.Range(0, s.Count).Select(i => (s[i].Position.X, s[i].Held)));
     }
 
     [Theory]
@@ -164,12 +243,12 @@ public class ScriptRunnerTests
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text, fixedStep: false, "real clock"))
         {
-            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.02);
-            recorder.Observe(new FrameInput(Vector2.Zero, false, false), 0.03);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), true, false), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false, Cancel: true), 0.016);
-            recorder.Observe(new FrameInput(new Vector2(5, 6), false, false), 0.5);
+            recorder.Observe(new FrameInput(Vector2.Zero, false), 0.02);
+            recorder.Observe(new FrameInput(Vector2.Zero, false), 0.03);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false, Cancel: true), 0.016);
+            recorder.Observe(new FrameInput(new Vector2(5, 6), false), 0.5);
         }
         Assert.Equal(["# real clock", "wait 0.05", "down 5 6", "wait 0.016",
             "# the press was cancelled (the window lost the focus)", "up 5 6", "wait 0.5"],

@@ -73,4 +73,16 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(["--version"]).Version);
         Assert.Contains("--dump-scene JSON", CommandLine.Usage);
     }
+
+    [Fact]
+    public void The_help_names_every_key_a_script_can_press()
+    {
+        var keyLine = CommandLine.Usage.Split('\n').Single(l => l.Contains("key NAME", StringComparison.Ordinal));
+        foreach (var (key, name, _) in Unbroken.Desktop.Automation.FrameKeyNames.All)
+        {
+            Assert.Contains(name, keyLine);
+            Assert.Equal(new Unbroken.Desktop.Automation.KeyCommand(1, key), Unbroken.Desktop.Automation.ScriptReader.ParseLine("key " + name, 1));
+        }
+        Assert.Contains("focus off", CommandLine.Usage);
+    }
 }

@@ -87,25 +87,18 @@ public static class GameScreen
         rsr.sortingOrder = 3;
         ring.SetActive(false);
 
+        // A white cross with a dark edge, so it reads on a red line and on the board alike.
         var mark = new GameObject("failMark");
-        foreach (float turn in new[] { 45f, -45f })
-        {
-            var halo = new GameObject("crossEdge", mark);
-            halo.rotation = turn;
-            var hsr = halo.AddComponent<SpriteRenderer>();
-            hsr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 58, 20, 100f, name: "crossEdge");
-            hsr.color = Theme.Background;
-            hsr.sortingOrder = 2;
-        }
-        foreach (float turn in new[] { 45f, -45f })
-        {
-            var bar = new GameObject("cross", mark);
-            bar.rotation = turn;
-            var bsr = bar.AddComponent<SpriteRenderer>();
-            bsr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 50, 11, 100f, name: "cross");
-            bsr.color = Theme.Text;
-            bsr.sortingOrder = 2;
-        }
+        foreach (var (name, w, h, colour) in new[] { ("crossEdge", 58f, 20f, Theme.Background), ("cross", 50f, 11f, Theme.Text) })
+            foreach (float turn in new[] { 45f, -45f })
+            {
+                var bar = new GameObject(name, mark);
+                bar.rotation = turn;
+                var bsr = bar.AddComponent<SpriteRenderer>();
+                bsr.sprite = Sprite.Shape(ShapeKind.RoundedBar, w, h, 100f, name: name);
+                bsr.color = colour;
+                bsr.sortingOrder = 2;
+            }
         mark.SetActive(false);
         return (ring, mark);
     }

@@ -21,8 +21,9 @@ public abstract class Collider2D : Component
     /// </summary>
     public float SegmentEntry(Vector2 from, Vector2 to)
     {
-        var a = gameObject.InverseTransformPoint(from) - offset;
-        var b = gameObject.InverseTransformPoint(to) - offset;
+        System.Numerics.Matrix3x2.Invert(gameObject.localToWorld, out var toLocal);
+        var a = Vector2.Transform(from, toLocal) - offset;
+        var b = Vector2.Transform(to, toLocal) - offset;
         if (ContainsLocal(a)) return 0f;
         return EntryLocal(a, b);
     }

@@ -93,12 +93,15 @@ public static class FigureResults
         }
     }
 
-    /// <summary>The streak as it stands today: the days in a row up to today or yesterday; 0 once a day was missed.</summary>
+    /// <summary>
+    /// The streak as it stands today: the days in a row up to today or yesterday; 0 once a day was missed. A clock
+    /// set back (or a flight west) shows a last day after today: the streak is still the player's, not missed.
+    /// </summary>
     public static int Streak(DateOnly today)
     {
         var store = PrefKeys.Store;
         var last = ToDay(store.GetInt(PrefKeys.DailyLast, 0));
-        if (last is null || last.Value < today.AddDays(-1) || last.Value > today) return 0;
+        if (last is null || last.Value < today.AddDays(-1)) return 0;
         return store.GetInt(PrefKeys.DailyStreak, 0);
     }
 

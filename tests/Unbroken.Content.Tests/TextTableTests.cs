@@ -23,7 +23,7 @@ public class TextTableTests
         // The daily figure, endless play and the figure editor.
         "btnDaily", "btnEndless", "btnEditor", "dailyTitle", "dailyBest", "dailyNotYet", "streakNone", "streakOne", "streakDays",
         "btnCopyCode", "codeCopied", "dateLong", "weekdays", "months", "monthsShort", "figureDaily", "figureEndless", "figureOwn", "figureShared",
-        "editorTitle", "btnDelete", "btnClear", "btnTest", "btnSave", "btnMine", "btnPlayCode", "editorHint", "editorCounts",
+        "editorTitle", "btnDelete", "btnClear", "btnTest", "btnSave", "btnMine", "btnPlayCode", "editorHint", "editorCounts", "editorCountsOne",
         "verdictEmpty", "verdictJoin", "verdictParts", "verdictOdd", "verdictLoneOne", "verdictLone", "verdictTooBig", "verdictNoStroke",
         "verdictHardOne", "verdictHard", "verdictRinged", "verdictAnywhere", "hintParts", "hintOdd", "hintLone", "hintTooBig",
         "ruleClose", "ruleOnLink", "ruleOverlap", "ruleFlat", "ruleFlatCrossing", "ruleCrossingNearPoint", "ruleSmall", "ruleBox",

@@ -46,7 +46,7 @@ public sealed record Verdict(string Headline, List<FigureMark> Marks, Level? Pla
         if (parts.Count > 1)
         {
             var largest = parts.MaxBy(p => p.Length)!;
-            marks.Add(new FigureMark($"{Count(parts.Count)} parts are not joined", parts.Where(p => p != largest).SelectMany(p => p).ToArray(), [], null)
+            marks.Add(new FigureMark($"{parts.Count} parts are not joined", parts.Where(p => p != largest).SelectMany(p => p).ToArray(), [], null)
                 { Key = "verdictParts", Numbers = [parts.Count] });
             why = 0;
         }
@@ -89,7 +89,7 @@ public sealed record Verdict(string Headline, List<FigureMark> Marks, Level? Pla
         {
             return marks.Count == 1
                 ? new Verdict("One stroke draws it, but 1 thing is hard to read", marks, null) { CanDraw = true, Key = "verdictHardOne", Numbers = [1] }
-                : new Verdict($"One stroke draws it, but {Count(marks.Count)} things are hard to read", marks, null)
+                : new Verdict($"One stroke draws it, but {marks.Count} things are hard to read", marks, null)
                     { CanDraw = true, Key = "verdictHard", Numbers = [marks.Count] };
         }
         return odd.Length == 2
@@ -110,8 +110,6 @@ public sealed record Verdict(string Headline, List<FigureMark> Marks, Level? Pla
         RuleKind.Box => ("ruleBox", "The figure leaves the board"),
         _ => ("", p.Text),
     };
-
-    private static string Count(int n) => n switch { 2 => "two", 3 => "three", 4 => "four", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 

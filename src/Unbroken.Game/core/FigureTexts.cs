@@ -23,7 +23,7 @@ public static class FigureTexts
 
     /// <summary>
     /// The verdict's second line, which adds to the headline: the other things marked on the figure; else what to
-    /// do about the headline's fault; else how big the figure is (or, on an empty board, how placing works).
+    /// do about the headline's fault; else how big the figure is (before its first line, how placing works).
     /// </summary>
     public static string Detail(Verdict v, int points, int links)
     {
@@ -38,7 +38,8 @@ public static class FigureTexts
             _ => null,
         };
         if (hint is not null) return hint;
-        return points == 0 ? Localization.Get("editorHint") : Localization.Fill("editorCounts", NumberText.Of(points), NumberText.Of(links));
+        if (links == 0) return Localization.Get("editorHint");
+        return Localization.Fill(links == 1 ? "editorCountsOne" : "editorCounts", NumberText.Of(points), NumberText.Of(links));
     }
 
     private static string[] Numbers(int[] numbers) => Array.ConvertAll(numbers, NumberText.Of);

@@ -93,7 +93,7 @@ public sealed record Verdict(string Headline, List<FigureMark> Marks, Level? Pla
                     { CanDraw = true, Key = "verdictHard", Numbers = [marks.Count] };
         }
         return odd.Length == 2
-            ? new Verdict("One stroke draws it: start at one of the two ringed points", marks, level) { CanDraw = true, Key = "verdictRinged" }
+            ? new Verdict("One stroke draws it: start at a ringed point", marks, level) { CanDraw = true, Key = "verdictRinged" }
             : new Verdict("One stroke draws it: start anywhere", marks, level) { CanDraw = true, Key = "verdictAnywhere" };
     }
 

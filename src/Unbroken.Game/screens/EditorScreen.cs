@@ -24,14 +24,15 @@ public static class EditorScreen
 
         DailyScreen.Localize(Ui.Button(canvas, "btnBack", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => editor.Back()), "btnBack");
         Ui.LocalizedLabel(canvas, "lb_title", "editorTitle", new Vector2(300, 910), new Vector2(300, 50), 34f);
-        var verdict = Ui.Panel(canvas, "verdictCard", new Vector2(270, 826), new Vector2(508, 84), Theme.Card, 22f, blocks: false);
+        // The card stands clear of the back button above and the board below.
+        var verdict = Ui.Panel(canvas, "verdictCard", new Vector2(270, 833), new Vector2(508, 78), Theme.Card, 22f, blocks: false);
         editor.verdictIcon = Ui.Shape(verdict.gameObject, "verdictIcon", ShapeKind.Circle, new Vector2(-222, 0), new Vector2(30, 30), Theme.StarOff);
-        editor.verdict = Ui.Label(verdict.gameObject, "lb_verdict", "", new Vector2(22, 14), new Vector2(440, 34), 21f, Theme.Text, TextAnchor.MiddleLeft);
+        editor.verdict = Ui.Label(verdict.gameObject, "lb_verdict", "", new Vector2(22, 13), new Vector2(440, 32), 21f, Theme.Text, TextAnchor.MiddleLeft);
         editor.verdict.shrinkToFit = true;
-        editor.detail = Ui.Label(verdict.gameObject, "lb_detail", "", new Vector2(22, -17), new Vector2(440, 28), 16f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        editor.detail = Ui.Label(verdict.gameObject, "lb_detail", "", new Vector2(22, -16), new Vector2(440, 26), 16f, Theme.TextSoft, TextAnchor.MiddleLeft);
         editor.detail.shrinkToFit = true;
 
-        var board = Ui.Panel(canvas, "editorBoard", BoardCentre, new Vector2(BoardSide + 50, BoardSide + 50), Theme.Card, Theme.PanelRadius);
+        var board = Ui.Panel(canvas, "editorBoard", BoardCentre, new Vector2(BoardSide + 40, BoardSide + 40), Theme.Card, Theme.PanelRadius);
         for (int gx = 0; gx <= Draft.Size; gx += Draft.Grid)
             for (int gy = 0; gy <= Draft.Size; gy += Draft.Grid)
             {

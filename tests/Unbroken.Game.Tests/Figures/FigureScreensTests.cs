@@ -109,7 +109,7 @@ public class FigureScreensTests
         g.Host.Tap(At(400, 75));
         Assert.Equal("2 points, 1 line", Text(g, "lb_detail"));
         g.Host.Tap(At(225, 400));
-        Assert.Equal("One stroke draws it: start at one of the two ringed points", Text(g, "lb_verdict"));
+        Assert.Equal("One stroke draws it: start at a ringed point", Text(g, "lb_verdict"));
         g.Host.Tap(At(75, 75));
         Assert.Equal("One stroke draws it: start anywhere", Text(g, "lb_verdict"));
         Assert.Equal("3 points, 3 lines", Text(g, "lb_detail"));

@@ -20,6 +20,16 @@ public class TextTableTests
         "adTitle", "adCountdown", "adSkip", "adReward",
         "adTip1", "adTip2", "adTip3", "adTip4", "adTip5", "adTip6", "adTip7", "adTip8",
         "stars", "locked",
+        // The daily figure, endless play and the figure editor.
+        "btnDaily", "btnEndless", "btnEditor", "dailyTitle", "dailyBest", "dailyNotYet", "streakNone", "streakOne", "streakDays",
+        "btnCopyCode", "codeCopied", "dateLong", "weekdays", "months", "monthsShort", "figureDaily", "figureEndless", "figureOwn", "figureShared",
+        "editorTitle", "btnDelete", "btnClear", "btnTest", "btnSave", "btnMine", "btnPlayCode", "editorHint", "editorCounts", "editorCountsOne",
+        "verdictEmpty", "verdictJoin", "verdictParts", "verdictOdd", "verdictLoneOne", "verdictLone", "verdictTooBig", "verdictNoStroke",
+        "verdictHardOne", "verdictHard", "verdictRinged", "verdictAnywhere", "hintParts", "hintOdd", "hintLone", "hintTooBig",
+        "ruleClose", "ruleOnLink", "ruleOverlap", "ruleFlat", "ruleFlatCrossing", "ruleCrossingNearPoint", "ruleSmall", "ruleBox",
+        "editorTaken", "editorFull", "editorSelect", "editorNotYet", "editorSaveRefused", "editorSaved", "editorSavedAs", "editorSaveFailed",
+        "editorCodeRefused", "editorCodeCopied", "codeRefused", "editorOpened", "figureName", "mineTitle", "mineHelp", "mineEmpty",
+        "btnOpen", "btnRename",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };
@@ -88,5 +98,24 @@ public class TextTableTests
         // has to end so that a number right after it still reads as a separate word.
         string shown = TextTable.Load(language)["nextTip"] + "180";
         Assert.Matches(@"\p{L}\s\u200B*180$", shown);
+    }
+
+    [Fact]
+    public void Both_languages_fill_the_same_places_and_name_every_day_and_month()
+    {
+        // A place the screen fills ({0}, {1}) that one language lacks would drop the number; one it has too many
+        // would show as "{2}". The name lists are split at commas and taken by position.
+        var en = TextTable.Load("english");
+        var es = TextTable.Load("spanish");
+        static string Places(string v) => string.Join(" ", Regex.Matches(v, @"\{\d\}").Select(m => m.Value).Order());
+        var differ = en.Entries.Where(e => es.Entries.TryGetValue(e.Key, out var v) && Places(v) != Places(e.Value)).Select(e => e.Key).ToList();
+        Assert.True(differ.Count == 0, "the places to fill differ: " + string.Join(", ", differ));
+        Assert.True(en["verdictOdd"].Contains("{0}"), "the odd points' count has no place");
+        foreach (var table in new[] { en, es })
+            foreach (var (key, count) in new[] { ("weekdays", 7), ("months", 12), ("monthsShort", 12) })
+            {
+                var names = table[key].Split(',');
+                Assert.True(names.Length == count && names.All(n => n.Trim().Length > 0), $"{key}: {table[key]}");
+            }
     }
 }

@@ -9,9 +9,9 @@ public class VerdictTests
     {
         // points "x,y x,y ...", links "a-b ..." (from 1), what the headline says, whether it can be played
         { "0,0 300,0 150,300", "1-2 2-3 3-1", "One stroke draws it: start anywhere", true },
-        { "0,0 300,0 150,300 150,450", "1-2 2-3 3-1 3-4", "start at one of the two ringed points", true },
+        { "0,0 300,0 150,300 150,450", "1-2 2-3 3-1 3-4", "start at a ringed point", true },
         { "0,0 300,0 300,300 0,300", "1-2 2-3 3-4 4-1 1-3 2-4", "4 points have an odd number of lines", false },
-        { "0,0 150,0 75,150 300,300 450,300 375,450", "1-2 2-3 3-1 4-5 5-6 6-4", "Two parts are not joined", false },
+        { "0,0 150,0 75,150 300,300 450,300 375,450", "1-2 2-3 3-1 4-5 5-6 6-4", "2 parts are not joined", false },
         { "0,0 300,0 150,300 450,450", "1-2 2-3 3-1", "1 point has no line", false },
         { "0,0 300,0 150,300 300,20", "1-2 2-3 3-1 2-4", "hard to read", false },
         { "0,0 300,0 150,0 150,300", "1-2 1-4 2-4", "1 point has no line", false },

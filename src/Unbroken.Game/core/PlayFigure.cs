@@ -10,15 +10,26 @@ public enum FigureKind { Daily, Endless, Own, Code }
 
 /// <summary>
 /// A figure the puzzle screen plays instead of level <c>cLevel</c>: its level-set line, where it came from, its
-/// number (the date as yyyymmdd for the daily figure, n for endless figure n, the saved figure's id) and the title
-/// the screen shows.
+/// number (the date as yyyymmdd for the daily figure, n for endless figure n, the saved figure's id).
 /// </summary>
-public sealed record PlayFigure(FigureKind Kind, string Line, long Number, string Title)
+public sealed record PlayFigure(FigureKind Kind, string Line, long Number)
 {
-    public static PlayFigure Daily(DateOnly day) =>
-        new(FigureKind.Daily, Forge.Play.Daily.For(day).Line, DayNumber(day), "Daily " + day.ToString("d MMM", CultureInfo.InvariantCulture));
+    public static PlayFigure Daily(DateOnly day) => new(FigureKind.Daily, Forge.Play.Daily.For(day).Line, DayNumber(day));
 
-    public static PlayFigure Endless(int n) => new(FigureKind.Endless, Forge.Play.Endless.For(n).Line, n, "Endless " + NumberText.Of(n));
+    public static PlayFigure Endless(int n) => new(FigureKind.Endless, Forge.Play.Endless.For(n).Line, n);
+
+    /// <summary>The title the puzzle screen shows, in the current language.</summary>
+    public string Title => Kind switch
+    {
+        FigureKind.Daily => ToDay(Number) is { } day ? FigureTexts.DailyTitle(day) : Localization.Get("dailyTitle"),
+        FigureKind.Endless => Localization.Fill("figureEndless", Number.ToString(CultureInfo.InvariantCulture)),
+        FigureKind.Own => Localization.Get("figureOwn"),
+        _ => Localization.Get("figureShared"),
+    };
+
+    /// <summary>The date of a day number (yyyymmdd), or null when it names none.</summary>
+    public static DateOnly? ToDay(long n) =>
+        n > 0 && DateOnly.TryParseExact(n.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
 
     public static long DayNumber(DateOnly day) => day.Year * 10000L + day.Month * 100 + day.Day;
 
@@ -82,12 +93,15 @@ public static class FigureResults
         }
     }
 
-    /// <summary>The streak as it stands today: the days in a row up to today or yesterday; 0 once a day was missed.</summary>
+    /// <summary>
+    /// The streak as it stands today: the days in a row up to today or yesterday; 0 once a day was missed. A clock
+    /// set back (or a flight west) shows a last day after today: the streak is still the player's, not missed.
+    /// </summary>
     public static int Streak(DateOnly today)
     {
         var store = PrefKeys.Store;
         var last = ToDay(store.GetInt(PrefKeys.DailyLast, 0));
-        if (last is null || last.Value < today.AddDays(-1) || last.Value > today) return 0;
+        if (last is null || last.Value < today.AddDays(-1)) return 0;
         return store.GetInt(PrefKeys.DailyStreak, 0);
     }
 
@@ -101,8 +115,7 @@ public static class FigureResults
     /// <summary>The endless figure that comes next: one after the last solved.</summary>
     public static int NextEndless => Math.Max(0, PrefKeys.Store.GetInt(PrefKeys.EndlessReached, 0)) + 1;
 
-    private static DateOnly? ToDay(int n) =>
-        n > 0 && DateOnly.TryParseExact(n.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+    private static DateOnly? ToDay(int n) => PlayFigure.ToDay(n);
 
     /// <summary>The figure's stars by the level rules, from its link count.</summary>
     public static int StarsFor(string line, int timeLeft)

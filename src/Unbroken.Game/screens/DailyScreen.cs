@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Unbroken.Engine;
 using Unbroken.Forge.Model;
@@ -16,8 +15,8 @@ public static class DailyScreen
         Ui.Background(canvas);
         var panel = canvas.AddComponent<DailyPanel>();
 
-        Ui.Button(canvas, "btnBack", "Back", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => panel.Back());
-        Ui.Label(canvas, "lb_title", "Daily figure", new Vector2(270, 846), new Vector2(400, 56), Theme.HeadingSize);
+        Localize(Ui.Button(canvas, "btnBack", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => panel.Back()), "btnBack");
+        Ui.LocalizedLabel(canvas, "lb_title", "dailyTitle", new Vector2(270, 846), new Vector2(400, 56), Theme.HeadingSize);
         panel.date = Ui.Label(canvas, "lb_date", "", new Vector2(270, 798), new Vector2(400, 34), Theme.SmallSize, Theme.TextSoft);
 
         var card = Ui.Panel(canvas, "dailyCard", new Vector2(270, 540), new Vector2(440, 440), Theme.Card, Theme.PanelRadius, blocks: false);
@@ -33,10 +32,16 @@ public static class DailyScreen
         panel.best = Ui.Label(canvas, "lb_best", "", new Vector2(270, 232), new Vector2(440, 34), Theme.BodySize - 2);
         panel.streak = Ui.Label(canvas, "lb_streak", "", new Vector2(270, 196), new Vector2(440, 30), Theme.SmallSize, Theme.TextSoft);
 
-        Ui.Button(canvas, "btnDailyPlay", "Play", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play());
-        Ui.Button(canvas, "btnDailyCode", "Copy code", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode());
+        Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart");
+        Localize(Ui.Button(canvas, "btnDailyCode", "", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode()), "btnCopyCode");
         panel.note = Ui.Label(canvas, "lb_note", "", new Vector2(270, 10), new Vector2(500, 20), 16f, Theme.TextSoft);
         panel.mask = Ui.Mask(canvas);
+    }
+
+    internal static Button Localize(Button b, string key)
+    {
+        b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
+        return b;
     }
 }
 
@@ -64,13 +69,18 @@ public sealed class DailyPanel : ScreenController
         var today = FigureResults.Today;
         GameData.getInstance().figure = null;
         figure = PlayFigure.Daily(today);
-        if (date.IsLive()) date.text = today.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        if (date.IsLive()) date.text = FigureTexts.DateLong(today);
         var (seconds, starCount) = FigureResults.Daily(today);
-        if (best.IsLive()) best.text = seconds > 0 ? "Best time " + NumberText.Of(seconds) + " " + Localization.Get("seconds") : "Not solved yet today";
+        if (best.IsLive()) best.text = seconds > 0 ? Localization.Fill("dailyBest", NumberText.Of(seconds)) : Localization.Get("dailyNotYet");
         for (int i = 0; i < stars.Length; i++)
             if (stars[i].IsLive()) stars[i].color = i < starCount ? Theme.Gold : Theme.StarOff;
         int days = FigureResults.Streak(today);
-        if (streak.IsLive()) streak.text = days switch { 0 => "Solve it to start a streak", 1 => "Streak: 1 day", _ => "Streak: " + NumberText.Of(days) + " days in a row" };
+        if (streak.IsLive()) streak.text = days switch
+        {
+            0 => Localization.Get("streakNone"),
+            1 => Localization.Get("streakOne"),
+            _ => Localization.Fill("streakDays", NumberText.Of(days)),
+        };
         var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
         if (level is not null && view.IsLive())
             view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
@@ -90,7 +100,7 @@ public sealed class DailyPanel : ScreenController
         GameManager.getInstance().playSfx("click");
         if (figure?.Code() is not { } code) return;
         world.Platform.ClipboardText = code;
-        if (note.IsLive()) note.text = "Code copied to the clipboard";
+        if (note.IsLive()) note.text = Localization.Get("codeCopied");
     }
 
     public void Back()

@@ -22,16 +22,17 @@ public static class EditorScreen
         Ui.Background(canvas);
         var editor = canvas.AddComponent<FigureEditor>();
 
-        Ui.Button(canvas, "btnBack", "Back", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => editor.Back());
-        Ui.Label(canvas, "lb_title", "Figure editor", new Vector2(300, 910), new Vector2(300, 50), 34f);
-        var verdict = Ui.Panel(canvas, "verdictCard", new Vector2(270, 826), new Vector2(508, 84), Theme.Card, 22f, blocks: false);
+        DailyScreen.Localize(Ui.Button(canvas, "btnBack", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, _ => editor.Back()), "btnBack");
+        Ui.LocalizedLabel(canvas, "lb_title", "editorTitle", new Vector2(300, 910), new Vector2(300, 50), 34f);
+        // The card stands clear of the back button above and the board below.
+        var verdict = Ui.Panel(canvas, "verdictCard", new Vector2(270, 833), new Vector2(508, 78), Theme.Card, 22f, blocks: false);
         editor.verdictIcon = Ui.Shape(verdict.gameObject, "verdictIcon", ShapeKind.Circle, new Vector2(-222, 0), new Vector2(30, 30), Theme.StarOff);
-        editor.verdict = Ui.Label(verdict.gameObject, "lb_verdict", "", new Vector2(22, 14), new Vector2(440, 34), 21f, Theme.Text, TextAnchor.MiddleLeft);
+        editor.verdict = Ui.Label(verdict.gameObject, "lb_verdict", "", new Vector2(22, 13), new Vector2(440, 32), 21f, Theme.Text, TextAnchor.MiddleLeft);
         editor.verdict.shrinkToFit = true;
-        editor.detail = Ui.Label(verdict.gameObject, "lb_detail", "", new Vector2(22, -17), new Vector2(440, 28), 16f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        editor.detail = Ui.Label(verdict.gameObject, "lb_detail", "", new Vector2(22, -16), new Vector2(440, 26), 16f, Theme.TextSoft, TextAnchor.MiddleLeft);
         editor.detail.shrinkToFit = true;
 
-        var board = Ui.Panel(canvas, "editorBoard", BoardCentre, new Vector2(BoardSide + 50, BoardSide + 50), Theme.Card, Theme.PanelRadius);
+        var board = Ui.Panel(canvas, "editorBoard", BoardCentre, new Vector2(BoardSide + 40, BoardSide + 40), Theme.Card, Theme.PanelRadius);
         for (int gx = 0; gx <= Draft.Size; gx += Draft.Grid)
             for (int gy = 0; gy <= Draft.Size; gy += Draft.Grid)
             {
@@ -45,27 +46,28 @@ public static class EditorScreen
         editor.view = view;
         board.gameObject.AddComponent<EditorBoard>().editor = editor;
 
-        Tool(canvas, "btnEdUndo", "Undo", 0, 0, editor.OnUndo);
-        Tool(canvas, "btnEdDelete", "Delete", 1, 0, editor.OnDelete);
-        Tool(canvas, "btnEdClear", "Clear", 2, 0, editor.OnClear);
-        Tool(canvas, "btnEdTest", "Test", 3, 0, editor.OnTest, Theme.Accent);
-        Tool(canvas, "btnEdSave", "Save", 0, 1, editor.OnSave);
-        Tool(canvas, "btnEdMine", "Mine", 1, 1, editor.OnMine);
-        Tool(canvas, "btnEdCopy", "Copy code", 2, 1, editor.OnCopy);
-        Tool(canvas, "btnEdPaste", "Play code", 3, 1, editor.OnPaste);
+        Tool(canvas, "btnEdUndo", "btnUndo", 0, 0, editor.OnUndo);
+        Tool(canvas, "btnEdDelete", "btnDelete", 1, 0, editor.OnDelete);
+        Tool(canvas, "btnEdClear", "btnClear", 2, 0, editor.OnClear);
+        Tool(canvas, "btnEdTest", "btnTest", 3, 0, editor.OnTest, Theme.Accent);
+        Tool(canvas, "btnEdSave", "btnSave", 0, 1, editor.OnSave);
+        Tool(canvas, "btnEdMine", "btnMine", 1, 1, editor.OnMine);
+        Tool(canvas, "btnEdCopy", "btnCopyCode", 2, 1, editor.OnCopy);
+        Tool(canvas, "btnEdPaste", "btnPlayCode", 3, 1, editor.OnPaste);
         editor.status = Ui.Label(canvas, "lb_status", "", new Vector2(270, 100), new Vector2(510, 30), 17f, Theme.TextSoft);
         editor.status.shrinkToFit = true;
         editor.mine = BuildMine(canvas, editor);
         editor.mask = Ui.Mask(canvas);
     }
 
-    private static void Tool(GameObject canvas, string name, string caption, int column, int row, Action act, Color? color = null)
+    private static void Tool(GameObject canvas, string name, string key, int column, int row, Action act, Color? color = null)
     {
-        Ui.Button(canvas, name, caption, new Vector2(75 + column * 130, 236 - row * 70), new Vector2(122, 58), color, 21f, _ =>
+        var button = Ui.Button(canvas, name, "", new Vector2(75 + column * 130, 236 - row * 70), new Vector2(122, 58), color, 21f, _ =>
         {
             GameManager.getInstance().playSfx("click");
             act();
         });
+        DailyScreen.Localize(button, key);
     }
 
     /// <summary>The player's own figures: a row each (name, open, rename, delete) and a close button.</summary>
@@ -73,8 +75,8 @@ public static class EditorScreen
     {
         var overlay = Ui.Panel(canvas, "panelMine", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(500, 640), Theme.Card);
-        Ui.Label(card.gameObject, "title", "My figures", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
-        Ui.Label(card.gameObject, "lb_mineHelp", "Rename takes the name from the clipboard", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
+        Ui.LocalizedLabel(card.gameObject, "title", "mineTitle", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
+        Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
         editor.rows = new List<Text>();
         for (int i = 0; i < FigureEditor.RowsShown; i++)
         {
@@ -83,11 +85,11 @@ public static class EditorScreen
             var name = Ui.Label(card.gameObject, "mineName" + NumberText.Of(i + 1), "", new Vector2(-120, y), new Vector2(220, 40), 20f, Theme.Text, TextAnchor.MiddleLeft);
             name.shrinkToFit = true;
             editor.rows.Add(name);
-            Ui.Button(card.gameObject, "btnMineOpen" + NumberText.Of(i + 1), "Open", new Vector2(46, y), new Vector2(84, 44), Theme.Accent, 16f, _ => editor.OnRow(row, "open"));
-            Ui.Button(card.gameObject, "btnMineRename" + NumberText.Of(i + 1), "Rename", new Vector2(136, y), new Vector2(88, 44), null, 16f, _ => editor.OnRow(row, "rename"));
-            Ui.Button(card.gameObject, "btnMineDelete" + NumberText.Of(i + 1), "Delete", new Vector2(214, y), new Vector2(60, 44), null, 14f, _ => editor.OnRow(row, "delete"));
+            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineOpen" + NumberText.Of(i + 1), "", new Vector2(46, y), new Vector2(84, 44), Theme.Accent, 16f, _ => editor.OnRow(row, "open")), "btnOpen");
+            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineRename" + NumberText.Of(i + 1), "", new Vector2(136, y), new Vector2(88, 44), null, 16f, _ => editor.OnRow(row, "rename")), "btnRename");
+            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineDelete" + NumberText.Of(i + 1), "", new Vector2(214, y), new Vector2(60, 44), null, 14f, _ => editor.OnRow(row, "delete")), "btnDelete");
         }
-        var close = Ui.Button(card.gameObject, "btnMineClose", "Close", new Vector2(0, -280), new Vector2(220, 60), Theme.Accent, Theme.BodySize, _ => editor.CloseMine());
+        var close = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineClose", "", new Vector2(0, -280), new Vector2(220, 60), Theme.Accent, Theme.BodySize, _ => editor.CloseMine()), "close");
         overlay.gameObject.AddComponent<ClosablePanel>().closeButton = close;
         overlay.gameObject.SetActive(false);
         return overlay.gameObject;

@@ -78,7 +78,7 @@ public sealed class FigureEditor : ScreenController
         if (pressed >= 0 && to != draft.Points[pressed] && Vector2.Distance(pressedAt, at) > HitRadius)
         {
             if (draft.MovePoint(pressed, to)) selected = pressed;
-            else Say("That crossing has a point already");
+            else Say(Localization.Get("editorTaken"));
         }
         else if (pressed >= 0)
         {
@@ -94,7 +94,7 @@ public sealed class FigureEditor : ScreenController
         else if (at.X >= -HitRadius && at.Y >= -HitRadius && at.X <= Draft.Size + HitRadius && at.Y <= Draft.Size + HitRadius)
         {
             int added = draft.AddPoint(from);
-            if (added < 0) Say($"At most {FigureMaker.MaxPoints} points");
+            if (added < 0) Say(Localization.Fill("editorFull", NumberText.Of(FigureMaker.MaxPoints)));
             else
             {
                 if (selected >= 0) draft.ToggleLink(selected, added);
@@ -119,7 +119,7 @@ public sealed class FigureEditor : ScreenController
         else if (selectedLink >= 0) draft.DeleteLink(selectedLink);
         else
         {
-            Say("Select a point or a line first");
+            Say(Localization.Get("editorSelect"));
             return;
         }
         selected = selectedLink = -1;
@@ -139,10 +139,10 @@ public sealed class FigureEditor : ScreenController
         if (IsLeaving) return;
         if (Judged.Playable is not { } level)
         {
-            Say("Not yet: " + Judged.Headline);
+            Say(Localization.Fill("editorNotYet", FigureTexts.Headline(Judged)));
             return;
         }
-        GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), savedId, "My figure");
+        GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), savedId);
         fadeIn(GameScenes.Game);
     }
 
@@ -150,31 +150,31 @@ public sealed class FigureEditor : ScreenController
     {
         if (Judged.Playable is not { } level)
         {
-            Say("Only a figure that can be played is saved");
+            Say(Localization.Get("editorSaveRefused"));
             return;
         }
         var figures = OwnFigures.Current;
         var line = LevelFormat.WriteRecord(level);
-        if (savedId > 0 && figures.Update(savedId, figures.All().FirstOrDefault(f => f.Id == savedId)?.Name ?? "Figure", line))
+        if (savedId > 0 && figures.Update(savedId, figures.All().FirstOrDefault(f => f.Id == savedId)?.Name ?? Localization.Fill("figureName", NumberText.Of(1)), line))
         {
-            Say("Saved");
+            Say(Localization.Get("editorSaved"));
             return;
         }
-        var name = "Figure " + NumberText.Of(figures.All().Count + 1);
+        var name = Localization.Fill("figureName", NumberText.Of(figures.All().Count + 1));
         savedId = figures.Add(name, line);
-        Say(savedId > 0 ? "Saved as " + name : "The figure could not be saved (see the log)");
+        Say(savedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
     }
 
     public void OnCopy()
     {
         if (Judged.Playable is not { } level)
         {
-            Say("Only a figure that can be played has a code");
+            Say(Localization.Get("editorCodeRefused"));
             return;
         }
         var code = ShareCode.Encode(level);
         world.Platform.ClipboardText = code;
-        Say("Code copied: " + code);
+        Say(Localization.Fill("editorCodeCopied", code));
     }
 
     /// <summary>Plays the code on the clipboard; the editor takes its figure too, so it can be changed afterwards.</summary>
@@ -185,14 +185,15 @@ public sealed class FigureEditor : ScreenController
         var figure = ShareCode.Decode(text, out var error);
         if (figure is null)
         {
-            Say("The clipboard's code is refused: " + error);
+            Debug.Log("the clipboard's code is refused: " + error);
+            Say(Localization.Get("codeRefused"));
             return;
         }
         draft.Load(figure.Level);
         savedId = 0;
         selected = selectedLink = -1;
         Refresh();
-        GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0, "Shared figure");
+        GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0);
         fadeIn(GameScenes.Game);
     }
 
@@ -225,7 +226,7 @@ public sealed class FigureEditor : ScreenController
                 selected = selectedLink = -1;
                 CloseMine();
                 Refresh();
-                Say("Opened " + f.Name);
+                Say(Localization.Fill("editorOpened", f.Name));
                 return;
             case "rename":
                 var name = (world.Platform.ClipboardText ?? "").Split('\n')[0];
@@ -246,7 +247,7 @@ public sealed class FigureEditor : ScreenController
         for (int i = 0; i < rows.Count; i++)
         {
             var has = i < listed.Count;
-            if (rows[i].IsLive()) rows[i].text = has ? listed[i].Name : i == 0 ? "No figures saved yet" : "";
+            if (rows[i].IsLive()) rows[i].text = has ? listed[i].Name : i == 0 ? Localization.Get("mineEmpty") : "";
             foreach (var b in new[] { "btnMineOpen", "btnMineRename", "btnMineDelete" })
                 GameObject.Find(b + NumberText.Of(i + 1))?.SetActive(has);
         }
@@ -316,10 +317,8 @@ public sealed class FigureEditor : ScreenController
             var bar = view.gameObject.FindChild("line_" + NumberText.Of(selectedLink + 1))?.GetComponent<Image>();
             if (bar is not null) bar.color = Theme.Gold;
         }
-        if (verdict.IsLive()) verdict.text = judged.Headline;
-        if (detail.IsLive())
-            detail.text = judged.Marks.Count == 0 ? (draft.Points.Count == 0 ? "Points snap to the grid; drag one to move it" : $"{draft.Points.Count} points, {draft.Links.Count} lines")
-                : string.Join(" · ", judged.Marks.Select(m => m.Text).Distinct().Take(3));
+        if (verdict.IsLive()) verdict.text = FigureTexts.Headline(judged);
+        if (detail.IsLive()) detail.text = FigureTexts.Detail(judged, draft.Points.Count, draft.Links.Count);
         if (verdictIcon.IsLive()) verdictIcon.color = judged.Playable is not null ? Theme.Head : judged.Marks.Count > 0 ? Theme.Fail : Theme.StarOff;
         MainScript.SetInteractable("btnEdUndo", draft.CanUndo);
     }

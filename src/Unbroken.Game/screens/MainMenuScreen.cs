@@ -27,9 +27,9 @@ public static class MainMenuScreen
         Action<GameObject> click = g => panel.OnClick(g);
         Ui.Button(canvas, "btnStart", "", new Vector2(270, 448), new Vector2(300, 80), Theme.Accent, 36, click);
         // More to play: the figure of the day, endless figures and the player's own.
-        Ui.Button(canvas, "btnDaily", "Daily", new Vector2(104, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
-        Ui.Button(canvas, "btnEndless", "Endless", new Vector2(270, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
-        Ui.Button(canvas, "btnEditor", "Editor", new Vector2(436, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click);
+        Localize(Ui.Button(canvas, "btnDaily", "", new Vector2(104, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnDaily");
+        Localize(Ui.Button(canvas, "btnEndless", "", new Vector2(270, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEndless");
+        Localize(Ui.Button(canvas, "btnEditor", "", new Vector2(436, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEditor");
         Ui.Button(canvas, "btnMore", "", new Vector2(158, 280), new Vector2(206, 56), null, Theme.SmallSize + 2, click);
         Ui.Button(canvas, "btnReview", "", new Vector2(382, 280), new Vector2(206, 56), null, Theme.SmallSize + 2, click);
         Localize(Ui.Button(canvas, "btnShop", "", new Vector2(122, 208), new Vector2(140, 52), null, Theme.SmallSize, click), "btnShop");

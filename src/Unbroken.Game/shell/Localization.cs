@@ -83,6 +83,27 @@ public sealed class Localization : Singleton<Localization>
     /// <summary>The text of the key through the scene's instance.</summary>
     public static string Get(string key) => Instance?.GetString(key) ?? key;
 
+    /// <summary>
+    /// The text of the key with its places filled: "{0}" takes the first part, "{1}" the second, and so on, so a
+    /// language puts a number or a name where its sentence needs it ("Streak: {0} days", "Racha: {0} días").
+    /// </summary>
+    public static string Fill(string key, params string[] parts)
+    {
+        var text = Get(key);
+        for (int i = 0; i < parts.Length; i++)
+            text = text.Replace("{" + NumberText.Of(i) + "}", parts[i], StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>The text of the key when the table has it, else the given text (a sentence the tables do not know yet).</summary>
+    public static string GetOr(string key, string otherwise, params string[] parts)
+    {
+        var loc = Instance;
+        if (loc is null || key.Length == 0) return otherwise;
+        if (loc.CurrentData is null) loc.GetString(key);
+        return loc.CurrentData?.ContainsKey(key) == true ? Fill(key, parts) : otherwise;
+    }
+
     /// <summary>The language resources every scene carries: English first, then Spanish.</summary>
     public static TextAsset[] LoadLanguages()
     {

@@ -51,34 +51,25 @@ printf "memory floor %s MB  game %s MB  extra %s MB   (goal <= 60)\n" "$fm" "$gm
 
 echo
 echo "== each screen in the window: bytes allocated and CPU work per frame (update + draw submission), after a warm-up"
-# The largest shipped level (most links, then points), unlocked in a data folder of its own.
-levels="$repo/src/Unbroken.Game/content/datas/datas.txt"
-largest=$(python3 - "$levels" <<'PY'
-import json, sys
-rows = [json.loads(l) for l in open(sys.argv[1]) if l.strip()]
-print(max(range(len(rows)), key=lambda i: (len(rows[i][1]), len(rows[i][0]))) + 1)
-PY
-)
-tour="$work/tourdata"; mkdir -p "$tour"
-python3 - "$tour/progress.db" "$((largest - 1))" <<'PY'
+# A board, unlocked in a data folder of its own: its points' places from a headless run's scene dump, and a held
+# stroke that never makes a move (round the first point of the answer, onto a point it has no link to, across
+# empty board): 600 frames of warm-up, then 600 measured. Arguments: the package, its level set, the level
+# number, a name for the files, the name of the measured stretch.
+board_tour() {
+  local pkg=$1 levels=$2 level=$3 name=$4 label=$5
+  mkdir -p "$work/$name-data"
+  python3 - "$work/$name-data/progress.db" "$((level - 1))" <<'PY'
 import sqlite3, sys
 db = sqlite3.connect(sys.argv[1])
 db.execute("CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID")
 db.execute("INSERT INTO preferences VALUES ('levelPassed', 0, ?, NULL)", (int(sys.argv[2]),))
 db.commit()
 PY
-to_board="wait 3
-click btnStart
-wait 2.5
-click level$largest
-wait 2.5"
-# Where the board's points are on the screen, from a headless run's scene dump.
-cp -r "$tour" "$work/probe"
-printf '%s\ndump %s\n' "$to_board" "$work/board.json" >"$work/probe.txt"
-"$game" --headless --data-dir "$work/probe" --script "$work/probe.txt" >/dev/null 2>&1
-# A held stroke that never makes a move: round the first point of the answer, onto a point it has no link to,
-# across empty board; 600 frames of warm-up, then 600 measured.
-python3 - "$levels" "$work/board.json" "$largest" >"$work/drag.txt" <<'PY'
+  printf 'wait 3\nclick btnStart\nwait 2.5\nclick level%s\nwait 2.5\n' "$level" >"$work/$name-to-board.txt"
+  cp -r "$work/$name-data" "$work/$name-probe"
+  { cat "$work/$name-to-board.txt"; echo "dump $work/$name-board.json"; } >"$work/$name-probe.txt"
+  "$pkg" --headless --data-dir "$work/$name-probe" --script "$work/$name-probe.txt" >/dev/null 2>&1
+  python3 - "$levels" "$work/$name-board.json" "$level" "$label" >"$work/$name-drag.txt" <<'PY'
 import json, math, sys
 record = json.loads(open(sys.argv[1]).read().split('\n')[int(sys.argv[3]) - 1])
 screen = {o['name']: o['screen'] for o in json.load(open(sys.argv[2]))['objects'] if o['name'].startswith('node_')}
@@ -88,7 +79,7 @@ apart = next(n for n, _, _ in record[0] if n != first and n not in joined)
 (fx, fy), (ax, ay) = screen[f'node_{first}'], screen[f'node_{apart}']
 print(f'down {fx:.1f} {fy:.1f}\nframes 2')
 for i in range(1200):
-    if i == 600: print('measure a drag on the largest board')
+    if i == 600: print(f'measure {sys.argv[4]}')
     phase = i % 120
     if phase < 90:
         a = 2 * math.pi * phase / 90
@@ -100,6 +91,46 @@ for i in range(1200):
         print(f'move {(fx + ax) / 2 + 40 * math.sin(t * math.pi):.1f} {(fy + ay) / 2:.1f}')
 print(f'end-measure\nup {fx:.1f} {fy:.1f}')
 PY
+}
+
+# The largest shipped level (most links, then points).
+levels="$repo/src/Unbroken.Game/content/datas/datas.txt"
+largest=$(python3 - "$levels" <<'PY'
+import json, sys
+rows = [json.loads(l) for l in open(sys.argv[1]) if l.strip()]
+print(max(range(len(rows)), key=lambda i: (len(rows[i][1]), len(rows[i][0]))) + 1)
+PY
+)
+board_tour "$game" "$levels" "$largest" shipped "a drag on the largest board"
+tour="$work/shipped-data"
+to_board=$(cat "$work/shipped-to-board.txt")
+cp "$work/shipped-drag.txt" "$work/drag.txt"
+
+# The editor's largest figure, 60 points and 120 links (each point joined to its two neighbours either side round
+# a circle, so every point has four links and one stroke draws it all), as the last level of a copy of the package.
+cp -r "$work/package" "$work/bigpackage"
+python3 - "$levels" "$work/bigpackage/content/datas/datas.txt" <<'PY'
+import json, math, sys
+n = 60
+pts = [[i + 1, round(225 + 220 * math.cos(2 * math.pi * i / n)), round(225 + 220 * math.sin(2 * math.pi * i / n))] for i in range(n)]
+links = [[i + 1, (i + s) % n + 1] for s in (1, 2) for i in range(n)]
+adj = {i + 1: [] for i in range(n)}
+for k, (a, b) in enumerate(links):
+    adj[a].append((b, k)); adj[b].append((a, k))
+used, stack, path = set(), [1], []
+while stack:
+    v = stack[-1]
+    while adj[v] and adj[v][-1][1] in used: adj[v].pop()
+    if adj[v]:
+        w, k = adj[v].pop(); used.add(k); stack.append(w)
+    else:
+        path.append(stack.pop())
+lines = open(sys.argv[1]).read().split('\n')
+lines[259] = json.dumps([pts, links, path[::-1]], separators=(',', ':'))
+open(sys.argv[2], 'w').write('\n'.join(lines))
+PY
+board_tour "$work/bigpackage/unbroken" "$work/bigpackage/content/datas/datas.txt" 260 big "a drag on a 120-link board"
+
 {
   cat <<'SCRIPT'
 wait 5
@@ -149,6 +180,10 @@ for round in 1 2 3; do
   rm -rf "$work/round"; cp -r "$tour" "$work/round"
   "$game" --data-dir "$work/round" --script "$work/tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
   grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
+  rm -rf "$work/round"; cp -r "$work/big-data" "$work/round"
+  { cat "$work/big-to-board.txt"; cat "$work/big-drag.txt"; } >"$work/big-tour.txt"
+  "$work/bigpackage/unbroken" --data-dir "$work/round" --script "$work/big-tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
+  grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
 done
 python3 - "$work/floor-build.txt" "$work/measures.txt" <<'PY'
 import re, statistics, sys
@@ -164,4 +199,4 @@ for name, runs in rows.items():
     work = statistics.median(r[2] for r in runs)
     print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms  ratio {work / floor:.2f}")
 PY
-echo "(goals: 0 B/frame on every screen; the drag on the largest board at most 1.50 x the floor's frame build)"
+echo "(goals: 0 B/frame on every screen; a drag on the largest board and on a 120-link board at most 1.00 x the floor's frame build)"

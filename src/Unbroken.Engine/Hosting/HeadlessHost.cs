@@ -67,6 +67,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Key(KeyCode key) { World.Input.PressKey(key); Step(); }
 
+    /// <summary>Types the text's characters, all for one frame, and runs it.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) World.Input.TypeCharacter(r.Value);
+        Step();
+    }
+
     public void CancelTouch() { World.Input.CancelTouch(); Step(); }
 
     /// <summary>The active object of that name.</summary>

@@ -26,6 +26,11 @@ public enum KeyCode
     LeftArrow,
     /// <summary>The next page (Right, Page Down).</summary>
     RightArrow,
+    /// <summary>
+    /// Delete the character before the caret of a text field (Backspace; the window also hands Backspace on as
+    /// <see cref="Undo"/>, which a field that holds the keyboard keeps from the game).
+    /// </summary>
+    Backspace = 8,
 }
 
 /// <summary>
@@ -53,6 +58,19 @@ public sealed class InputState
 
     /// <summary>Samples kept at most between two frames; beyond it the oldest moves without an edge are dropped.</summary>
     private const int QueueLimit = 4096;
+
+    /// <summary>Characters taken at most between two frames; more are dropped (no person types that fast).</summary>
+    public const int TypedLimit = 256;
+
+    // Two fixed buffers, swapped at the start of a frame: typing allocates nothing.
+    private int[] pendingTyped = new int[TypedLimit];
+    private int pendingTypedCount;
+    private int[] typed = new int[TypedLimit];
+    private int typedCount;
+    private string? typedText;
+
+    private Component? capture;
+    private bool capturedThisFrame;
 
     /// <summary>
     /// The pointer's positions since the previous frame, in order: first where it was then, last where it is now
@@ -106,6 +124,16 @@ public sealed class InputState
     /// <summary>A key went down; seen by the next frame.</summary>
     public void PressKey(KeyCode key) => pendingKeys.Add(key);
 
+    /// <summary>
+    /// A character was typed (a Unicode code point); seen by the next frame, in order. What is no Unicode scalar
+    /// value (a surrogate, a number beyond U+10FFFF) is dropped, as is everything past <see cref="TypedLimit"/>.
+    /// </summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (!System.Text.Rune.IsValid(codePoint) || pendingTypedCount >= TypedLimit) return;
+        pendingTyped[pendingTypedCount++] = codePoint;
+    }
+
     /// <summary>The touch is cancelled in the coming frame (the system took it away).</summary>
     public void CancelTouch() => cancel = true;
 
@@ -128,6 +156,11 @@ public sealed class InputState
         keysDown.Clear();
         foreach (var k in pendingKeys) keysDown.Add(k);
         pendingKeys.Clear();
+        (typed, pendingTyped) = (pendingTyped, typed);
+        typedCount = pendingTypedCount;
+        pendingTypedCount = 0;
+        typedText = null;
+        capturedThisFrame = TextCapture is not null;
         cancelNow = cancel && (held || wasHeld);
         if (cancelNow) { held = false; nextHeld = false; queue.Clear(); queueStart = 0; }
         cancel = false;
@@ -169,7 +202,52 @@ public sealed class InputState
 
     // ---- read by the game ----
 
-    public bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
+    /// <summary>Whether the key went down for this frame; never while a text field holds the keyboard (<see cref="KeysCaptured"/>).</summary>
+    public bool GetKeyDown(KeyCode key) => !KeysCaptured && keysDown.Contains(key);
+
+    /// <summary>Whether the key went down for this frame, whoever holds the keyboard: for the text field that does.</summary>
+    public bool GetCapturedKeyDown(KeyCode key) => keysDown.Contains(key);
+
+    /// <summary>
+    /// The control that takes the keyboard (a focused text field), or null. A control that was destroyed or
+    /// disabled no longer holds it.
+    /// </summary>
+    public Component? TextCapture
+    {
+        get => capture.IsLive() && capture.isActiveAndEnabled ? capture : null;
+        set
+        {
+            capture = value;
+            if (value is not null) capturedThisFrame = true;
+        }
+    }
+
+    /// <summary>A text field holds the keyboard, or held it at some time in this frame: the game's key watches stand aside.</summary>
+    public bool KeysCaptured => capturedThisFrame || TextCapture is not null;
+
+    /// <summary>How many characters were typed for this frame.</summary>
+    public int TypedCount => typedCount;
+
+    /// <summary>The code point of a character typed for this frame, oldest first.</summary>
+    public int GetTyped(int index) =>
+        (uint)index < (uint)typedCount ? typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>This frame's typed code points, oldest first.</summary>
+    public ReadOnlySpan<int> Typed => typed.AsSpan(0, typedCount);
+
+    /// <summary>This frame's typed text; "" (no allocation) when nothing was typed, built once per frame otherwise.</summary>
+    public string TypedText
+    {
+        get
+        {
+            if (typedCount == 0) return "";
+            if (typedText is not null) return typedText;
+            var b = new System.Text.StringBuilder(typedCount * 2);
+            Span<char> units = stackalloc char[2];
+            for (int i = 0; i < typedCount; i++) b.Append(units[..new System.Text.Rune(typed[i]).EncodeToUtf16(units)]);
+            return typedText = b.ToString();
+        }
+    }
 
     public bool GetMouseButton(int button) => button == 0 && held;
     public bool GetMouseButtonDown(int button) => button == 0 && PointerPressedThisFrame;

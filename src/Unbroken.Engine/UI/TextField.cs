@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Text;
+
+namespace Unbroken.Engine;
+
+/// <summary>
+/// A box of one line of text the player types. A click gives it the focus, and with it the keyboard (see
+/// <see cref="InputState.TextCapture"/>): typed characters go in at the caret, which stays at the end of the text,
+/// Backspace takes the last character away, Enter confirms (<see cref="AddSubmitListener"/>) and Escape cancels
+/// (<see cref="AddCancelListener"/>); either lets the focus go. A press elsewhere lets it go too, keeping the text.
+/// The text never holds more than <see cref="characterLimit"/> UTF-16 units, nor a control, format or separator
+/// character, whether it was typed or set by code.
+/// <para>
+/// It draws through labels and images: <see cref="label"/> shows the text and, while focused, <see cref="caret"/>
+/// after it; <see cref="selectionMark"/> is shown while the whole text is selected (typing then replaces it);
+/// <see cref="outline"/> takes <see cref="focusedColor"/> while focused and <see cref="idleColor"/> otherwise.
+/// The label is written only when something changed, so a focused field costs nothing per frame.
+/// </para>
+/// </summary>
+public sealed class TextField : Selectable
+{
+    public Text? label;
+    public Image? selectionMark;
+    public Image? outline;
+    public Color focusedColor = Color.white;
+    public Color idleColor = new(1f, 1f, 1f, 0.4f);
+    public string caret = "|";
+    /// <summary>The longest text, in UTF-16 units (a character beyond the basic plane counts two).</summary>
+    public int characterLimit = 24;
+    /// <summary>Whether a press outside the box takes the focus away.</summary>
+    public bool blurOnPressOutside = true;
+
+    private string value = "";
+    private bool focused, allSelected;
+    private List<Action<string>> submitListeners = new();
+    private List<Action> cancelListeners = new();
+
+    /// <summary>The text; a text set by code is cleaned and bounded as typing would be, and unselects.</summary>
+    public string text
+    {
+        get => value;
+        set
+        {
+            this.value = Bounded(Cleaned(value ?? ""), characterLimit);
+            allSelected = false;
+            Show();
+        }
+    }
+
+    /// <summary>Whether the field has the focus (and the keyboard).</summary>
+    public bool isFocused => focused;
+
+    /// <summary>Whether the whole text is selected, so that the next character typed replaces it.</summary>
+    public bool isAllSelected => allSelected;
+
+    public void AddSubmitListener(Action<string> listener) => submitListeners.Add(listener);
+    public void AddCancelListener(Action listener) => cancelListeners.Add(listener);
+
+    /// <summary>Takes the focus and the keyboard; with <paramref name="selectAll"/>, the text is selected so that typing replaces it.</summary>
+    public void Focus(bool selectAll = false)
+    {
+        if (!isActiveAndEnabled) return;
+        focused = true;
+        allSelected = selectAll && value.Length > 0;
+        world.Input.TextCapture = this;
+        Show();
+    }
+
+    /// <summary>Lets the focus and the keyboard go; the text stays.</summary>
+    public void Blur()
+    {
+        if (!focused) return;
+        focused = false;
+        allSelected = false;
+        if (gameObject is { } go && ReferenceEquals(go.world.Input.TextCapture, this)) go.world.Input.TextCapture = null;
+        Show();
+    }
+
+    internal override void Click()
+    {
+        if (!interactable) return;
+        if (!focused) Focus();
+        else if (allSelected)
+        {
+            allSelected = false;
+            Show();
+        }
+    }
+
+    public override void OnDisable() => Blur();
+    public override void OnDestroy() => Blur();
+
+    public override void Update()
+    {
+        if (!focused) return;
+        var input = world.Input;
+        if (!ReferenceEquals(input.TextCapture, this))
+        {
+            // Another field took the keyboard.
+            focused = allSelected = false;
+            Show();
+            return;
+        }
+        if (blurOnPressOutside && input.PointerPressedThisFrame && gameObject.GetComponent<RectTransform>() is { } rt && !rt.Contains(input.PointerPosition))
+        {
+            Blur();
+            return;
+        }
+        if (input.GetCapturedKeyDown(KeyCode.Escape))
+        {
+            Blur();
+            foreach (var l in cancelListeners.ToArray()) l();
+            return;
+        }
+        bool changed = false;
+        if (input.GetCapturedKeyDown(KeyCode.Backspace)) changed |= DeleteBack();
+        for (int i = 0; i < input.TypedCount; i++) changed |= Insert(input.GetTyped(i));
+        if (changed) Show();
+        if (input.GetCapturedKeyDown(KeyCode.Return))
+        {
+            Blur();
+            foreach (var l in submitListeners.ToArray()) l(value);
+        }
+    }
+
+    /// <summary>Puts a character in at the caret (in place of the selection); false when it is refused or the text is full.</summary>
+    public bool Insert(int codePoint)
+    {
+        if (!Accepts(codePoint)) return false;
+        var rune = new Rune(codePoint);
+        if (allSelected)
+        {
+            value = "";
+            allSelected = false;
+        }
+        if (value.Length + rune.Utf16SequenceLength > characterLimit)
+        {
+            Show();
+            return false;
+        }
+        value += rune.ToString();
+        return true;
+    }
+
+    /// <summary>Takes the character before the caret away (the whole text when it is selected); false when there is none.</summary>
+    public bool DeleteBack()
+    {
+        if (value.Length == 0) return false;
+        if (allSelected)
+        {
+            value = "";
+            allSelected = false;
+            return true;
+        }
+        int n = value.Length >= 2 && char.IsSurrogatePair(value[^2], value[^1]) ? 2 : 1;
+        value = value[..^n];
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a character may stand in a line of typed text: any Unicode scalar value except control characters
+    /// (Backspace, Tab, Delete, escape sequences), invisible format characters (direction overrides, zero-width
+    /// marks), line and paragraph separators, private-use and unassigned code points.
+    /// </summary>
+    public static bool Accepts(int codePoint)
+    {
+        if (!Rune.IsValid(codePoint)) return false;
+        var category = Rune.GetUnicodeCategory(new Rune(codePoint));
+        return category is not (UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+            or UnicodeCategory.Surrogate);
+    }
+
+    /// <summary>The text without the characters <see cref="Accepts"/> refuses (unpaired surrogates too).</summary>
+    public static string Cleaned(string s)
+    {
+        bool clean = true;
+        foreach (var r in s.EnumerateRunes())
+            if (r == Rune.ReplacementChar || !Accepts(r.Value)) { clean = false; break; }
+        if (clean) return s;
+        var b = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length;)
+        {
+            // An unpaired surrogate reads as U+FFFD and is left out; a real U+FFFD is kept.
+            var status = Rune.DecodeFromUtf16(s.AsSpan(i), out var r, out int used);
+            if (status == System.Buffers.OperationStatus.Done && Accepts(r.Value)) b.Append(s, i, used);
+            i += used;
+        }
+        return b.ToString();
+    }
+
+    /// <summary>At most <paramref name="limit"/> UTF-16 units, never cutting a surrogate pair in two.</summary>
+    public static string Bounded(string s, int limit)
+    {
+        if (s.Length <= limit) return s;
+        int n = Math.Max(0, limit);
+        if (n > 0 && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n])) n--;
+        return s[..n];
+    }
+
+    private void Show()
+    {
+        if (label.IsLive()) label.text = focused && !allSelected ? value + caret : value;
+        if (selectionMark.IsLive()) selectionMark.enabled = focused && allSelected;
+        if (outline.IsLive()) outline.color = focused ? focusedColor : idleColor;
+    }
+
+    public override void Awake() => Show();
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        label = map.Map(label);
+        selectionMark = map.Map(selectionMark);
+        outline = map.Map(outline);
+        focused = allSelected = false;
+        submitListeners = new List<Action<string>>(submitListeners);
+        cancelListeners = new List<Action>(cancelListeners);
+    }
+}

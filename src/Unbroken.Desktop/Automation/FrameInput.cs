@@ -15,6 +15,7 @@ public enum FrameKeys
     Enter = 1 << 4,
     Left = 1 << 5,
     Right = 1 << 6,
+    Backspace = 1 << 7,
 }
 
 /// <summary>The keys' names in scripts and recordings, and the engine's key each one stands for.</summary>
@@ -30,6 +31,7 @@ public static class FrameKeyNames
         (FrameKeys.Enter, "enter", KeyCode.Return),
         (FrameKeys.Left, "left", KeyCode.LeftArrow),
         (FrameKeys.Right, "right", KeyCode.RightArrow),
+        (FrameKeys.Backspace, "backspace", KeyCode.Backspace),
     ];
 
     /// <summary>The names, for messages and the help: "back, undo, ...".</summary>
@@ -83,6 +85,35 @@ public sealed class PointerSamples
 }
 
 /// <summary>
+/// The characters typed between two frames, oldest first, as Unicode code points. One buffer is kept and refilled,
+/// so typing allocates nothing; past <see cref="InputState.TypedLimit"/> characters, the rest are dropped.
+/// </summary>
+public sealed class TypedCharacters
+{
+    private readonly int[] items = new int[InputState.TypedLimit];
+
+    public int Count { get; private set; }
+    public int this[int index] => index < Count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Add(int codePoint)
+    {
+        if (Count < items.Length) items[Count++] = codePoint;
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>The characters as text, for a recording; characters a script line cannot hold (line breaks, other controls) are left out.</summary>
+    public string ToLine()
+    {
+        var b = new System.Text.StringBuilder(Count);
+        for (int i = 0; i < Count; i++)
+            if (System.Text.Rune.IsValid(items[i]) && !System.Text.Rune.IsControl(new System.Text.Rune(items[i])))
+                b.Append(new System.Text.Rune(items[i]).ToString());
+        return b.ToString();
+    }
+}
+
+/// <summary>
 /// The input of one frame as a person gives it: the pointer in window pixels (origin top-left) and its button as
 /// they are now, the keys pressed since the last frame, a cancelled press, and whether the window has the focus.
 /// A window also hands on the samples it read before now (<see cref="Earlier"/>), so that no press or release
@@ -95,6 +126,9 @@ public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = Fra
 
     /// <summary>The samples read since the last frame, oldest first, before <see cref="Pointer"/> and <see cref="Held"/>; null for none.</summary>
     public PointerSamples? Earlier { get; init; }
+
+    /// <summary>The characters typed since the last frame, oldest first; null for none.</summary>
+    public TypedCharacters? Typed { get; init; }
 
     public readonly bool Back => (Keys & FrameKeys.Back) != 0;
 
@@ -111,6 +145,8 @@ public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = Fra
         if (Keys != FrameKeys.None)
             foreach (var k in FrameKeyNames.All)
                 if ((Keys & k.Key) != 0) input.PressKey(k.Code);
+        if (Typed is { } typed)
+            for (int i = 0; i < typed.Count; i++) input.TypeCharacter(typed[i]);
         if (Cancel) input.CancelTouch();
         if (input.HasFocus == Unfocused) input.SetFocus(!Unfocused);
     }

@@ -5,7 +5,7 @@ namespace Unbroken.Desktop.Automation;
 
 /// <summary>
 /// Writes the player's input in the script format, so that a recording replays: presses, moves while pressed,
-/// releases, keys and the window's focus, with the quiet frames between them as "frames N" (fixed step) or
+/// releases, keys, typed text and the window's focus, with the quiet frames between them as "frames N" (fixed step) or
 /// "wait SECONDS" (a clock that follows the wall). Every line is flushed as it is written, so a recording survives
 /// a crash. A window may read a press and its release inside one frame; the script gives each its own line and
 /// so its own frame, which is what the game makes of them too, and the frames this adds are taken off the quiet
@@ -63,6 +63,12 @@ public sealed class InputRecorder : IDisposable
             if ((input.Keys & k.Key) == 0) continue;
             Line("key " + k.Name, ref wrote);
             frames++;
+        }
+        if (input.Typed is { Count: > 0 } typed && typed.ToLine() is { Length: > 0 } text)
+        {
+            Line("type " + text, ref wrote);
+            // A replay types one character a frame.
+            frames += text.EnumerateRunes().Count();
         }
         last = input.Pointer;
 

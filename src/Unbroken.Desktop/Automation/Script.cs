@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Unbroken.Desktop.Automation;
 
@@ -25,6 +26,9 @@ public sealed record DragCommand(int Line, Vector2 From, Vector2 To, int Steps) 
 
 /// <summary>A key press (back, undo, retry, hint, enter, left, right): one frame.</summary>
 public sealed record KeyCommand(int Line, FrameKeys Key) : ScriptCommand(Line);
+
+/// <summary>Types the text, one character a frame, as the keyboard would (no key presses: "key backspace" deletes).</summary>
+public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 
 /// <summary>The window gains or loses the focus (the game pauses its clock without it); takes no frame.</summary>
 public sealed record FocusCommand(int Line, bool Focused) : ScriptCommand(Line);
@@ -92,13 +96,17 @@ public sealed class ScriptTooLongException(string file)
 
 /// <summary>
 /// Reads scripts: one command a line; blank lines and comments (from a '#' that starts a word to the end of the
-/// line) are skipped. A name or a file path is the rest of its line, so it may hold spaces.
+/// line) are skipped. A name or a file path is the rest of its line, so it may hold spaces. The text of
+/// "type" is the rest of its line as it stands after the one space that follows the verb: spaces and '#' included,
+/// so that line holds no comment.
 /// </summary>
 public static class ScriptReader
 {
     /// <summary>The longest wait a script may ask for: a day.</summary>
     public const double MaxWaitSeconds = 86400;
     public const int MaxSteps = 100_000;
+    /// <summary>The longest text one "type" line types, in characters.</summary>
+    public const int MaxTyped = 1000;
 
     /// <summary>The largest script read: some hours of recorded play. Anything bigger is no script (a device, a wrong file).</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
@@ -137,6 +145,7 @@ public static class ScriptReader
     /// <summary>One line: a command, or null for a blank or comment line.</summary>
     public static ScriptCommand? ParseLine(string raw, int line)
     {
+        if (ParseType(raw, line) is { } type) return type;
         var text = StripComment(raw.TrimEnd('\r')).Trim();
         if (text.Length == 0) return null;
         int space = IndexOfSpace(text);
@@ -200,6 +209,24 @@ public static class ScriptReader
             default:
                 throw new ScriptException(line, $"unknown command '{verb}'");
         }
+    }
+
+    /// <summary>A "type" line, or null for any other. Its text is taken whole; a character no keyboard types is refused.</summary>
+    private static TypeCommand? ParseType(string raw, int line)
+    {
+        var s = raw.TrimEnd('\r').TrimStart();
+        if (!s.StartsWith("type", StringComparison.Ordinal) || (s.Length > 4 && !char.IsWhiteSpace(s[4]))) return null;
+        var text = s.Length > 5 ? s[5..] : "";
+        if (text.Length == 0) throw new ScriptException(line, "type wants the TEXT to type");
+        if (text.Length > MaxTyped) throw new ScriptException(line, $"type: at most {MaxTyped} characters a line");
+        for (int i = 0; i < text.Length;)
+        {
+            var status = Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out int used);
+            if (status != System.Buffers.OperationStatus.Done || Rune.IsControl(r))
+                throw new ScriptException(line, $"type: '{text}' holds a character no keyboard types (U+{(status == System.Buffers.OperationStatus.Done ? r.Value : text[i]):X4})");
+            i += used;
+        }
+        return new TypeCommand(line, text);
     }
 
     private static string StripComment(string s)

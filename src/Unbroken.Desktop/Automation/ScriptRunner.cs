@@ -31,6 +31,7 @@ public sealed class ScriptRunner
     private Vector2 pointer;
     private bool held;
     private FrameKeys keys;
+    private readonly TypedCharacters typed = new();
     private bool unfocused;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
@@ -48,12 +49,13 @@ public sealed class ScriptRunner
     {
         if (Finished) return null;
         keys = FrameKeys.None;
+        typed.Clear();
         if (!frames.MoveNext())
         {
             Finished = true;
             return null;
         }
-        return new FrameInput(pointer, held, keys) { Unfocused = unfocused };
+        return new FrameInput(pointer, held, keys) { Unfocused = unfocused, Typed = typed.Count > 0 ? typed : null };
     }
 
     private World World => host.World;
@@ -86,6 +88,13 @@ public sealed class ScriptRunner
                 case KeyCommand k:
                     keys = k.Key;
                     yield return true;
+                    break;
+                case TypeCommand t:
+                    foreach (var r in t.Text.EnumerateRunes())
+                    {
+                        typed.Add(r.Value);
+                        yield return true;
+                    }
                     break;
                 case FocusCommand f:
                     unfocused = !f.Focused;

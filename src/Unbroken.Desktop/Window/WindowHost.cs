@@ -11,7 +11,8 @@ namespace Unbroken.Desktop.Window;
 /// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, 4x anti-aliased,
 /// vertically synced; F11 switches to full screen and back. Escape is the back key (Raylib's exit key is off: only
 /// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
-/// is the panel's default button, Left/Right and Page Up/Down turn pages. A frame that would paint exactly what is
+/// is the panel's default button, Left/Right and Page Up/Down turn pages. The characters typed go to the game as
+/// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame that would paint exactly what is
 /// on the screen is not painted again; the picture is still renewed twice a second.
 /// <para>
 /// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
@@ -42,6 +43,7 @@ public sealed class WindowHost : IFrameHost
     private bool held;
     private readonly PointerSamples samples = new();
     private FrameKeys keys;
+    private readonly TypedCharacters typed = new();
     private bool cancel;
     /// <summary>The samples were handed to the last frame: the next read starts the list again.</summary>
     private bool refill;
@@ -105,8 +107,9 @@ public sealed class WindowHost : IFrameHost
         {
             Unfocused = !focused,
             Earlier = samples.Count > 0 ? samples : null,
+            Typed = typed.Count > 0 ? typed : null,
         };
-        // The list is handed on as it is: the session applies it before the next poll, which starts it anew.
+        // The lists are handed on as they are: the session applies them before the next poll, which starts them anew.
         refill = true;
         keys = FrameKeys.None;
         cancel = false;
@@ -130,6 +133,7 @@ public sealed class WindowHost : IFrameHost
         if (refill)
         {
             samples.Clear();
+            typed.Clear();
             refill = false;
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -138,7 +142,9 @@ public sealed class WindowHost : IFrameHost
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Escape: keys |= FrameKeys.Back; break;
-                case KeyboardKey.U or KeyboardKey.Backspace: keys |= FrameKeys.Undo; break;
+                case KeyboardKey.U: keys |= FrameKeys.Undo; break;
+                // Backspace is undo for the game and deletes a character in a text field, which keeps the undo from the game.
+                case KeyboardKey.Backspace: keys |= FrameKeys.Undo | FrameKeys.Backspace; break;
                 case KeyboardKey.Z when ctrl: keys |= FrameKeys.Undo; break;
                 case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
                 case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
@@ -151,10 +157,12 @@ public sealed class WindowHost : IFrameHost
                     break;
             }
         }
-        // Undo repeats while its key is held, as the system repeats keys.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)
-            || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
+        // Undo (and Backspace) repeat while their key is held, as the system repeats keys.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
             keys |= FrameKeys.Undo;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
+        // The characters typed since the last poll (Raylib keeps them until the next one), in order.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
         if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
 
         var p = Raylib.GetMousePosition();

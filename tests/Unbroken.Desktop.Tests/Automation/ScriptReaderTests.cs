@@ -82,6 +82,32 @@ public class ScriptReaderTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("type Kite", "Kite")]
+    [InlineData("type Figure # 2  ", "Figure # 2  ")]
+    [InlineData("  type  two spaces\r", " two spaces")]
+    [InlineData("type\tñandú 🙂", "ñandú 🙂")]
+    public void Type_takes_the_rest_of_its_line_as_it_stands(string line, string text)
+    {
+        Assert.Equal(new TypeCommand(1, text), ScriptReader.ParseLine(line, 1));
+    }
+
+    [Theory]
+    [InlineData("type", "type wants the TEXT")]
+    [InlineData("type ", "type wants the TEXT")]
+    [InlineData("type a\u0007b", "holds a character no keyboard types (U+0007)")]
+    [InlineData("type a\tb", "holds a character no keyboard types (U+0009)")]
+    [InlineData("typewriter 1", "unknown command 'typewriter'")]
+    public void A_type_line_that_cannot_be_typed_is_refused(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptReader.ParseLine(line, 4));
+        Assert.Equal(4, e.Line);
+        Assert.Contains(message, e.Message);
+        Assert.Contains("at most", Assert.Throws<ScriptException>(() => ScriptReader.ParseLine("type " + new string('a', ScriptReader.MaxTyped + 1), 1)).Message);
+        // Half a surrogate pair (a file read as UTF-16 may hold one) is no character either.
+        Assert.Contains("no keyboard types", Assert.Throws<ScriptException>(() => ScriptReader.ParseLine("type x" + '\uD800', 1)).Message);
+    }
+
     [Fact]
     public void Blank_and_comment_lines_make_an_empty_script()
     {

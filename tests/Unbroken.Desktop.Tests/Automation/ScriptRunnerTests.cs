@@ -133,6 +133,43 @@ public class ScriptRunnerTests
             "unfocused", "unfocused", "Undo unfocused", ""], KeyLog.Frames);
     }
 
+    /// <summary>A text field in the middle of the window that logs what it is given on Enter; its label shows the text.</summary>
+    private static void Field(Scene _)
+    {
+        var canvas = Canvas("screen");
+        var box = Box(canvas, "field", new Vector2(270, 480), new Vector2(300, 60), Color.white);
+        box.raycastTarget = true;
+        var label = Box(box.gameObject, "label", Vector2.Zero, new Vector2(280, 50), Color.white).gameObject.AddComponent<Text>();
+        var field = box.gameObject.AddComponent<TextField>();
+        field.label = label;
+        field.AddSubmitListener(t => Engine.Debug.Log("named " + t));
+        new GameObject("log").AddComponent<KeyLog>();
+    }
+
+    [Fact]
+    public void Type_types_one_character_a_frame_into_the_focused_field_and_a_recording_of_it_replays_the_same()
+    {
+        const string session = "click field\ntype Kite #2 é\nkey backspace\ntype 🙂\nkey enter\nframes 1";
+        var log = new List<string>();
+        using var sink = Engine.Debug.AddSink(log.Add);
+        KeyLog.Frames.Clear();
+        var recording = new StringWriter();
+        using (var first = new Harness(Field))
+        using (var recorder = new InputRecorder(recording, fixedStep: true, "test"))
+        {
+            first.Play(session, recorder);
+            // Two frames of the click, one a character, one for Backspace and Enter each, and the last.
+            Assert.Equal(2 + 9 + 1 + 1 + 1 + 1, first.Frames.Count);
+        }
+        // The keys went to the field, not to the game's watches (Enter closed the field; the frame after is the game's).
+        Assert.All(KeyLog.Frames, f => Assert.Equal("", f));
+        Assert.Contains("type #\n", recording.ToString().Replace("\r", ""));
+        Assert.Contains("type  \n", recording.ToString().Replace("\r", ""));
+
+        using (var replay = new Harness(Field)) replay.Play(recording.ToString());
+        Assert.Equal(["named Kite #2 🙂", "named Kite #2 🙂"], log.Where(l => l.StartsWith("named", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_window_frame_with_a_whole_click_keys_and_the_focus_is_recorded_line_by_line_and_replays_as_long()
     {

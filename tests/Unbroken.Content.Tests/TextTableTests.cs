@@ -29,7 +29,7 @@ public class TextTableTests
         "ruleClose", "ruleOnLink", "ruleOverlap", "ruleFlat", "ruleFlatCrossing", "ruleCrossingNearPoint", "ruleSmall", "ruleBox",
         "editorTaken", "editorFull", "editorSelect", "editorNotYet", "editorSaveRefused", "editorSaved", "editorSavedAs", "editorSaveFailed",
         "editorCodeRefused", "editorCodeCopied", "codeRefused", "editorOpened", "figureName", "mineTitle", "mineHelp", "mineEmpty",
-        "btnOpen", "btnRename",
+        "btnOpen", "btnRename", "nameSaveTitle", "nameRenameTitle", "nameHelp", "btnNameOk", "btnNameCancel", "editorRenamed",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };

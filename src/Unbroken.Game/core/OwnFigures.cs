@@ -55,7 +55,8 @@ public sealed class OwnFigures
                 using var cmd = store.Connection!.CreateCommand();
                 cmd.CommandText = "SELECT id, name, line FROM figures ORDER BY id";
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) list.Add(new OwnFigure(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+                // The file is outside data: a name written by another program is cleaned as a typed one is.
+                while (r.Read()) list.Add(new OwnFigure(r.GetInt64(0), Clean(r.GetString(1)), r.GetString(2)));
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
@@ -118,11 +119,14 @@ public sealed class OwnFigures
         return ok && changed > 0;
     }
 
-    /// <summary>A name as shown: no control characters, trimmed, at most <see cref="MaxName"/> letters, never empty.</summary>
+    /// <summary>
+    /// A name as shown: only the characters a text field takes (no control or invisible format characters, no
+    /// half of a surrogate pair), trimmed, at most <see cref="MaxName"/> UTF-16 units without cutting a pair in
+    /// two, never empty.
+    /// </summary>
     public static string Clean(string name)
     {
-        var s = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (s.Length > MaxName) s = s[..MaxName].TrimEnd();
+        var s = TextField.Bounded(TextField.Cleaned(name ?? "").Trim(), MaxName).TrimEnd();
         return s.Length == 0 ? "Figure" : s;
     }
 

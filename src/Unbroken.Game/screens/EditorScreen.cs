@@ -7,7 +7,8 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The figure editor's layout: the verdict on top, the board with its grid in the middle (the level's 0..450
-/// units one reference pixel each), two rows of tools, a status line, and the panel of the player's own figures.
+/// units one reference pixel each), two rows of tools, a status line, the panel of the player's own figures and
+/// the panel that asks for a name.
 /// </summary>
 public static class EditorScreen
 {
@@ -57,6 +58,7 @@ public static class EditorScreen
         editor.status = Ui.Label(canvas, "lb_status", "", new Vector2(270, 100), new Vector2(510, 30), 17f, Theme.TextSoft);
         editor.status.shrinkToFit = true;
         editor.mine = BuildMine(canvas, editor);
+        editor.naming = NamePanel.Build(canvas, OwnFigures.MaxName);
         editor.mask = Ui.Mask(canvas);
     }
 

@@ -9,8 +9,9 @@ namespace Unbroken.Game;
 /// The figure editor. A tap on a free grid crossing places a point (joined to the selected point, so taps draw a
 /// chain); a tap on a point selects it, or joins it to (or parts it from) the selected one; a drag moves a point;
 /// a tap on a line selects it. Delete removes the selection, Undo takes back the last change (the undo key too),
-/// the arrow keys step the selection through the points, Enter test-plays. The verdict and the marks follow
-/// every change. The figure stays for the session, so a test-play comes back to it.
+/// the arrow keys step the selection through the points, Enter test-plays. Save asks for the name of a figure
+/// not saved yet, and Rename on the list of the player's figures for a new one, in a typed field that holds the
+/// keyboard meanwhile. The verdict and the marks follow every change. The figure stays for the session, so a test-play comes back to it.
 /// </summary>
 public sealed class FigureEditor : ScreenController
 {
@@ -21,6 +22,7 @@ public sealed class FigureEditor : ScreenController
     public Text? verdict, detail, status;
     public Image? verdictIcon;
     public GameObject? mine;
+    public NamePanel? naming;
     public List<Text> rows = new();
 
     /// <summary>The figure being made, kept for the session; the id of the saved figure it is, or 0.</summary>
@@ -41,6 +43,7 @@ public sealed class FigureEditor : ScreenController
         status = map.Map(status);
         verdictIcon = map.Map(verdictIcon);
         mine = map.Map(mine);
+        naming = map.Map(naming);
         rows = map.Copy(rows);
         listed = [.. listed];
     }
@@ -160,10 +163,24 @@ public sealed class FigureEditor : ScreenController
             Say(Localization.Get("editorSaved"));
             return;
         }
-        var name = Localization.Fill("figureName", NumberText.Of(figures.All().Count + 1));
-        savedId = figures.Add(name, line);
+        var suggested = Localization.Fill("figureName", NumberText.Of(figures.All().Count + 1));
+        if (!naming.IsLive())
+        {
+            SaveNew(suggested, line);
+            return;
+        }
+        naming.Open("nameSaveTitle", suggested, selectAll: true, typed => SaveNew(NameOr(typed, suggested), line));
+    }
+
+    private void SaveNew(string name, string line)
+    {
+        name = OwnFigures.Clean(name);
+        savedId = OwnFigures.Current.Add(name, line);
         Say(savedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
     }
+
+    /// <summary>The name typed, or the one it replaces when nothing but blanks was typed.</summary>
+    private static string NameOr(string typed, string fallback) => string.IsNullOrWhiteSpace(typed) ? fallback : typed;
 
     public void OnCopy()
     {
@@ -229,10 +246,14 @@ public sealed class FigureEditor : ScreenController
                 Say(Localization.Fill("editorOpened", f.Name));
                 return;
             case "rename":
-                var name = (world.Platform.ClipboardText ?? "").Split('\n')[0];
-                if (ShareCode.Decode(name, out _) is not null || string.IsNullOrWhiteSpace(name)) name = f.Name + " 2";
-                figures.Rename(f.Id, name);
-                break;
+                if (!naming.IsLive()) return;
+                naming.Open("nameRenameTitle", f.Name, selectAll: false, typed =>
+                {
+                    var name = OwnFigures.Clean(NameOr(typed, f.Name));
+                    if (OwnFigures.Current.Rename(f.Id, name)) Say(Localization.Fill("editorRenamed", name));
+                    ShowRows();
+                });
+                return;
             case "delete":
                 figures.Delete(f.Id);
                 if (savedId == f.Id) savedId = 0;

@@ -90,6 +90,95 @@ public class FigureScreensTests
         Assert.Equal("Endless 3", Text(g, "lb_level"));
     }
 
+    /// <summary>Types as the window hands keys on: each character, with the game key its letter also is (U, R, H).</summary>
+    private static void TypeLikeTheWindow(GameTestHost g, string text)
+    {
+        foreach (var c in text)
+        {
+            var key = char.ToLowerInvariant(c) switch { 'u' => KeyCode.Undo, 'r' => KeyCode.Retry, 'h' => KeyCode.Hint, _ => KeyCode.None };
+            if (key != KeyCode.None) g.World.Input.PressKey(key);
+            g.Host.Type(c.ToString());
+        }
+    }
+
+    /// <summary>Backspace in the window: the undo key and the delete key at once.</summary>
+    private static void Backspace(GameTestHost g, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            g.World.Input.PressKey(KeyCode.Undo);
+            g.Host.Key(KeyCode.Backspace);
+        }
+    }
+
+    [Fact]
+    public void A_figure_is_named_by_typing_when_saved_and_renamed_by_typing_and_the_keys_typed_never_reach_the_editor()
+    {
+        using var g = new GameTestHost();
+        Playthrough.ToMainMenu(g);
+        Go(g, "btnEditor", GameScenes.Editor);
+        g.Host.Click("btnEdClear");
+        var board = g.Host.ScreenOf("editorBoard");
+        var scale = g.World.View.Scale;
+        Vector2 At(int x, int y) => board + new Vector2(x - 225, y - 225) * scale;
+        foreach (var (x, y) in new[] { (75, 75), (400, 75), (225, 400), (75, 75) }) g.Host.Tap(At(x, y));
+        Assert.Equal("3 points, 3 lines", Text(g, "lb_detail"));
+
+        // Save asks for a name: the suggested one, selected, so the first letter typed replaces it.
+        g.Host.Click("btnEdSave");
+        var field = g.Host.Find("fieldName").GetComponent<TextField>()!;
+        Assert.Equal("Name your figure", Text(g, "lb_nameTitle"));
+        Assert.True(field.isFocused && field.isAllSelected);
+        Assert.Equal("Figure 1", Text(g, "lb_fieldText"));
+        TypeLikeTheWindow(g, "Hut roof");
+        Backspace(g, 4);
+        TypeLikeTheWindow(g, "rush");
+        Assert.Equal("Hut rush|", Text(g, "lb_fieldText"));
+        g.World.Input.PressKey(KeyCode.Return);
+        g.Host.Frames(2);
+        // Saved under the typed name; neither undo, retry, hint nor Enter (test-play) reached the editor.
+        Assert.Equal("Saved as Hut rush", Text(g, "lb_status"));
+        Assert.Equal("3 points, 3 lines", Text(g, "lb_detail"));
+        Assert.Equal(GameScenes.Editor, g.World.Scenes.ActiveName);
+        Assert.Null(GameObject.Find("panelName"));
+
+        // Rename opens the field with the name and the caret after it; Escape cancels and leaves the list open.
+        g.Host.Click("btnEdMine");
+        g.Host.Click("btnMineRename1");
+        Assert.Equal("Rename the figure", Text(g, "lb_nameTitle"));
+        Assert.Equal("Hut rush|", Text(g, "lb_fieldText"));
+        TypeLikeTheWindow(g, "!!");
+        g.Host.Key(KeyCode.Escape);
+        g.Host.Frames(2);
+        Assert.Null(GameObject.Find("panelName"));
+        Assert.NotNull(GameObject.Find("panelMine"));
+        Assert.Equal(GameScenes.Editor, g.World.Scenes.ActiveName);
+        Assert.Equal(["Hut rush"], OwnFigures.Current.All().Select(f => f.Name));
+
+        // Renamed by typing: control and invisible characters stay out, the name stops at its limit.
+        g.Host.Click("btnMineRename1");
+        Backspace(g, 4);
+        g.Host.Type("\u0007\u202e\tby the river\r\n and more and more");
+        Assert.Equal(OwnFigures.MaxName, field.text.Length);
+        g.Host.Key(KeyCode.Return);
+        const string renamed = "Hut by the river and mor";
+        Assert.Equal(renamed, Text(g, "mineName1"));
+        Assert.Equal([renamed], OwnFigures.Current.All().Select(f => f.Name));
+        Assert.Equal("Renamed " + renamed, Text(g, "lb_status"));
+
+        // A name typed blank keeps the one it had; with the field let go, Enter still saves and back cancels.
+        g.Host.Click("btnMineRename1");
+        Backspace(g, 30);
+        g.Host.Type("   ");
+        g.Host.Tap(new Vector2(5, 5));
+        Assert.False(field.isFocused);
+        g.Host.Key(KeyCode.Return);
+        Assert.Equal(renamed, Text(g, "mineName1"));
+        g.Host.Key(KeyCode.Escape);
+        Assert.Null(GameObject.Find("panelMine"));
+        Assert.Equal(GameScenes.Editor, g.World.Scenes.ActiveName);
+    }
+
     [Fact]
     public void A_figure_made_in_the_editor_is_judged_test_played_saved_renamed_deleted_and_played_from_its_code()
     {
@@ -133,11 +222,14 @@ public class FigureScreensTests
         Assert.Equal("One stroke draws it: start anywhere", Text(g, "lb_verdict"));
 
         g.Host.Click("btnEdSave");
+        g.Host.Click("btnNameOk");
         Assert.Equal("Saved as Figure 1", Text(g, "lb_status"));
         g.Host.Click("btnEdMine");
         Assert.Equal("Figure 1", Text(g, "mineName1"));
-        g.Platform.ClipboardText = "Roof";
         g.Host.Click("btnMineRename1");
+        g.Host.Find("fieldName").GetComponent<TextField>()!.Focus(selectAll: true);
+        g.Host.Type("Roof");
+        g.Host.Click("btnNameOk");
         Assert.Equal("Roof", Text(g, "mineName1"));
         Assert.Equal(["Roof"], OwnFigures.Current.All().Select(f => f.Name));
         g.Host.Click("btnMineDelete1");

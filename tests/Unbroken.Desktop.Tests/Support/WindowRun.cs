@@ -81,7 +81,7 @@ public static class WindowRun
     /// <summary>
     /// A shell script that starts the game on a data folder, waits for its window and runs the steps against it:
     /// "tap X Y", "drag X1 Y1 X2 Y2", "stroke X1 Y1 X2 Y2 ..." (press, pass through every point, release),
-    /// "key NAME" (a key press), "shot NAME" (a screenshot of the window), "sleep S"; finally the game is asked to
+    /// "key NAME" (a key press), "type TEXT" (typed a character at a time by xdotool), "shot NAME" (a screenshot of the window), "sleep S"; finally the game is asked to
     /// stop (a termination request: a background job of a script ignores Ctrl+C) and writes its scene dump.
     /// Keys go through the X server to the focused window, as a keyboard's would. Arguments: game, data folder,
     /// dump file, screenshot folder.
@@ -114,6 +114,7 @@ public static class WindowRun
           xdotool mouseup 1
         }
         key() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; }
+        type() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool type --delay 90 -- "$1"; }
         shot() { import -window "$win" "$shots/$1.png"; }
 
         """ + steps.Replace("; ", "\n") + """

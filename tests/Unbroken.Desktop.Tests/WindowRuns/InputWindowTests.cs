@@ -177,10 +177,14 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
 
         var lines = File.ReadAllLines(recording).Where(l => l.StartsWith("key ", StringComparison.Ordinal) || l.StartsWith("focus ", StringComparison.Ordinal)).ToList();
         output.WriteLine(string.Join(", ", lines));
-        Assert.Equal(["key undo", "key undo", "key undo", "key retry", "key hint", "key enter", "key enter",
-            "key left", "key left", "key right", "key right", "key back", "key undo"], lines.Take(13));
-        int repeats = lines.Skip(13).TakeWhile(l => l == "key undo").Count();
+        // Backspace is the undo key and the text field's delete key at once.
+        Assert.Equal(["key undo", "key undo", "key undo", "key backspace", "key retry", "key hint", "key enter", "key enter",
+            "key left", "key left", "key right", "key right", "key back", "key undo", "key backspace"], lines.Take(15));
+        var repeated = lines.Skip(15).TakeWhile(l => l is "key undo" or "key backspace").ToList();
+        Assert.True(repeated.Count % 2 == 0 && repeated.Where((l, i) => l != (i % 2 == 0 ? "key undo" : "key backspace")).Count() == 0,
+            "each repeat of Backspace is an undo and a backspace:\n" + string.Join('\n', lines));
+        int repeats = repeated.Count / 2;
         Assert.True(repeats >= 3, $"Backspace held for 1.2 s undid {repeats + 1} times:\n{string.Join('\n', lines)}");
-        Assert.Equal(["focus off", "focus on"], lines.Skip(13 + repeats));
+        Assert.Equal(["focus off", "focus on"], lines.Skip(15 + repeated.Count));
     }
 }

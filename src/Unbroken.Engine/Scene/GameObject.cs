@@ -13,6 +13,9 @@ public sealed class GameObject
     internal bool destroyed;
     private bool activeSelf = true;
 
+    private static long lastStamp;
+    private long childrenStampValue = NextStamp();
+
     private Vector3 localPositionValue;
     private Vector3 localScaleValue = Vector3.One;
     private float localRotationValue;
@@ -43,6 +46,16 @@ public sealed class GameObject
     public GameObject GetChild(int index) => children[index];
     public IReadOnlyList<GameObject> Children => children;
 
+    /// <summary>
+    /// Changes, to a value no object had before, whenever a child is added, removed, reordered, shown, hidden or
+    /// moved: a layout that read the same stamp last time has nothing to place again.
+    /// </summary>
+    internal long childrenStamp => childrenStampValue;
+
+    private static long NextStamp() => Interlocked.Increment(ref lastStamp);
+
+    internal void ChildrenChanged() => childrenStampValue = NextStamp();
+
     public IEnumerable<GameObject> SelfAndDescendants()
     {
         yield return this;
@@ -65,9 +78,11 @@ public sealed class GameObject
 
         DetachFromParent();
         parentObject = newParent;
+        TransformChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
+            newParent.ChildrenChanged();
             MoveToScene(newParent.scene);
         }
         else
@@ -81,7 +96,7 @@ public sealed class GameObject
             position = worldPos;
             rotation = worldRot;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            localScaleValue = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         if (wasActive != activeInHierarchy) ActiveChanged(activeInHierarchy);
     }
@@ -90,7 +105,11 @@ public sealed class GameObject
 
     internal void DetachFromParent()
     {
-        if (parentObject is not null) parentObject.children.Remove(this);
+        if (parentObject is not null)
+        {
+            parentObject.children.Remove(this);
+            parentObject.ChildrenChanged();
+        }
         else scene?.roots.Remove(this);
     }
 
@@ -107,6 +126,7 @@ public sealed class GameObject
         var list = Siblings();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parentObject?.ChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -142,6 +162,7 @@ public sealed class GameObject
         if (destroyed || activeSelf == value) return;
         bool before = activeInHierarchy;
         activeSelf = value;
+        parentObject?.ChildrenChanged();
         bool after = activeInHierarchy;
         if (before != after) ActiveChanged(after);
     }
@@ -170,28 +191,88 @@ public sealed class GameObject
     }
 
     // ---- transform ----
+    //
+    // The world placement is worked out from the parents' on first read and kept until this object or one of its
+    // parents moves, turns, scales or is re-parented. A clean object has clean parents (it was worked out from
+    // them), so marking stops at a child that is already dirty: everything below that one is dirty too.
+
+    private bool worldDirty = true;
+    private Matrix3x2 localToWorldValue;
+    private Vector3 positionValue;
+    private float worldZValue;
+
+    /// <summary>Marks this object's world placement, and that of everything below it, to be worked out again.</summary>
+    internal void TransformChanged()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var c in children) c.TransformChanged();
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        if (parentObject is null)
+        {
+            localToWorldValue = localMatrix;
+            worldZValue = localPositionValue.Z;
+            positionValue = localPositionValue;
+        }
+        else
+        {
+            var parentMatrix = parentObject.localToWorld;
+            localToWorldValue = localMatrix * parentMatrix;
+            worldZValue = localPositionValue.Z + parentObject.worldZ;
+            var p = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), parentMatrix);
+            positionValue = new Vector3(p, worldZValue);
+        }
+        worldDirty = false;
+    }
 
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            if (localPositionValue == value) return;
+            localPositionValue = value;
+            TransformChanged();
+            parentObject?.ChildrenChanged();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            if (localScaleValue == value) return;
+            localScaleValue = value;
+            TransformChanged();
+        }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = value;
+        set
+        {
+            if (localRotationValue.Equals(value)) return;
+            localRotationValue = value;
+            TransformChanged();
+        }
     }
 
     /// <summary>Local-to-world transform in the plane (x, y).</summary>
-    public Matrix3x2 localToWorld => parentObject is null ? localMatrix : localMatrix * parentObject.localToWorld;
+    public Matrix3x2 localToWorld
+    {
+        get
+        {
+            UpdateWorld();
+            return localToWorldValue;
+        }
+    }
 
     /// <summary>Transform relative to the parent in the plane: scale, then rotation about z, then position.</summary>
     public Matrix3x2 localMatrix =>
@@ -202,23 +283,29 @@ public sealed class GameObject
               * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
               * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
 
-    private float worldZ => localPositionValue.Z + (parentObject?.worldZ ?? 0f);
+    private float worldZ
+    {
+        get
+        {
+            UpdateWorld();
+            return worldZValue;
+        }
+    }
 
     /// <summary>World position (x, y through the parents' transforms; z added up).</summary>
     public Vector3 position
     {
         get
         {
-            if (parentObject is null) return localPositionValue;
-            var p = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), parentObject.localToWorld);
-            return new Vector3(p, worldZ);
+            UpdateWorld();
+            return positionValue;
         }
         set
         {
-            if (parentObject is null) { localPositionValue = value; return; }
+            if (parentObject is null) { localPosition = value; return; }
             Matrix3x2.Invert(parentObject.localToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPositionValue = new Vector3(p, value.Z - parentObject.worldZ);
+            localPosition = new Vector3(p, value.Z - parentObject.worldZ);
         }
     }
 
@@ -226,14 +313,14 @@ public sealed class GameObject
     public float rotation
     {
         get => localRotationValue + (parentObject?.rotation ?? 0f);
-        set => localRotationValue = value - (parentObject?.rotation ?? 0f);
+        set => localRotation = value - (parentObject?.rotation ?? 0f);
     }
 
     /// <summary>World scale, the product of the local scales up the chain.</summary>
     public Vector3 lossyScale => parentObject is null ? localScaleValue : localScaleValue * parentObject.lossyScale;
 
     /// <summary>Rotates about the object's own z axis by the given degrees.</summary>
-    public void Rotate(float degrees) => localRotationValue += degrees;
+    public void Rotate(float degrees) => localRotation = localRotationValue + degrees;
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
 

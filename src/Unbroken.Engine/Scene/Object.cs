@@ -17,6 +17,7 @@ public static class Object
                 DestroyComponentCore(world, c);
         obj.DetachFromParent();
         obj.parentObject = null;
+        obj.TransformChanged();
     }
 
     /// <summary>Destroys one component at once.</summary>
@@ -119,7 +120,9 @@ public static class Object
             var cc = CloneTree(ch, map);
             cc.DetachFromParent();
             cc.parentObject = dst;
+            cc.TransformChanged();
             dst.children.Add(cc);
+            dst.ChildrenChanged();
             cc.SetActive(ch.activeSelfFlag);
         }
         return dst;

@@ -25,7 +25,7 @@ public sealed class GameObject
     {
         this.name = name;
         var world = World.Current ?? throw new InvalidOperationException("no world is running");
-        scene = world.Scenes.ActiveOrPersistent;
+        scene = world.Scenes.Active;
         scene.roots.Add(this);
     }
 
@@ -87,7 +87,7 @@ public sealed class GameObject
         }
         else
         {
-            scene ??= world.Scenes.ActiveOrPersistent;
+            scene ??= world.Scenes.Active;
             scene.roots.Add(this);
         }
 
@@ -119,8 +119,6 @@ public sealed class GameObject
         foreach (var o in SelfAndDescendants()) o.scene = target;
     }
 
-    public int GetSiblingIndex() => Siblings().IndexOf(this);
-
     public void SetSiblingIndex(int index)
     {
         var list = Siblings();
@@ -130,7 +128,6 @@ public sealed class GameObject
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     private List<GameObject> Siblings() => parentObject?.children ?? scene?.roots ?? throw new InvalidOperationException("object is in no scene");
 

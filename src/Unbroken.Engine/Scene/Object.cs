@@ -154,13 +154,6 @@ public sealed class CloneMap
     [return: NotNullIfNotNull(nameof(c))]
     public T? Map<T>(T? c) where T : Component => c is not null && copies.TryGetValue(c, out var d) ? (T)d : c;
 
-    public bool TryMap(Component src, out Component dst)
-    {
-        if (copies.TryGetValue(src, out var d)) { dst = d; return true; }
-        dst = src;
-        return false;
-    }
-
     /// <summary>A list of the copy's own, its objects and components mapped.</summary>
     [return: NotNullIfNotNull(nameof(list))]
     public List<T>? Copy<T>(List<T>? list)

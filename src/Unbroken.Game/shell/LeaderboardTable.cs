@@ -102,10 +102,9 @@ public sealed class LeaderboardTable
         return list;
     }
 
-    /// <summary>Writes the waiting scores; those written leave the waiting list.</summary>
     /// <summary>
-    /// Writes go through the store, which reports a refusing file once for all its tables (one fault of the disk,
-    /// one line) and says whether the write went in.
+    /// Writes the waiting scores; those written leave the waiting list. Writes go through the store, which reports a
+    /// refusing file once for all its tables (one fault of the disk, one line) and says whether the write went in.
     /// </summary>
     private bool Flush()
     {

@@ -121,6 +121,14 @@ public sealed partial class PreferenceStore : IDisposable
     /// <summary>A store that lives in memory only.</summary>
     public static PreferenceStore InMemory() => CreateInMemory(new Dictionary<string, Entry>(StringComparer.Ordinal));
 
+    /// <summary>
+    /// A table of the game's own records in this store's file (see <see cref="StoreTable"/>), made there now when it
+    /// can be; the names are plain SQL names (letters, digits, underscores). The file keeps only the tables named in
+    /// <see cref="OwnTables"/>: a file holding any other is judged another program's.
+    /// </summary>
+    public StoreTable Table(string name, string groupColumn, string keyColumn, string valueColumn) =>
+        new StoreTable(this, name, groupColumn, keyColumn, valueColumn).Made();
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -11,6 +11,6 @@ public sealed class FakePlatform : IPlatform
     /// <summary>How far the local clock is ahead of universal time (the time zone, with daylight saving).</summary>
     public TimeSpan UtcOffset { get; set; }
     public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
-    public readonly List<string> Opened = new();
+    public List<string> Opened { get; } = new();
     public void OpenURL(string address) => Opened.Add(address);
 }

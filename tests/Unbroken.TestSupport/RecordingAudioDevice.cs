@@ -5,7 +5,7 @@ namespace Unbroken.Testing;
 /// <summary>A device for tests: records every play and stop by clip file name.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
-    public readonly List<string> Events = new();
+    public List<string> Events { get; } = new();
     public int LiveVoices { get; private set; }
 
     public ISound? Load(string filePath) => File.Exists(filePath) ? new Sound(Path.GetFileNameWithoutExtension(filePath)) : null;

@@ -11,7 +11,7 @@ set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 floor_src=${1:-$repo/../shared/bench/floor}
 work=$(mktemp -d)
-trap 'rm -rf "$work"; [[ -n ${xvfb:-} ]] && kill "$xvfb" 2>/dev/null || true' EXIT
+trap '[[ -n ${BENCH_KEEP:-} ]] && echo "work files kept in $work" >&2 || rm -rf "$work"; [[ -n ${xvfb:-} ]] && kill "$xvfb" 2>/dev/null || true' EXIT
 
 if [[ -z ${DISPLAY:-} ]]; then
   for n in $(seq 150 190); do [[ -e /tmp/.X11-unix/X$n ]] || break; done
@@ -191,12 +191,14 @@ floor = statistics.median(float(l) for l in open(sys.argv[1]) if l.strip())
 print(f"floor: frame build {floor:.3f} ms (median of 3 runs of 600 frames)")
 rows = {}
 for line in open(sys.argv[2]):
-    m = re.match(r"measure (.*?): (\d+) frames, ([\d.]+) bytes allocated per frame, frame work ([\d.]+) ms", line)
-    if m: rows.setdefault(m[1], []).append((int(m[2]), float(m[3]), float(m[4])))
+    m = re.match(r"measure (.*?): (\d+) frames, ([\d.]+) bytes allocated per frame, frame work ([\d.]+) ms \(update ([\d.]+), draw ([\d.]+)\)", line)
+    if m: rows.setdefault(m[1], []).append((int(m[2]), float(m[3]), float(m[4]), float(m[5]), float(m[6])))
 for name, runs in rows.items():
     frames = statistics.median(r[0] for r in runs)
     worst_bytes = max(r[1] for r in runs)
     work = statistics.median(r[2] for r in runs)
-    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms  ratio {work / floor:.2f}")
+    update = statistics.median(r[3] for r in runs)
+    draw = statistics.median(r[4] for r in runs)
+    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms (update {update:.3f}, draw {draw:.3f})  ratio {work / floor:.2f}")
 PY
 echo "(goals: 0 B/frame on every screen; a drag on the largest board and on a 120-link board at most 1.00 x the floor's frame build)"

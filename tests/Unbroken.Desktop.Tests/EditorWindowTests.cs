@@ -10,6 +10,7 @@ namespace Unbroken.Desktop.Tests;
 /// copied to the window's clipboard and played back from it, and won again. Where things are comes from a
 /// headless run's dumps of the same screens; what they show, from screenshots.
 /// </summary>
+[Trait("Category", "Slow")]
 public class EditorWindowTests
 {
     [SkippableFact]

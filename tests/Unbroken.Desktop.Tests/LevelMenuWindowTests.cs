@@ -12,6 +12,7 @@ namespace Unbroken.Desktop.Tests;
 /// between pages, a press on a page dot, a press on level 1. What the screen shows is read from screenshots (which
 /// page dot is lit, a gold star), where it ends from the scene dump written when the game is stopped.
 /// </summary>
+[Trait("Category", "Slow")]
 public class LevelMenuWindowTests
 {
     private const int Width = 540, Height = 960;

@@ -8,6 +8,7 @@ namespace Unbroken.Desktop.Tests;
 /// by xdotool (the letters U, R, H and Backspace among them, which outside the field undo, retry and ask for a
 /// hint), and the game started again on the same data folder, where the list of the player's figures shows it.
 /// </summary>
+[Trait("Category", "Slow")]
 public class NamingWindowTests
 {
     [SkippableFact]

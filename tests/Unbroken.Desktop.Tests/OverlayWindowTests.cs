@@ -14,6 +14,7 @@ namespace Unbroken.Desktop.Tests;
 /// total was posted, and the rewarded intermission over the puzzle screen. Each is checked in a screenshot and in
 /// the scene dump; without xvfb-run the tests report themselves skipped.
 /// </summary>
+[Trait("Category", "Slow")]
 public class OverlayWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]

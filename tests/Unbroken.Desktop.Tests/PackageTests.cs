@@ -14,6 +14,7 @@ namespace Unbroken.Desktop.Tests;
 /// there on a machine that shows it no .NET (no dotnet on the PATH, no DOTNET_ROOT and, where the tests may make a
 /// mount namespace, the installed .NET hidden altogether), headless and in a window, and installed with its script.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class PackageTests(XServer x, PublishedPackage package, ITestOutputHelper output) : IClassFixture<PublishedPackage>
@@ -214,8 +215,8 @@ public sealed class PackageTests(XServer x, PublishedPackage package, ITestOutpu
 public sealed class PublishedPackage : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "unbroken-package-" + Guid.NewGuid().ToString("N")[..10]);
-    private readonly string? skipReason;
-    private readonly string? failure;
+    private string? skipReason;
+    private string? failure;
     private readonly string[] hidden = [];
 
     public PublishedPackage()
@@ -240,6 +241,48 @@ public sealed class PublishedPackage : IDisposable
         }
         Directory.CreateDirectory(root);
 
+        // One publish per commit: a clean tree whose commit was published before reuses that package.
+        var commit = CleanCommit(Repository);
+        var cached = commit is null ? null : Path.Combine(Path.GetTempPath(), "unbroken-package-of-" + commit[..12]);
+        if (cached is not null && File.Exists(Path.Combine(cached, CompleteMark)))
+        {
+            Folder = Path.Combine(cached, "package");
+            Reused = commit;
+        }
+        else
+        {
+            var target = cached is null ? root : Path.Combine(root, "publish");
+            if (!Publish(dotnet, Path.Combine(target, "package"))) return;
+            if (cached is not null)
+            {
+                File.WriteAllText(Path.Combine(target, CompleteMark), commit);
+                try
+                {
+                    Directory.Move(target, cached);
+                }
+                catch (IOException)
+                {
+                    // Another run published the same commit meanwhile (its package is the same), or the place is
+                    // taken by something else: then this run keeps its own publish.
+                }
+                Folder = Path.Combine(File.Exists(Path.Combine(cached, CompleteMark)) ? cached : target, "package");
+            }
+            else Folder = Path.Combine(target, "package");
+        }
+        hidden = DotnetInstalls().Where(d => !Folder.StartsWith(d + "/", StringComparison.Ordinal)).ToArray();
+        if (hidden.Length > 0 && !CanHide()) hidden = [];
+    }
+
+    private const string CompleteMark = "published-commit";
+
+    public string Repository { get; } = "";
+    public string Folder { get; }
+    public TimeSpan Took { get; private set; }
+    /// <summary>The commit whose earlier publish is reused, or null when this run published.</summary>
+    public string? Reused { get; }
+
+    private bool Publish(string dotnet, string folder)
+    {
         var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
         // The test run's own MSBuild settings would steer the inner build.
@@ -249,26 +292,29 @@ public sealed class PublishedPackage : IDisposable
         var watch = Stopwatch.StartNew();
         var (code, log) = Exec(dotnet,
             ["publish", Path.Combine(Repository, "src", "Unbroken.Desktop"), "-c", "Release", "-p:PublishProfile=linux-x64",
-             "-o", Folder, "--artifacts-path", Path.Combine(root, "build"), "--disable-build-servers"],
+             "-o", folder, "--artifacts-path", Path.Combine(root, "build"), "--disable-build-servers"],
             env, Repository, 900);
         Took = watch.Elapsed;
-        if (code != 0)
-        {
-            var offline = Regex.Match(log, @"NU1301|NU1101|NU1102|NU1103|NETSDK1112|NETSDK1084|Unable to load the service index|Name or service not known");
-            if (offline.Success) skipReason = $"dotnet publish could not get its packages ({offline.Value}): offline without the runtime packs?";
-            else failure = $"dotnet publish failed (exit {code}) after {Took.TotalSeconds:0} s:\n{Tail(log, 60)}";
-            return;
-        }
-        hidden = DotnetInstalls().Where(d => !Folder.StartsWith(d + "/", StringComparison.Ordinal)).ToArray();
-        if (hidden.Length > 0 && !CanHide()) hidden = [];
+        if (code == 0) return true;
+        var offline = Regex.Match(log, @"NU1301|NU1101|NU1102|NU1103|NETSDK1112|NETSDK1084|Unable to load the service index|Name or service not known");
+        if (offline.Success) skipReason = $"dotnet publish could not get its packages ({offline.Value}): offline without the runtime packs?";
+        else failure = $"dotnet publish failed (exit {code}) after {Took.TotalSeconds:0} s:\n{Tail(log, 60)}";
+        return false;
     }
 
-    public string Repository { get; } = "";
-    public string Folder { get; }
-    public TimeSpan Took { get; }
+    /// <summary>The commit checked out in the repository when nothing differs from it (git's view), else null.</summary>
+    private static string? CleanCommit(string repository)
+    {
+        if (WindowRun.Which("git") is not { } git) return null;
+        var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = Path.GetTempPath() };
+        var (code, head) = Exec(git, ["-C", repository, "rev-parse", "HEAD"], env, repository, 30);
+        if (code != 0 || !Regex.IsMatch(head.Trim(), "^[0-9a-f]{40}$")) return null;
+        var (statusCode, status) = Exec(git, ["-C", repository, "status", "--porcelain", "--untracked-files=normal"], env, repository, 60);
+        return statusCode == 0 && status.Trim().Length == 0 ? head.Trim() : null;
+    }
 
     public string Report =>
-        $"published in {Took.TotalSeconds:0.0} s; executable {new FileInfo(Path.Combine(Folder, "unbroken")).Length / 1e6:0.0} MB, "
+        (Reused is not null ? $"the publish of commit {Reused[..12]} reused" : $"published in {Took.TotalSeconds:0.0} s") + $"; executable {new FileInfo(Path.Combine(Folder, "unbroken")).Length / 1e6:0.0} MB, "
         + $"package {Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) / 1e6:0.0} MB; "
         + (hidden.Length > 0 ? $"started with the installed .NET hidden ({hidden.Length} folder(s))" : "started with no dotnet on the PATH (the installed .NET could not be hidden here)");
 

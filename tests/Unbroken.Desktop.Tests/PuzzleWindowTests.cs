@@ -13,6 +13,7 @@ namespace Unbroken.Desktop.Tests;
 /// its countdown, then level 1 drawn along its answer, the level-complete panel with its stars, and Continue to
 /// level 2. What the screen shows is read from screenshots; where the objects are, from a headless run's dumps.
 /// </summary>
+[Trait("Category", "Slow")]
 public class PuzzleWindowTests
 {
     private static readonly (int r, int g, int b) Lit = (51, 153, 204);

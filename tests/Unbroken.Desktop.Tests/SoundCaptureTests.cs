@@ -8,6 +8,7 @@ namespace Unbroken.Desktop.Tests;
 /// measured with sox: the "click" of the menu buttons is heard, and with the effects switched off there is silence.
 /// Without the script, PulseAudio, sox or xvfb-run the tests report themselves skipped.
 /// </summary>
+[Trait("Category", "Slow")]
 public class SoundCaptureTests(ITestOutputHelper output)
 {
     // Music off in both runs, so only the effects can sound; each press of a button plays "click".

@@ -11,6 +11,7 @@ namespace Unbroken.Desktop.Tests;
 /// folder, press Play, choose level 1, draw it, press Continue, see level 2, Escape twice back to the main menu, quit;
 /// start again on the same folder and find level 2 open and level 1's stars on the level pages.
 /// </summary>
+[Trait("Category", "Slow")]
 public class WholeGameWindowTests
 {
     [SkippableFact]

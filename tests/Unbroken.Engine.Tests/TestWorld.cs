@@ -5,7 +5,7 @@ namespace Unbroken.Engine.Tests;
 /// <summary>A bare world on a fixed step with one empty scene, for engine tests.</summary>
 public sealed class TestWorld : IDisposable
 {
-    public readonly HeadlessHost Host;
+    public HeadlessHost Host { get; }
     public World World => Host.World;
 
     public TestWorld(Action<Scene>? layout = null)
@@ -22,9 +22,9 @@ public sealed class TestWorld : IDisposable
 /// <summary>Records its lifecycle calls.</summary>
 public sealed class Probe : Component
 {
-    public List<string> Calls = new();
-    public GameObject? target;
-    public Probe? buddy;
+    public List<string> Calls { get; set; } = new();
+    public GameObject? target { get; set; }
+    public Probe? buddy { get; set; }
     public override void OnCloned(CloneMap map)
     {
         base.OnCloned(map);

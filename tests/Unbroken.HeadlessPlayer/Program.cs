@@ -94,7 +94,7 @@ static (string Folder, int First, int Last, string Player, int Seed, int Pause)?
         var value = args[i + 1];
         switch (args[i])
         {
-            case DataFolder.OverrideOption: folder = value; break;
+            case "--data-dir": folder = value; break;
             case "--levels": levels = value; break;
             case "--player": player = value; break;
             case "--seed": seed = int.Parse(value, CultureInfo.InvariantCulture); break;

@@ -14,7 +14,7 @@ using System.Globalization;
 using Unbroken.Engine;
 
 var rest = args.ToList();
-var at = rest.IndexOf(DataFolder.OverrideOption);
+var at = rest.IndexOf("--data-dir");
 var folder = at >= 0 && at + 1 < rest.Count ? rest[at + 1] : null;
 if (folder != null) rest.RemoveRange(at, 2);
 if (folder == null || rest.Count < 2 || (rest[0] == "keys" && rest.Count < 3))

@@ -15,7 +15,6 @@ public enum SessionEnd { Closed, FramesDone, ScriptDone, Stopped }
 /// </summary>
 public sealed class GameSession : IScriptHost
 {
-    public const double FixedStep = 1.0 / 60.0;
     public const double MaxStep = 0.25;
     /// <summary>Frames after which the per-frame allocations are measured (start-up and first loads are behind).</summary>
     public const int WarmUpFrames = 120;
@@ -63,7 +62,7 @@ public sealed class GameSession : IScriptHost
             long now = Stopwatch.GetTimestamp();
             double measured = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, MaxStep);
             last = now;
-            double step = options.UsesFixedStep || Frames == 0 ? FixedStep : measured;
+            double step = options.UsesFixedStep || Frames == 0 ? HeadlessHost.FixedStep : measured;
 
             // The player's devices are read even under a script, so the window keeps its keys (F11) and focus.
             var input = host.ReadInput();

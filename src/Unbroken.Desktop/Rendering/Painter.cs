@@ -85,11 +85,6 @@ public sealed class Painter
         }
     }
 
-    /// <summary>Segments for a full circle of this radius in pixels: the outline strays less than a sixth of a pixel.</summary>
-    private static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 0f)) * 6f), 12, MaxSegments);
-
-    private const int MaxSegments = 192;
-
     /// <summary>The shapes texture for everything round or flat, Raylib's own fans included (from the disc's solid middle).</summary>
     private void UseShapes()
     {
@@ -149,39 +144,6 @@ public sealed class Painter
         return points.AsSpan(1, n);
     }
 
-    /// <summary>Cosines and sines of n equal steps round the circle from angle 0, made once per n.</summary>
-    private static Vector2[] Circle(int n)
-    {
-        var table = circles[n];
-        if (table is not null) return table;
-        table = new Vector2[n + 1];
-        for (int i = 0; i <= n; i++)
-        {
-            float t = i * MathF.Tau / n;
-            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
-        }
-        circles[n] = table;
-        return table;
-    }
-
-    /// <summary>A half circle in n steps from angle -90 degrees to +90, made once per n.</summary>
-    private static Vector2[] HalfCircle(int n)
-    {
-        var table = halfCircles[n];
-        if (table is not null) return table;
-        table = new Vector2[n + 1];
-        for (int i = 0; i <= n; i++)
-        {
-            float t = -MathF.PI / 2 + i * MathF.PI / n;
-            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
-        }
-        halfCircles[n] = table;
-        return table;
-    }
-
-    private static readonly Vector2[]?[] circles = new Vector2[]?[MaxSegments + 1];
-    private static readonly Vector2[]?[] halfCircles = new Vector2[]?[MaxSegments + 1];
-
     /// <summary>A filled ellipse: one quad of the disc texture, or a fan when it is too big for it.</summary>
     private void Ellipse(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
     {
@@ -190,18 +152,16 @@ public sealed class Painter
             Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, 0f, colour);
             return;
         }
-        int n = Segments(MathF.Max(rx.Length(), ry.Length()));
-        var unit = Circle(n);
-        var pts = FanBuffer(n);
-        for (int i = 0; i < n; i++) pts[i] = c + rx * unit[i].X + ry * unit[i].Y;
+        int n = ShapeGeometry.Segments(MathF.Max(rx.Length(), ry.Length()));
+        ShapeGeometry.Ellipse(FanBuffer(n), c, rx, ry, ShapeGeometry.Circle(n));
         Fan(c, n, colour);
     }
 
     private void Ring(Vector2 c, Vector2 rx, Vector2 ry, float thickness, Rgba colour)
     {
         float inner = 1f - Math.Clamp(thickness <= 0 ? 0.2f : thickness, 0.02f, 1f);
-        int n = Segments(MathF.Max(rx.Length(), ry.Length()));
-        var unit = Circle(n);
+        int n = ShapeGeometry.Segments(MathF.Max(rx.Length(), ry.Length()));
+        var unit = ShapeGeometry.Circle(n);
         Begin(n, colour);
         var prevOuter = c + rx;
         var prevInner = c + rx * inner;
@@ -232,12 +192,8 @@ public sealed class Painter
             Rounded(a, dir, normal, Vector2.Distance(a, b), 0f, r, colour);
             return;
         }
-        int half = Math.Max(6, Segments(r) / 2);
-        var unit = HalfCircle(half);
-        var pts = FanBuffer(2 * (half + 1));
-        int k = 0;
-        for (int i = 0; i <= half; i++) pts[k++] = b + (dir * unit[i].X + normal * unit[i].Y) * r;
-        for (int i = 0; i <= half; i++) pts[k++] = a - (dir * unit[i].X + normal * unit[i].Y) * r;
+        int half = Math.Max(6, ShapeGeometry.Segments(r) / 2);
+        int k = ShapeGeometry.Capsule(FanBuffer(2 * (half + 1)), a, b, dir, normal, r, half);
         Fan((a + b) * 0.5f, k, colour);
     }
 
@@ -258,38 +214,13 @@ public sealed class Painter
             Rounded(o + (u + v) * r, u, v, lx - 2 * r, ly - 2 * r, r, colour);
             return;
         }
-        int quarter = Math.Max(3, Segments(r) / 4);
-        var unit = Circle(4 * quarter);
-        var pts = FanBuffer(4 * (quarter + 1));
-        Span<Vector2> centres = stackalloc Vector2[4];
-        centres[0] = o + ax + ay - u * r - v * r;
-        centres[1] = o + ay + u * r - v * r;
-        centres[2] = o + u * r + v * r;
-        centres[3] = o + ax - u * r + v * r;
-        int k = 0;
-        for (int corner = 0; corner < 4; corner++)
-            for (int i = 0; i <= quarter; i++)
-            {
-                var d = unit[corner * quarter + i];
-                pts[k++] = centres[corner] + (u * d.X + v * d.Y) * r;
-            }
+        int quarter = Math.Max(3, ShapeGeometry.Segments(r) / 4);
+        int k = ShapeGeometry.RoundedRect(FanBuffer(4 * (quarter + 1)), o, ax, ay, u, v, r, quarter);
         Fan(o + (ax + ay) * 0.5f, k, colour);
     }
 
     /// <summary>A five-pointed star, point up, centred in its box.</summary>
-    private void Star(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
-    {
-        // The points reach 1 up and 0.809 down: shift by half the difference and widen to fill the box.
-        const float shift = 0.0955f, fill = 1.0515f, inner = 0.5f;
-        var pts = FanBuffer(10);
-        for (int i = 0; i < 10; i++)
-        {
-            float t = MathF.PI / 2 + i * MathF.PI / 5;
-            float rr = (i % 2 == 0 ? 1f : inner) * fill;
-            pts[i] = c + rx * (MathF.Cos(t) * rr) + ry * (MathF.Sin(t) * rr - shift * fill);
-        }
-        Fan(c - ry * (shift * fill), 10, colour);
-    }
+    private void Star(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) => Fan(ShapeGeometry.Star(FanBuffer(10), c, rx, ry), 10, colour);
 
     /// <summary>A padlock: a rounded body with a keyhole and a shackle arching over it.</summary>
     private void Padlock(Vector2 c, Vector2 ax, Vector2 ay, Rgba colour)
@@ -298,7 +229,7 @@ public sealed class Painter
 
         // Shackle: half a ring above the body, with legs down into it.
         const float sy = 0.16f, outer = 0.25f, innerR = 0.14f;
-        int n = Math.Max(8, Segments(ax.Length() * outer) / 2);
+        int n = Math.Max(8, ShapeGeometry.Segments(ax.Length() * outer) / 2);
         Begin(n + 2, colour);
         for (int i = 0; i < n; i++)
         {
@@ -357,25 +288,11 @@ public sealed class Painter
         float reach = r * ShapeAtlas.Reach;
         // Along each side: out, inner length, out; with no inner length the two halves of the disc meet.
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], tx = stackalloc float[4], ty = stackalloc float[4];
-        int nx = Steps(w, reach, xs, tx), ny = Steps(h, reach, ys, ty);
+        int nx = ShapeGeometry.Steps(w, reach, xs, tx), ny = ShapeGeometry.Steps(h, reach, ys, ty);
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
                 ShapeQuad(p0 + u * xs[i] + v * ys[j], u * (xs[i + 1] - xs[i]), v * (ys[j + 1] - ys[j]),
                     tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1], colour);
-    }
-
-    /// <summary>Cuts of one side of a rounded shape (positions and disc texture coordinates); returns how many spans.</summary>
-    private static int Steps(float inner, float reach, Span<float> at, Span<float> tex)
-    {
-        if (inner <= 0f)
-        {
-            at[0] = -reach; at[1] = reach;
-            tex[0] = 0f; tex[1] = 1f;
-            return 1;
-        }
-        at[0] = -reach; at[1] = 0f; at[2] = inner; at[3] = inner + reach;
-        tex[0] = 0f; tex[1] = 0.5f; tex[2] = 0.5f; tex[3] = 1f;
-        return 3;
     }
 
     /// <summary>

@@ -4,9 +4,11 @@ using System.Runtime.InteropServices;
 namespace Unbroken.Desktop.Rendering;
 
 /// <summary>
-/// The batcher's per-vertex calls, bound straight to Raylib without the thread's switch to native mode: each just
-/// writes a few floats into the batch (only a full batch is drawn, which is brief), so the switch would cost more
-/// than the call. A frame makes thousands of them.
+/// The batcher's calls, bound straight to Raylib. The per-vertex ones skip the thread's switch to native mode: each
+/// just writes a few floats into the batch, so the switch would cost more than the call, and a frame makes
+/// thousands of them. <see cref="End"/> and <see cref="SetTexture"/> may draw the batch (a full one, or on a change
+/// of texture), which takes the GL driver as long as it likes: they switch, so the runtime is never held up
+/// waiting for a thread stuck in native code.
 /// </summary>
 internal static partial class RlglCalls
 {
@@ -34,11 +36,9 @@ internal static partial class RlglCalls
 
     [LibraryImport(Lib, EntryPoint = "rlEnd")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    [SuppressGCTransition]
     internal static partial void End();
 
     [LibraryImport(Lib, EntryPoint = "rlSetTexture")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    [SuppressGCTransition]
     internal static partial void SetTexture(uint id);
 }

@@ -15,7 +15,7 @@ public interface IVoice : IDisposable
     float Volume { get; set; }
 }
 
-/// <summary>The sound output: the desktop's audio, or silence, or a recorder in tests.</summary>
+/// <summary>The sound output: the desktop's audio, or silence (or, in tests, a recorder).</summary>
 public interface IAudioDevice : IDisposable
 {
     /// <summary>Loads a WAV or OGG file; null when it cannot be loaded.</summary>
@@ -46,42 +46,5 @@ public sealed class SilentAudioDevice : IAudioDevice
         public void Play(bool loop) => IsPlaying = true;
         public void Stop() => IsPlaying = false;
         public void Dispose() => IsPlaying = false;
-    }
-}
-
-/// <summary>A device for tests: records every play and stop by clip file name.</summary>
-public sealed class RecordingAudioDevice : IAudioDevice
-{
-    public readonly List<string> Events = new();
-    public int LiveVoices { get; private set; }
-
-    public ISound? Load(string filePath) => File.Exists(filePath) ? new Sound(Path.GetFileNameWithoutExtension(filePath)) : null;
-    public IVoice CreateVoice(ISound sound) { LiveVoices++; return new Voice(this, ((Sound)sound).Name); }
-    public void Update() { }
-    public void Dispose() { }
-
-    /// <summary>How many times a clip was started.</summary>
-    public int Plays(string clip) => Events.Count(e => e == "play " + clip || e == "loop " + clip);
-
-    private sealed record Sound(string Name) : ISound
-    {
-        public float LengthSeconds => 0;
-        public void Dispose() { }
-    }
-
-    private sealed class Voice(RecordingAudioDevice device, string name) : IVoice
-    {
-        private bool disposed;
-        public bool IsPlaying { get; private set; }
-        public float Volume { get; set; } = 1;
-        public void Play(bool loop) { IsPlaying = true; device.Events.Add((loop ? "loop " : "play ") + name); }
-        public void Stop() { if (IsPlaying) device.Events.Add("stop " + name); IsPlaying = false; }
-        public void Dispose()
-        {
-            if (disposed) return;
-            disposed = true;
-            IsPlaying = false;
-            device.LiveVoices--;
-        }
     }
 }

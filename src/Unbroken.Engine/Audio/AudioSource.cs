@@ -15,19 +15,13 @@ public sealed class AudioClip
     public override string ToString() => name;
 }
 
-/// <summary>How loudness falls between the minimum and maximum distance.</summary>
-public enum AudioRolloffMode { Logarithmic, Linear }
-
-/// <summary>A player on an object: one clip, loop flag, distance range; play, stop, playing state.</summary>
+/// <summary>A player on an object: one clip, loop flag; play, stop, playing state.</summary>
 public sealed class AudioSource : Component
 {
     private IVoice? voice;
     private AudioClip? clipValue;
 
     public bool loop;
-    public float minDistance = 1f;
-    public float maxDistance = 500f;
-    public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
     public float volume = 1f;
 
     public AudioClip? clip

@@ -42,7 +42,7 @@ public sealed class World : IDisposable
         Tweens = new Tweens(this);
         Audio = options.Audio ?? new SilentAudioDevice();
         Store = options.Store ?? PreferenceStore.InMemory();
-        Platform = options.Platform ?? new FakePlatform();
+        Platform = options.Platform ?? new HeadlessPlatform();
         Resources = new ResourceStore(this, options.ContentRoot);
         Pointer = new PointerDispatcher(this);
         CatchExceptions = options.CatchExceptions;

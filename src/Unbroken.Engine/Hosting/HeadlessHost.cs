@@ -17,7 +17,6 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public World World { get; }
-    public FakePlatform? Platform => World.Platform as FakePlatform;
     public double StepSeconds { get; set; } = FixedStep;
 
     public void Boot(string scene) => World.Boot(scene);

@@ -18,18 +18,19 @@ public interface IPlatform
     string ClipboardText { get; set; }
 }
 
-/// <summary>A platform for tests and headless runs: a settable clock and a list of opened addresses.</summary>
-public sealed class FakePlatform : IPlatform
+/// <summary>
+/// The platform of a world given none (a benchmark, a tool): English, the system clock, and no browser to open
+/// addresses in, so they are only logged.
+/// </summary>
+public sealed class HeadlessPlatform : IPlatform
 {
-    public string SystemLanguage { get; set; } = "English";
-    public string PlatformName { get; set; } = "Linux";
-    public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
-    /// <summary>How far the local clock is ahead of universal time (the time zone, with daylight saving).</summary>
-    public TimeSpan UtcOffset { get; set; }
-    public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
-    public readonly List<string> Opened = new();
-    public string ClipboardText { get; set; } = "";
-    public void OpenURL(string address) => Opened.Add(address);
+    public string SystemLanguage => "English";
+    public string PlatformName => "Headless";
+    public DateTime LocalNow => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+    public void OpenURL(string address) => Debug.Log("no browser to open " + address);
+    private string clipboard = "";
+    public string ClipboardText { get => clipboard; set => clipboard = value ?? ""; }
 }
 
 /// <summary>The running world's platform, by the names the game code uses.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Unbroken.Engine;
 
 /// <summary>A named node of the scene graph: transform, active flag, children in sibling order, components.</summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     public string name;
     internal GameObject? parentObject;
@@ -13,16 +13,15 @@ public sealed class GameObject
     internal bool destroyed;
     private bool activeSelf = true;
 
-    private Vector3 localPositionValue;
-    private Vector3 localScaleValue = Vector3.One;
-    private float localRotationValue;
+    private static long lastStamp;
+    private long childrenStampValue = NextStamp();
 
     /// <summary>Creates a root object in the world's active scene.</summary>
     public GameObject(string name = "GameObject")
     {
         this.name = name;
         var world = World.Current ?? throw new InvalidOperationException("no world is running");
-        scene = world.Scenes.ActiveOrPersistent;
+        scene = world.Scenes.Active;
         scene.roots.Add(this);
     }
 
@@ -42,6 +41,16 @@ public sealed class GameObject
     public int childCount => children.Count;
     public GameObject GetChild(int index) => children[index];
     public IReadOnlyList<GameObject> Children => children;
+
+    /// <summary>
+    /// Changes, to a value no object had before, whenever a child is added, removed, reordered, shown, hidden or
+    /// moved: a layout that read the same stamp last time has nothing to place again.
+    /// </summary>
+    internal long childrenStamp => childrenStampValue;
+
+    private static long NextStamp() => Interlocked.Increment(ref lastStamp);
+
+    internal void ChildrenChanged() => childrenStampValue = NextStamp();
 
     public IEnumerable<GameObject> SelfAndDescendants()
     {
@@ -65,14 +74,16 @@ public sealed class GameObject
 
         DetachFromParent();
         parentObject = newParent;
+        TransformChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
+            newParent.ChildrenChanged();
             MoveToScene(newParent.scene);
         }
         else
         {
-            scene ??= world.Scenes.ActiveOrPersistent;
+            scene ??= world.Scenes.Active;
             scene.roots.Add(this);
         }
 
@@ -81,7 +92,7 @@ public sealed class GameObject
             position = worldPos;
             rotation = worldRot;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            localScaleValue = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         if (wasActive != activeInHierarchy) ActiveChanged(activeInHierarchy);
     }
@@ -90,7 +101,11 @@ public sealed class GameObject
 
     internal void DetachFromParent()
     {
-        if (parentObject is not null) parentObject.children.Remove(this);
+        if (parentObject is not null)
+        {
+            parentObject.children.Remove(this);
+            parentObject.ChildrenChanged();
+        }
         else scene?.roots.Remove(this);
     }
 
@@ -100,17 +115,15 @@ public sealed class GameObject
         foreach (var o in SelfAndDescendants()) o.scene = target;
     }
 
-    public int GetSiblingIndex() => Siblings().IndexOf(this);
-
     public void SetSiblingIndex(int index)
     {
         var list = Siblings();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parentObject?.ChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     private List<GameObject> Siblings() => parentObject?.children ?? scene?.roots ?? throw new InvalidOperationException("object is in no scene");
 
@@ -142,6 +155,7 @@ public sealed class GameObject
         if (destroyed || activeSelf == value) return;
         bool before = activeInHierarchy;
         activeSelf = value;
+        parentObject?.ChildrenChanged();
         bool after = activeInHierarchy;
         if (before != after) ActiveChanged(after);
     }
@@ -167,80 +181,6 @@ public sealed class GameObject
         using var kids = new Snapshot<GameObject>(children);
         foreach (var ch in kids.Items)
             if (!ch.destroyed && ch.activeSelf) ch.ActiveChanged(nowActive);
-    }
-
-    // ---- transform ----
-
-    public Vector3 localPosition
-    {
-        get => localPositionValue;
-        set => localPositionValue = value;
-    }
-
-    public Vector3 localScale
-    {
-        get => localScaleValue;
-        set => localScaleValue = value;
-    }
-
-    /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float localRotation
-    {
-        get => localRotationValue;
-        set => localRotationValue = value;
-    }
-
-    /// <summary>Local-to-world transform in the plane (x, y).</summary>
-    public Matrix3x2 localToWorld => parentObject is null ? localMatrix : localMatrix * parentObject.localToWorld;
-
-    /// <summary>Transform relative to the parent in the plane: scale, then rotation about z, then position.</summary>
-    public Matrix3x2 localMatrix =>
-        // Unturned objects (most of them) skip the rotation: the same matrix, without a sine and a cosine.
-        localRotationValue == 0f
-            ? new Matrix3x2(localScaleValue.X, 0f, 0f, localScaleValue.Y, localPositionValue.X, localPositionValue.Y)
-            : Matrix3x2.CreateScale(localScaleValue.X, localScaleValue.Y)
-              * Matrix3x2.CreateRotation(localRotationValue * (MathF.PI / 180f))
-              * Matrix3x2.CreateTranslation(localPositionValue.X, localPositionValue.Y);
-
-    private float worldZ => localPositionValue.Z + (parentObject?.worldZ ?? 0f);
-
-    /// <summary>World position (x, y through the parents' transforms; z added up).</summary>
-    public Vector3 position
-    {
-        get
-        {
-            if (parentObject is null) return localPositionValue;
-            var p = Vector2.Transform(new Vector2(localPositionValue.X, localPositionValue.Y), parentObject.localToWorld);
-            return new Vector3(p, worldZ);
-        }
-        set
-        {
-            if (parentObject is null) { localPositionValue = value; return; }
-            Matrix3x2.Invert(parentObject.localToWorld, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPositionValue = new Vector3(p, value.Z - parentObject.worldZ);
-        }
-    }
-
-    /// <summary>World rotation about z in degrees.</summary>
-    public float rotation
-    {
-        get => localRotationValue + (parentObject?.rotation ?? 0f);
-        set => localRotationValue = value - (parentObject?.rotation ?? 0f);
-    }
-
-    /// <summary>World scale, the product of the local scales up the chain.</summary>
-    public Vector3 lossyScale => parentObject is null ? localScaleValue : localScaleValue * parentObject.lossyScale;
-
-    /// <summary>Rotates about the object's own z axis by the given degrees.</summary>
-    public void Rotate(float degrees) => localRotationValue += degrees;
-
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
-
-    public Vector2 InverseTransformPoint(Vector2 worldPoint)
-    {
-        Matrix3x2.Invert(localToWorld, out var inv);
-        return Vector2.Transform(worldPoint, inv);
     }
 
     // ---- components ----

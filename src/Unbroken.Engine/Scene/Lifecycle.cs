@@ -145,11 +145,4 @@ public sealed class Lifecycle
         updating.RemoveAll(static c => c.IsDestroyed);
         deadCount = 0;
     }
-
-    /// <summary>Every live component of the world, in creation order.</summary>
-    internal IEnumerable<Component> Live()
-    {
-        foreach (var c in all.ToArray())
-            if (!c.IsDestroyed) yield return c;
-    }
 }

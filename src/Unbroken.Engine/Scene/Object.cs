@@ -17,6 +17,7 @@ public static class Object
                 DestroyComponentCore(world, c);
         obj.DetachFromParent();
         obj.parentObject = null;
+        obj.TransformChanged();
     }
 
     /// <summary>Destroys one component at once.</summary>
@@ -119,7 +120,9 @@ public static class Object
             var cc = CloneTree(ch, map);
             cc.DetachFromParent();
             cc.parentObject = dst;
+            cc.TransformChanged();
             dst.children.Add(cc);
+            dst.ChildrenChanged();
             cc.SetActive(ch.activeSelfFlag);
         }
         return dst;
@@ -150,13 +153,6 @@ public sealed class CloneMap
     /// <summary>The copy of a component of the template; any other component (or null) as it is.</summary>
     [return: NotNullIfNotNull(nameof(c))]
     public T? Map<T>(T? c) where T : Component => c is not null && copies.TryGetValue(c, out var d) ? (T)d : c;
-
-    public bool TryMap(Component src, out Component dst)
-    {
-        if (copies.TryGetValue(src, out var d)) { dst = d; return true; }
-        dst = src;
-        return false;
-    }
 
     /// <summary>A list of the copy's own, its objects and components mapped.</summary>
     [return: NotNullIfNotNull(nameof(list))]

@@ -47,18 +47,12 @@ public sealed class SceneManager
     public Scene Active { get; private set; }
     public Scene Persistent { get; }
 
-    internal Scene ActiveOrPersistent => Active;
-
     /// <summary>The name of the active scene, as registered.</summary>
     public string ActiveName => Active.name;
 
     public int LoadCount { get; private set; }
 
     public void Register(string name, Action<Scene> build) => registry[name] = (name, build);
-
-    public bool IsRegistered(string name) => registry.ContainsKey(name);
-
-    public IEnumerable<string> Registered => registry.Values.Select(v => v.name);
 
     /// <summary>Loads the scene at this frame's scene-load step, replacing the active one.</summary>
     public void LoadScene(string name)
@@ -84,8 +78,6 @@ public sealed class SceneManager
         pendingBackground = name;
         backgroundDelay = 1;
     }
-
-    internal bool HasPendingLoad => pendingLoad is not null || pendingBackground is not null;
 
     /// <summary>The frame's scene-load step.</summary>
     internal void RunPendingLoads()

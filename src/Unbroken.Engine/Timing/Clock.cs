@@ -35,8 +35,6 @@ public static class Time
     public static double timeAsDouble => C.Time;
     public static float deltaTime => C.DeltaTime;
     public static float unscaledDeltaTime => C.UnscaledDeltaTime;
-    public static float realtimeSinceStartup => (float)C.RealTime;
-    public static long frameCount => C.FrameCount;
 
     public static float timeScale
     {

@@ -9,9 +9,17 @@ public sealed class GridLayout : Component
     public Vector2 spacing = new(10, 10);
     public int columns = 2;
 
-    public override void Update() => Arrange();
+    // What the children were last placed for: while nothing changed, there is nothing to place.
+    private long arrangedStamp;
+    private (Vector2 cellSize, Vector2 spacing, int columns) arrangedFor;
 
-    /// <summary>Lays the children out now (also done every frame).</summary>
+    public override void Update()
+    {
+        if (arrangedStamp == gameObject.childrenStamp && arrangedFor == (cellSize, spacing, columns)) return;
+        Arrange();
+    }
+
+    /// <summary>Lays the children out now (also done in the frame after the children or the settings changed).</summary>
     public void Arrange()
     {
         int cols = Math.Max(1, columns);
@@ -32,6 +40,8 @@ public sealed class GridLayout : Component
             c.localPosition = new Vector3(left + col * (cellSize.X + spacing.X), top - r * (cellSize.Y + spacing.Y), z);
             i++;
         }
+        arrangedStamp = gameObject.childrenStamp;
+        arrangedFor = (cellSize, spacing, columns);
     }
 }
 
@@ -40,8 +50,16 @@ public sealed class RowLayout : Component
 {
     public float spacing = 24f;
 
-    public override void Update() => Arrange();
+    private long arrangedStamp;
+    private float arrangedSpacing;
 
+    public override void Update()
+    {
+        if (arrangedStamp == gameObject.childrenStamp && arrangedSpacing.Equals(spacing)) return;
+        Arrange();
+    }
+
+    /// <summary>Lays the children out now (also done in the frame after the children or the spacing changed).</summary>
     public void Arrange()
     {
         int count = 0;
@@ -54,5 +72,7 @@ public sealed class RowLayout : Component
             c.localPosition = new Vector3(x, 0, c.localPosition.Z);
             x += spacing;
         }
+        arrangedStamp = gameObject.childrenStamp;
+        arrangedSpacing = spacing;
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Unbroken.Engine;
 
 namespace Unbroken.Game;
@@ -16,19 +15,17 @@ public sealed class OwnFigures
     public const int MaxName = 24;
     private const string LogPrefix = "figures: ";
 
-    private const string CreateSql =
-        "CREATE TABLE IF NOT EXISTS figures (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, line TEXT NOT NULL)";
-
     private readonly PreferenceStore? store;
-    private readonly bool hasFile;
+    private readonly StoreRecords? records;
     private readonly List<OwnFigure> memory = new();
     private long nextId = 1;
-    private bool created, warned;
+    private bool warned;
 
     public OwnFigures(PreferenceStore? store)
     {
         this.store = store;
-        hasFile = store?.Connection is not null;
+        var table = store?.Records(TableName, "name", "line");
+        records = table is { HasDatabase: true } ? table : null;
     }
 
     /// <summary>The figures of the running world's store.</summary>
@@ -46,77 +43,42 @@ public sealed class OwnFigures
 
     public List<OwnFigure> All()
     {
-        if (!hasFile || !EnsureTable()) return [.. memory];
-        var list = new List<OwnFigure>();
-        lock (store!.SyncRoot)
+        if (records is null) return [.. memory];
+        var rows = records.All(out var problem);
+        if (rows is null)
         {
-            try
-            {
-                using var cmd = store.Connection!.CreateCommand();
-                cmd.CommandText = "SELECT id, name, line FROM figures ORDER BY id";
-                using var r = cmd.ExecuteReader();
-                // The file is outside data: a name written by another program is cleaned as a typed one is.
-                while (r.Read()) list.Add(new OwnFigure(r.GetInt64(0), Clean(r.GetString(1)), r.GetString(2)));
-            }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                Warn(e);
-            }
+            if (!warned) Debug.LogWarning(LogPrefix + "cannot read the progress file (" + problem + ")");
+            warned = true;
+            return [];
         }
-        return list;
+        // The file is outside data: a name written by another program is cleaned as a typed one is.
+        return [.. rows.Select(r => new OwnFigure(r.Id, Clean(r.Values[0]), r.Values[1]))];
     }
 
     /// <summary>Saves a figure under a name; its id, or -1 when the file refused it.</summary>
     public long Add(string name, string line)
     {
         name = Clean(name);
-        if (!hasFile)
-        {
-            memory.Add(new OwnFigure(nextId, name, line));
-            return nextId++;
-        }
-        long id = -1;
-        if (!EnsureTable()) return -1;
-        store!.TryWrite(conn =>
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "INSERT INTO figures (name, line) VALUES ($name, $line); SELECT last_insert_rowid()";
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$line", line);
-            id = (long)(cmd.ExecuteScalar() ?? -1L);
-        });
-        return id;
+        if (records is not null) return records.Add(name, line);
+        memory.Add(new OwnFigure(nextId, name, line));
+        return nextId++;
     }
 
-    public bool Update(long id, string name, string line) => Change(id, "UPDATE figures SET name = $name, line = $line WHERE id = $id",
-        f => f with { Name = Clean(name), Line = line }, Clean(name), line);
+    public bool Update(long id, string name, string line) =>
+        records?.Set(id, ("name", Clean(name)), ("line", line)) ?? ChangeInMemory(id, f => f with { Name = Clean(name), Line = line });
 
-    public bool Rename(long id, string name) => Change(id, "UPDATE figures SET name = $name WHERE id = $id", f => f with { Name = Clean(name) }, Clean(name), null);
+    public bool Rename(long id, string name) =>
+        records?.Set(id, ("name", Clean(name))) ?? ChangeInMemory(id, f => f with { Name = Clean(name) });
 
-    public bool Delete(long id) => Change(id, "DELETE FROM figures WHERE id = $id", null, null, null);
+    public bool Delete(long id) => records?.Delete(id) ?? ChangeInMemory(id, null);
 
-    private bool Change(long id, string sql, Func<OwnFigure, OwnFigure>? change, string? name, string? line)
+    private bool ChangeInMemory(long id, Func<OwnFigure, OwnFigure>? change)
     {
-        if (!hasFile)
-        {
-            int i = memory.FindIndex(f => f.Id == id);
-            if (i < 0) return false;
-            if (change is null) memory.RemoveAt(i);
-            else memory[i] = change(memory[i]);
-            return true;
-        }
-        if (!EnsureTable()) return false;
-        int changed = 0;
-        bool ok = store!.TryWrite(conn =>
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.Parameters.AddWithValue("$id", id);
-            if (name is not null) cmd.Parameters.AddWithValue("$name", name);
-            if (line is not null) cmd.Parameters.AddWithValue("$line", line);
-            changed = cmd.ExecuteNonQuery();
-        });
-        return ok && changed > 0;
+        int i = memory.FindIndex(f => f.Id == id);
+        if (i < 0) return false;
+        if (change is null) memory.RemoveAt(i);
+        else memory[i] = change(memory[i]);
+        return true;
     }
 
     /// <summary>
@@ -128,18 +90,5 @@ public sealed class OwnFigures
     {
         var s = TextField.Bounded(TextField.Cleaned(name ?? "").Trim(), MaxName).TrimEnd();
         return s.Length == 0 ? "Figure" : s;
-    }
-
-    private bool EnsureTable() => created || (created = store!.TryWrite(conn =>
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = CreateSql;
-        cmd.ExecuteNonQuery();
-    }));
-
-    private void Warn(Exception e)
-    {
-        if (!warned) Debug.LogWarning(LogPrefix + "cannot read the progress file (" + e.Message + ")");
-        warned = true;
     }
 }

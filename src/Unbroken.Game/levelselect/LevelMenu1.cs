@@ -53,12 +53,12 @@ public sealed class LevelMenu1 : LevelMenuBase
         int index = LevelIndexOf(button);
         if (index < 0) return;
         GameData.getInstance().cLevel = index;
-        fadeIn("game");
+        fadeIn(GameScenes.Game);
     }
 
     public override void continueLevel()
     {
         GameData.getInstance().cLevel = ContinueIndex(GameData.getInstance());
-        fadeIn("game");
+        fadeIn(GameScenes.Game);
     }
 }

@@ -24,9 +24,6 @@ public sealed class musicScript : Component
 
     public const float RecycleInterval = 0.1f;
 
-    public const float MinDistance = 1f;
-    public const float MaxDistance = 50f;
-
     private List<AudioSource> walk = new();
 
     public override void OnCloned(CloneMap map)
@@ -68,9 +65,6 @@ public sealed class musicScript : Component
         }
         var source = gameObject.AddComponent<AudioSource>();
         source.clip = clip;
-        source.minDistance = MinDistance;
-        source.maxDistance = MaxDistance;
-        source.rolloffMode = AudioRolloffMode.Linear;
         source.loop = isloop;
         source.Play();
         if (!isloop)

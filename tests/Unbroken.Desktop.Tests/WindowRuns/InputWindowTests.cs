@@ -10,6 +10,7 @@ namespace Unbroken.Desktop.Tests.WindowRuns;
 /// press and the release both arrive between two frames, and both must reach the game), the keys and the focus.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Slow")]
 public class InputWindowTests(XServer x, ITestOutputHelper output)
 {
     private const int Clicks = 20;

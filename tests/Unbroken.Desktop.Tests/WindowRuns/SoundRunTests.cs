@@ -9,6 +9,7 @@ namespace Unbroken.Desktop.Tests.WindowRuns;
 /// What the game really plays: a private PulseAudio server with one null sink stands in for a sound card, and the
 /// sink's monitor is recorded while the game runs its menu (whose music plays for a new player).
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public class SoundRunTests(XServer x, ITestOutputHelper output)
 {

@@ -6,6 +6,7 @@ using static Unbroken.Desktop.Tests.Support.GameProcess;
 namespace Unbroken.Desktop.Tests.WindowRuns;
 
 /// <summary>The real window on a virtual display, driven with real X events as a person would drive it.</summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public class WindowRunTests(XServer x, ITestOutputHelper output)
 {
@@ -60,13 +61,17 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
             Assert.Contains("Geometry: 540x960", x.Tool("xdotool", "getwindowgeometry", id));
 
             // What the display shows is the game's picture, not a blank window (once the opening fade from black is over).
-            Thread.Sleep(1500);
             if (Tools.Find("import") is null) output.WriteLine("ImageMagick's import is not installed: the picture on the display is not checked");
             else
             {
                 var seen = dir.File("seen.png");
-                x.Tool("import", "-window", id, "PNG24:" + seen);
-                Assert.True(Png.Read(seen).DistinctColours() > 50, "the window shows a nearly blank picture");
+                int colours = 0;
+                for (var shown = DateTime.UtcNow.AddSeconds(10); colours <= 50 && DateTime.UtcNow < shown;)
+                {
+                    x.Tool("import", "-window", id, "PNG24:" + seen);
+                    colours = Png.Read(seen).DistinctColours();
+                }
+                Assert.True(colours > 50, "the window shows a nearly blank picture");
             }
 
             // Until the menu's opening fade is over a press is not taken: press again until the level pages open.
@@ -85,9 +90,14 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
             x.Tool("xdotool", "key", "Escape");
             Assert.True(game.WaitForLog("scene MainMenu", 10, after: mark), "Escape did not go back:\n" + game.Errors);
 
-            // On the menu it changes nothing: the game stays open.
-            x.Tool("xdotool", "key", "Escape");
-            Thread.Sleep(1500);
+            // On the menu it changes nothing: the game stays open. The back key names the scene in the log; a second
+            // press named there too shows the game went on after the first.
+            foreach (var press in new[] { "first", "second" })
+            {
+                int before = game.Errors.Length;
+                x.Tool("xdotool", "key", "Escape");
+                Assert.True(game.WaitForLog("\nMainMenu\n", 10, after: Math.Max(0, before - 1)), $"the {press} Escape on the menu was not handled:\n" + game.Errors);
+            }
             Assert.False(game.HasExited, "Escape closed the game:\n" + game.Errors);
             Assert.Equal(id, x.Tool("xdotool", "search", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim());
         }

@@ -10,6 +10,7 @@ namespace Unbroken.Engine.Tests.Storage;
 /// and checks after every kill that each write it reported as returned is in the file, and that a
 /// pair of writes made in one atomic step is there whole or not at all.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
     /// <summary>

@@ -200,7 +200,7 @@ internal sealed class WriterProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll.Value);
-        info.ArgumentList.Add(DataFolder.OverrideOption);
+        info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(folder);
         foreach (var a in args) info.ArgumentList.Add(a);
         return new WriterProcess(Process.Start(info)!);

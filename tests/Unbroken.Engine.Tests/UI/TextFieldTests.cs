@@ -177,7 +177,7 @@ public class TextFieldTests
     /// <summary>Records the game keys it sees, as the screens' key watches read them.</summary>
     public sealed class KeyWatch : Component
     {
-        public List<KeyCode> Keys = new();
+        public List<KeyCode> Keys { get; private set; } = new();
         public void Into(KeyWatch shared) => Keys = shared.Keys;
         private static readonly KeyCode[] Watched =
             [KeyCode.Undo, KeyCode.Retry, KeyCode.Hint, KeyCode.Return, KeyCode.Escape, KeyCode.LeftArrow, KeyCode.Backspace];

@@ -13,7 +13,7 @@ public sealed class PuzzleGame : IDisposable
     /// <summary>The made-up level of four nodes and four links; its answer is 4, 3, 1, 2, 3.</summary>
     public const string Example = "[[[1,100,100],[2,300,100],[3,200,270],[4,200,420]],[[1,2],[2,3],[3,1],[3,4]],[4,3,1,2,3]]";
 
-    public readonly GameTestHost G;
+    public GameTestHost G { get; }
     private readonly string dir;
 
     public PuzzleGame(string[] levels, int level = 0, Action<PreferenceStore>? prepare = null, IAdvertising? ads = null, PreferenceStore? store = null)
@@ -106,8 +106,8 @@ public sealed class PuzzleGame : IDisposable
 /// <summary>An advertising client for tests: a banner and a rewarded video whose loading and watching the test decides.</summary>
 public sealed class FakeAds : IAdvertising
 {
-    public readonly List<string> Calls = new();
-    public readonly FakeVideo Video = new();
+    public List<string> Calls { get; } = new();
+    public FakeVideo Video { get; } = new();
 
     public void Initialize(string appId) => Calls.Add("init " + appId);
 
@@ -131,8 +131,9 @@ public sealed class FakeAds : IAdvertising
 /// <summary>A rewarded video that is loaded when the test says so; watching it grants the reward, then closes.</summary>
 public sealed class FakeVideo : IRewardedVideo
 {
-    public bool Loaded = true;
-    public int Loads, Shows;
+    public bool Loaded { get; set; } = true;
+    public int Loads { get; set; }
+    public int Shows { get; set; }
 
     public bool IsLoaded() => Loaded;
     public void LoadAd(AdRequest request, string adUnitId) => Loads++;

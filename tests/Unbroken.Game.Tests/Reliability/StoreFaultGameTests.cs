@@ -131,4 +131,29 @@ public sealed class StoreFaultGameTests : IDisposable
         cmd.CommandText = "PRAGMA integrity_check";
         return (string)cmd.ExecuteScalar()!;
     }
+
+    [ScratchDiskFact]
+    public void Scores_the_full_disk_refuses_stay_on_the_board_and_are_written_once_it_has_room()
+    {
+        const string board = "io.unbroken.game.puzzle";
+        using (var store = PreferenceStore.Open(folder))
+        {
+            var table = new LeaderboardTable(store);
+            Assert.True(table.Submit(board, "Ada", 100));
+            // Rows enough that the write needs new pages, which the disk no longer has.
+            var players = Enumerable.Range(0, 200).Select(i => "player" + i).ToList();
+            disk!.Fill();
+            Assert.False(table.Submit(board, "Ada", 500));
+            foreach (var p in players) table.Submit(board, p, 50);
+            Assert.Equal(500, table.Find(board, "Ada")!.Value.Score);
+            Assert.Equal(201, table.Top(board, 1000).Count);
+
+            disk.Free();
+            Assert.True(table.Submit(board, "Bea", 10));
+        }
+        using var after = PreferenceStore.Open(folder);
+        var read = new LeaderboardTable(after);
+        Assert.Equal(500, read.Find(board, "Ada")!.Value.Score);
+        Assert.Equal(202, read.Top(board, 1000).Count);
+    }
 }

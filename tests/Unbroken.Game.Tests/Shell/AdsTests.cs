@@ -7,8 +7,8 @@ namespace Unbroken.Game.Tests;
 /// <summary>Listens to the rewarded video the way the hint panel does: from a component of the running screen.</summary>
 public sealed class VideoListener : Component
 {
-    public readonly List<string> Heard = new();
-    public IRewardedVideo? video;
+    public List<string> Heard { get; } = new();
+    public IRewardedVideo? video { get; set; }
 
     public void Listen(IRewardedVideo v)
     {
@@ -180,7 +180,6 @@ public class AdsTests
     [Fact]
     public void The_banner_darkens_with_the_screens_fade()
     {
-        FadingScreen.RealClock = false;
         var (g, ads, _) = Ads();
         using var __ = g;
         g.World.Scenes.Register("Faded", _ =>

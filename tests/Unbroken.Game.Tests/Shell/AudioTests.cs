@@ -52,7 +52,6 @@ public class AudioTests
         gm.playMusic("bgmusic", false);
         Assert.Equal(["loop bgmusic"], g.Audio.Events);
         Assert.True(player.IsLive() && player.loop && player.isPlaying);
-        Assert.Equal((1f, 50f, AudioRolloffMode.Linear), (player.minDistance, player.maxDistance, player.rolloffMode));
 
         gm.stopBGMusic();
         Assert.Equal("", gm.musicName);

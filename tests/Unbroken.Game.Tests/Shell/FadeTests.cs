@@ -6,8 +6,8 @@ namespace Unbroken.Game.Tests;
 /// <summary>A screen controller that opens with its fade; the clock it follows is chosen by the test.</summary>
 public sealed class FadingScreen : ScreenController
 {
-    public static bool RealClock;
-    protected override bool fadeIgnoresTimeScale => RealClock;
+    public bool realClock { get; set; }
+    protected override bool fadeIgnoresTimeScale => realClock;
     public override void Start() => fadeOut();
 }
 
@@ -15,7 +15,6 @@ public class FadeTests
 {
     private static GameTestHost Screen(bool realClock = false)
     {
-        FadingScreen.RealClock = realClock;
         var g = new GameTestHost();
         foreach (var name in new[] { "Here", "First", "Second" })
         {
@@ -26,6 +25,7 @@ public class FadeTests
                 Ui.Background(canvas);
                 var c = canvas.AddComponent<FadingScreen>();
                 c.mask = Ui.Mask(canvas);
+                c.realClock = realClock;
             });
         }
         g.Open("Here");

@@ -12,10 +12,10 @@ public sealed class GameTestHost : IDisposable
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     private readonly IDisposable logSink;
-    public readonly List<string> Log = new();
-    public readonly HeadlessHost Host;
-    public readonly RecordingAudioDevice Audio = new();
-    public readonly FakePlatform Platform = new();
+    public List<string> Log { get; } = new();
+    public HeadlessHost Host { get; }
+    public RecordingAudioDevice Audio { get; } = new();
+    public FakePlatform Platform { get; } = new();
     public PreferenceStore Store => Host.World.Store;
     public World World => Host.World;
 

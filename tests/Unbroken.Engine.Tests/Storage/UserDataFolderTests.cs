@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Engine.Tests.Storage;
 
-public sealed class DataFolderTests
+public sealed class UserDataFolderTests
 {
     public static TheoryData<DataPlatform, string, string> Cases => new()
     {
@@ -23,7 +23,7 @@ public sealed class DataFolderTests
     public void The_folder_follows_the_conventions_of_each_platform(DataPlatform platform, string environment, string expected)
     {
         var env = environment.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
-        Assert.Equal(expected, DataFolder.Resolve(null, name => env.GetValueOrDefault(name), platform));
+        Assert.Equal(expected, UserDataFolder.Resolve("Unbroken", null, name => env.GetValueOrDefault(name), platform));
     }
 
     [Theory]
@@ -33,27 +33,15 @@ public sealed class DataFolderTests
     public void An_override_wins_on_every_platform(DataPlatform platform)
     {
         var dir = Path.Combine(Path.GetTempPath(), "somewhere");
-        Assert.Equal(dir, DataFolder.Resolve(dir, _ => "/from/the/environment", platform));
-        Assert.Equal(Path.GetFullPath("rel"), DataFolder.Resolve("rel", _ => "/from/the/environment", platform));
+        Assert.Equal(dir, UserDataFolder.Resolve("Unbroken", dir, _ => "/from/the/environment", platform));
+        Assert.Equal(Path.GetFullPath("rel"), UserDataFolder.Resolve("Unbroken", "rel", _ => "/from/the/environment", platform));
     }
 
     [Fact]
     public void Without_any_usable_variable_the_folder_is_still_an_absolute_path_of_the_app()
     {
-        var folder = DataFolder.Resolve("  ", _ => null, DataPlatform.Linux);
+        var folder = UserDataFolder.Resolve("Unbroken", "  ", _ => null, DataPlatform.Linux);
         Assert.True(Path.IsPathRooted(folder), folder);
-        Assert.Equal(DataFolder.AppFolderName, Path.GetFileName(folder));
-    }
-
-    [Theory]
-    [InlineData("--data-dir /a/b", "/a/b")]
-    [InlineData("--data-dir=/a/b", "/a/b")]
-    [InlineData("--fullscreen --data-dir /a --data-dir /b", "/b")]
-    [InlineData("--fullscreen", null)]
-    [InlineData("--data-dir", null)]
-    [InlineData("--data-dir=", null)]
-    public void The_override_is_read_from_the_command_line(string line, string? expected)
-    {
-        Assert.Equal(expected, DataFolder.OverrideFromArgs(line.Split(' ')));
+        Assert.Equal("Unbroken", Path.GetFileName(folder));
     }
 }

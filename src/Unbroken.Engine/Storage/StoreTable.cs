@@ -1,0 +1,123 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Unbroken.Engine;
+
+/// <summary>
+/// A table of the store's file beside the preferences, for the game's own records: whole numbers under a group
+/// and a key (a leaderboard: a board, a player, a score), where a write keeps the larger of the value held and the
+/// one written. The table is made in the file on first use, and again once a store that played in memory has opened
+/// its file. Writes and reads go through the store's lock; a file that refuses a write is reported by the store
+/// (one line for all its tables) and the write says false, changing nothing.
+/// </summary>
+public sealed class StoreTable
+{
+    private readonly PreferenceStore store;
+    private readonly string createSql, raiseSql, groupSql;
+    private object? createdOn;
+
+    internal StoreTable(PreferenceStore store, string name, string groupColumn, string keyColumn, string valueColumn)
+    {
+        foreach (var identifier in new[] { name, groupColumn, keyColumn, valueColumn })
+            if (!IsIdentifier(identifier)) throw new ArgumentException($"\"{identifier}\" is no plain name for a table or a column");
+        this.store = store;
+        Name = name;
+        createSql = $"CREATE TABLE IF NOT EXISTS {name} ({groupColumn} TEXT NOT NULL, {keyColumn} TEXT NOT NULL, " +
+                    $"{valueColumn} INTEGER NOT NULL, PRIMARY KEY ({groupColumn}, {keyColumn})) WITHOUT ROWID";
+        raiseSql = $"INSERT INTO {name} ({groupColumn}, {keyColumn}, {valueColumn}) VALUES ($group, $key, $value) " +
+                   $"ON CONFLICT ({groupColumn}, {keyColumn}) DO UPDATE SET {valueColumn} = max({valueColumn}, excluded.{valueColumn})";
+        groupSql = $"SELECT {keyColumn}, {valueColumn} FROM {name} WHERE {groupColumn} = $group";
+    }
+
+    public string Name { get; }
+
+    internal StoreTable Made()
+    {
+        EnsureCreated();
+        return this;
+    }
+
+    /// <summary>Whether rows go to a database (the file, or the session's own); false on a store without SQLite.</summary>
+    public bool HasDatabase => store.Connection is not null;
+
+    /// <summary>Whether rows go to the progress file (false: they last for the session).</summary>
+    public bool IsPersistent => HasDatabase && store.IsPersistent;
+
+    /// <summary>
+    /// Writes the rows in one transaction, each keeping the larger value; true when all of them went in, false
+    /// (none of them in) when the file refused.
+    /// </summary>
+    public bool KeepLarger(IReadOnlyCollection<(string Group, string Key, long Value)> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        if (!EnsureCreated()) return false;
+        if (rows.Count == 0) return true;
+        return store.TryWrite(conn =>
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = raiseSql;
+            var group = cmd.Parameters.Add("$group", SqliteType.Text);
+            var key = cmd.Parameters.Add("$key", SqliteType.Text);
+            var value = cmd.Parameters.Add("$value", SqliteType.Integer);
+            foreach (var row in rows)
+            {
+                group.Value = row.Group;
+                key.Value = row.Key;
+                value.Value = row.Value;
+                cmd.ExecuteNonQuery();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Hands every row of a group to <paramref name="row"/> (a key the file holds as some other type, as its text);
+    /// null when read (or when the table could not be made: the store has said why, and there are no rows), else
+    /// why the file could not be read (the rows handed before then stand).
+    /// </summary>
+    public string? Read(string group, Action<string, long> row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        if (!EnsureCreated()) return null;
+        lock (store.SyncRoot)
+        {
+            var conn = store.Connection;
+            if (conn is null) return null;
+            try
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = groupSql;
+                cmd.Parameters.AddWithValue("$group", group);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    var key = r.GetValue(0);
+                    row(key as string ?? Convert.ToString(key, CultureInfo.InvariantCulture) ?? "", r.GetInt64(1));
+                }
+                return null;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                return e.Message;
+            }
+        }
+    }
+
+    /// <summary>The table on the store's connection: made again when the store has since opened its file.</summary>
+    private bool EnsureCreated()
+    {
+        var conn = store.Connection;
+        if (conn is null) return false;
+        if (createdOn is not null && ReferenceEquals(conn, createdOn)) return true;
+        bool made = store.TryWrite(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = createSql;
+            cmd.ExecuteNonQuery();
+        });
+        createdOn = made ? conn : null;
+        return made;
+    }
+
+    internal static bool IsIdentifier(string s) =>
+        s.Length > 0 && (char.IsAsciiLetter(s[0]) || s[0] == '_') && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Game;
+
+/// <summary>The house banner: the game's icon and a short tip, a new tip every few seconds; it darkens with the screen's fades.</summary>
+public sealed class BannerStrip : Component
+{
+    public const string ObjectName = "adBanner";
+    public const float TipSeconds = 7f;
+    private const float TextFade = 0.35f;
+
+    private HouseBanner? owner;
+    private Scene? scene;
+    private Image panel = null!, shade = null!, icon = null!;
+    private Text label = null!;
+    private List<string> tips = new();
+    private int tip = -1;
+    private float shown;
+    private ScreenController? screen;
+    private Scene? screenScene;
+
+    public override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        panel = map.Map(panel);
+        shade = map.Map(shade);
+        icon = map.Map(icon);
+        label = map.Map(label);
+        tips = map.Copy(tips);
+        screen = map.Map(screen);
+    }
+
+    internal static BannerStrip Build(GameObject layer)
+    {
+        var img = Ui.Panel(layer, ObjectName, new Vector2(Theme.Width / 2, 40), new Vector2(480, 75), Theme.Card, 16);
+        var s = img.gameObject.AddComponent<BannerStrip>();
+        s.panel = img;
+        s.icon = Ui.Rect(img.gameObject, "icon", Vector2.Zero, new Vector2(52, 52)).AddComponent<Image>();
+        s.icon.sprite = Resources.LoadSprite("graphic/icon");
+        s.label = Ui.Label(img.gameObject, "adBannerText", "", Vector2.Zero, new Vector2(380, 64), Theme.SmallSize - 2, Theme.Text, TextAnchor.MiddleLeft);
+        s.label.wrap = true;
+        s.label.lineSpacing = 1.05f;
+        img.gameObject.AddComponent<Button>().AddListener(_ => s.NextTip());
+        s.shade = Ui.Rect(img.gameObject, "shade", Vector2.Zero, new Vector2(484, 79)).AddComponent<Image>();
+        s.shade.sprite = Sprite.Shape(ShapeKind.Rectangle, 484, 79, 1f);
+        s.shade.color = new Color(0, 0, 0, 0);
+        img.gameObject.SetActive(false);
+        return s;
+    }
+
+    /// <summary>The banner view that holds the strip now; null while no screen shows a banner.</summary>
+    public HouseBanner? Owner => owner;
+
+    /// <summary>The tip on the strip.</summary>
+    public string TipText => label.text;
+
+    internal void Present(HouseBanner banner, Vector2 size, AdPosition position)
+    {
+        owner = banner;
+        scene = world.Scenes.Active;
+        var rt = gameObject.GetComponent<RectTransform>()!;
+        rt.size = size;
+        panel.sprite = Sprite.Shape(ShapeKind.RoundedPanel, size.X, size.Y, 1f, cornerRadius: 16);
+        gameObject.localPosition = new Vector3(Theme.Width / 2, position == AdPosition.Top ? Theme.Height - size.Y / 2 - 4 : size.Y / 2 + 4, 0);
+        icon.gameObject.localPosition = new Vector3(-size.X / 2 + 12 + size.Y * 0.35f, 0, 0);
+        icon.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.Y * 0.7f, size.Y * 0.7f);
+        float textLeft = -size.X / 2 + 24 + size.Y * 0.7f;
+        label.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.X / 2 - textLeft - 12, size.Y - 8);
+        label.gameObject.localPosition = new Vector3((textLeft + size.X / 2 - 12) / 2, 0, 0);
+        shade.gameObject.GetComponent<RectTransform>()!.size = size + new Vector2(4, 4);
+        shade.sprite = Sprite.Shape(ShapeKind.Rectangle, size.X + 4, size.Y + 4, 1f);
+        int count = tips.Count;
+        tips.Clear();
+        for (int i = 1; i <= 20; i++)
+        {
+            var key = "adTip" + i.ToString(CultureInfo.InvariantCulture);
+            var t = ShellText.Get(key);
+            if (t == key) break;
+            tips.Add(t);
+        }
+        // A banner loaded again (the next level) goes on with the next tip instead of starting over.
+        if (tips.Count != count) tip = -1;
+        NextTip();
+        gameObject.SetActive(true);
+    }
+
+    internal void SetVisible(HouseBanner banner, bool visible)
+    {
+        if (ReferenceEquals(owner, banner)) gameObject.SetActive(visible);
+    }
+
+    internal void Release(HouseBanner banner)
+    {
+        if (!ReferenceEquals(owner, banner)) return;
+        owner = null;
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Shows the next tip (also when the strip is pressed).</summary>
+    public void NextTip()
+    {
+        if (tips.Count == 0) return;
+        tip = (tip + 1) % tips.Count;
+        label.text = tips[tip];
+        shown = 0;
+    }
+
+    public override void Update()
+    {
+        // A banner belongs to the screen that loaded it: once that screen is gone, so is its banner.
+        if (!ReferenceEquals(world.Scenes.Active, scene))
+        {
+            owner = null;
+            gameObject.SetActive(false);
+            return;
+        }
+        shown += Time.unscaledDeltaTime;
+        if (shown >= TipSeconds) NextTip();
+        var c = label.color;
+        label.color = new Color(c.r, c.g, c.b, MathF.Min(1f, shown / TextFade));
+        shade.color = new Color(0, 0, 0, ScreenDarkness());
+    }
+
+    /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>
+    private float ScreenDarkness()
+    {
+        if (!ReferenceEquals(screenScene, world.Scenes.Active))
+        {
+            screen = world.Scenes.FindComponent<ScreenController>();
+            screenScene = world.Scenes.Active;
+        }
+        return screen.IsLive() && screen.IsFading && screen.mask.IsLive() ? screen.mask.color.a : 0f;
+    }
+}

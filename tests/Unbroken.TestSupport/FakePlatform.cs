@@ -1,0 +1,17 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Testing;
+
+/// <summary>A platform for tests and their headless runs: a settable clock and a list of opened addresses.</summary>
+public sealed class FakePlatform : IPlatform
+{
+    public string SystemLanguage { get; set; } = "English";
+    public string PlatformName { get; set; } = "Linux";
+    public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+    /// <summary>How far the local clock is ahead of universal time (the time zone, with daylight saving).</summary>
+    public TimeSpan UtcOffset { get; set; }
+    public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
+    public List<string> Opened { get; } = new();
+    public string ClipboardText { get; set; } = "";
+    public void OpenURL(string address) => Opened.Add(address);
+}

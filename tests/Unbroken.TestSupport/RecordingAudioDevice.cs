@@ -1,0 +1,40 @@
+using Unbroken.Engine;
+
+namespace Unbroken.Testing;
+
+/// <summary>A device for tests: records every play and stop by clip file name.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    public List<string> Events { get; } = new();
+    public int LiveVoices { get; private set; }
+
+    public ISound? Load(string filePath) => File.Exists(filePath) ? new Sound(Path.GetFileNameWithoutExtension(filePath)) : null;
+    public IVoice CreateVoice(ISound sound) { LiveVoices++; return new Voice(this, ((Sound)sound).Name); }
+    public void Update() { }
+    public void Dispose() { }
+
+    /// <summary>How many times a clip was started.</summary>
+    public int Plays(string clip) => Events.Count(e => e == "play " + clip || e == "loop " + clip);
+
+    private sealed record Sound(string Name) : ISound
+    {
+        public float LengthSeconds => 0;
+        public void Dispose() { }
+    }
+
+    private sealed class Voice(RecordingAudioDevice device, string name) : IVoice
+    {
+        private bool disposed;
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1;
+        public void Play(bool loop) { IsPlaying = true; device.Events.Add((loop ? "loop " : "play ") + name); }
+        public void Stop() { if (IsPlaying) device.Events.Add("stop " + name); IsPlaying = false; }
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            IsPlaying = false;
+            device.LiveVoices--;
+        }
+    }
+}

@@ -181,8 +181,10 @@ public sealed class TipPanel : Component, IScreenPanel
         var path = main.IsLive() ? main.lvAnswerData : [];
         for (int k = 0; k < path.Length - 1; k++)
         {
-            var label = GameObject.Find("node_" + path[k])?.FindChild("Canvas")?.FindChild("lb_tip")?.GetComponent<Text>();
+            var canvas = GameObject.Find("node_" + path[k])?.FindChild("Canvas");
+            var label = canvas?.FindChild("lb_tip")?.GetComponent<Text>();
             if (label is null) continue;
+            canvas!.SetActive(true);
             var number = NumberText.Of(k + 1);
             // A node the path passes more than once shows every step at which it is reached.
             label.text = label.enabled && label.text.Length > 0 ? label.text + "," + number : number;

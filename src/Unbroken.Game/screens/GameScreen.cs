@@ -132,6 +132,8 @@ public static class GameScreen
         var fit = canvas.AddComponent<HintBadge>();
         fit.badge = badge;
         fit.label = tip;
+        // Shown with the hint's numbers only: until then the board's points cost no canvas each frame.
+        canvas.SetActive(false);
     }
 
     private static void BuildLinkTemplate()

@@ -25,13 +25,6 @@ public sealed class Probe : Component
     public List<string> Calls { get; set; } = new();
     public GameObject? target { get; set; }
     public Probe? buddy { get; set; }
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        Calls = map.Copy(Calls);
-        target = map.Map(target);
-        buddy = map.Map(buddy);
-    }
     public override void Awake() => Calls.Add("Awake");
     public override void OnEnable() => Calls.Add("OnEnable");
     public override void Start() => Calls.Add("Start");

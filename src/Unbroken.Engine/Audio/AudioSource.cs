@@ -54,6 +54,4 @@ public sealed class AudioSource : Component
         voice?.Dispose();
         voice = null;
     }
-
-    public override void OnCloned(CloneMap map) => voice = null;
 }

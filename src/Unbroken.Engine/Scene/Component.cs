@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Unbroken.Engine;
 
@@ -6,6 +7,8 @@ namespace Unbroken.Engine;
 /// A behaviour attached to a <see cref="GameObject"/>. Lifecycle: Awake when created on an active object
 /// (or when it first becomes active), OnEnable, Start before its first Update, Update every frame, OnDestroy.
 /// </summary>
+// The trimmer keeps the public methods of every component type, so the lifecycle can see which types override Update.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     public GameObject gameObject = null!;
@@ -15,8 +18,6 @@ public abstract class Component
     internal bool startQueued;
     internal bool enabledFlag = true;
     internal int order;
-    // Set when the inherited empty Update was reached: the type has no Update of its own and leaves the frame.
-    internal bool inheritedUpdate;
 
     public string name => gameObject.name;
     public World world => gameObject.world;
@@ -41,11 +42,8 @@ public abstract class Component
     public virtual void OnEnable() { }
     public virtual void OnDisable() { }
     public virtual void Start() { }
-    /// <summary>
-    /// Runs every frame for types that override it. An override does not call this base version: reaching it
-    /// tells the lifecycle that the type has no Update of its own, and the component leaves the per-frame list.
-    /// </summary>
-    public virtual void Update() => inheritedUpdate = true;
+    /// <summary>Runs every frame, for the types that override it: only they are in the per-frame list.</summary>
+    public virtual void Update() { }
     public virtual void OnDestroy() { }
 
     /// <summary>The pointer went down on this object's collider.</summary>
@@ -53,19 +51,6 @@ public abstract class Component
 
     /// <summary>The pointer went up after going down on this object's collider, wherever it is now.</summary>
     public virtual void OnPointerUp() { }
-
-    /// <summary>A field-by-field copy, the start of a copy made from a template.</summary>
-    internal Component ShallowCopy() => (Component)MemberwiseClone();
-
-    /// <summary>
-    /// Called on a copy right after it was made from a template, once every object and component of the copy
-    /// exists. The copy starts as a field-by-field copy of the template's component, so a type that holds objects,
-    /// components, lists or dictionaries points them here: a field naming an object or component of the template
-    /// takes its counterpart in the copy (<see cref="CloneMap.Map(GameObject?)"/>, <see cref="CloneMap.Map{T}(T?)"/>;
-    /// one naming anything outside stays), and lists and dictionaries get copies of their own with their items mapped
-    /// the same way (<see cref="CloneMap.Copy{T}(List{T}?)"/>). An override calls the base version first.
-    /// </summary>
-    public virtual void OnCloned(CloneMap map) { }
 
     /// <summary>
     /// A named message sent to the object with <see cref="GameObject.SendMessage"/>: a component that answers to

@@ -5,11 +5,9 @@ public sealed class Lifecycle
 {
     private readonly World world;
     private readonly List<Component> all = new();
-    // The components whose type has an Update of its own, in creation order: only they are called every frame.
-    // A new component is taken in unless its type is known to have none; its first call to the inherited empty
-    // Update tells, and it leaves the list after that frame.
+    // The components whose type overrides Update, in creation order: only they are called every frame.
     private readonly List<Component> updating = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> withoutUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ownUpdate = new();
     private readonly List<Component> pendingAwake = new();
     private List<Component> pendingStart = new();
     // The batch being started; swapped with pendingStart so waiting components cost no copy each frame.
@@ -50,7 +48,7 @@ public sealed class Lifecycle
     {
         c.order = nextOrder++;
         all.Add(c);
-        if (!withoutUpdate.ContainsKey(c.GetType())) updating.Add(c);
+        if (OverridesUpdate(c.GetType())) updating.Add(c);
         if (!c.gameObject.activeInHierarchy) return;
         if (deferDepth > 0) pendingAwake.Add(c);
         else Awaken(c);
@@ -64,6 +62,18 @@ public sealed class Lifecycle
         if (c.IsDestroyed) return;
         if (c.enabledFlag && c.gameObject.activeInHierarchy) c.InvokeEnable();
         QueueStart(c);
+    }
+
+    /// <summary>Whether the type has an Update of its own, below the empty one of <see cref="Component"/>.</summary>
+    internal static bool OverridesUpdate([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
+    {
+        if (!ownUpdate.TryGetValue(type, out bool own))
+        {
+            own = type.GetMethod(nameof(Component.Update), Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            ownUpdate[type] = own;
+        }
+        return own;
     }
 
     /// <summary>Runs the start step of every component that is due, including those created meanwhile.</summary>
@@ -105,7 +115,6 @@ public sealed class Lifecycle
         if (buffer.Length < n) buffer = new Component[Math.Max(n, buffer.Length * 2)];
         updating.CopyTo(buffer);
         bool catching = world.CatchExceptions;
-        int inherited = 0;
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
@@ -120,13 +129,7 @@ public sealed class Lifecycle
                     Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject.name}: {e.GetType().Name}: {e.Message}");
                 }
             }
-            if (c.inheritedUpdate)
-            {
-                inherited++;
-                withoutUpdate.TryAdd(c.GetType(), 0);
-            }
         }
-        if (inherited > 0) updating.RemoveAll(static c => c.inheritedUpdate);
         if (deadCount > 64 && deadCount > all.Count / 4) Compact();
     }
 

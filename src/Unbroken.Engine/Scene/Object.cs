@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Unbroken.Engine;
 
 /// <summary>Creating, copying and destroying scene objects and components.</summary>
@@ -52,16 +50,30 @@ public static class Object
         persistent.roots.Add(root);
     }
 
-    /// <summary>Copies a template with its children and components; the copy is placed under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Makes a fresh copy of a template (see <see cref="GameObject.Template"/>) by running the function that built
+    /// it, and places it as the template is placed: under <paramref name="parent"/> at the template's local placement,
+    /// or where the template is in the world when <paramref name="worldPositionStays"/> is set or no parent is given.
+    /// The copy keeps the template's name and active state; its components wake once it is complete.
+    /// </summary>
     public static GameObject Instantiate(GameObject template, GameObject? parent = null, bool worldPositionStays = false)
     {
+        var build = template.build ?? throw new InvalidOperationException(
+            $"\"{template.name}\" is not a template: only an object made with GameObject.Template can be copied");
         var world = template.world;
         world.Lifecycle.BeginDefer();
         try
         {
-            var map = new CloneMap();
-            var copy = CloneTree(template, map);
-            foreach (var (_, dst) in map.Components) dst.OnCloned(map);
+            var copy = build();
+            copy.SetActive(false);
+            if (copy.parentObject is not null)
+            {
+                copy.DetachFromParent();
+                copy.parentObject = null;
+                copy.MoveToScene(world.Scenes.Active);
+                world.Scenes.Active.roots.Add(copy);
+                copy.TransformChanged();
+            }
             copy.position = template.position;
             copy.rotation = template.rotation;
             copy.localScale = template.lossyScale;
@@ -75,7 +87,6 @@ public static class Object
                     copy.localScale = template.localScale;
                 }
             }
-            foreach (var (_, dst) in map.Components) world.Lifecycle.Added(dst);
             copy.SetActive(template.activeSelfFlag);
             return copy;
         }
@@ -93,91 +104,4 @@ public static class Object
         copy.rotation = rotation;
         return copy;
     }
-
-    private static GameObject CloneTree(GameObject src, CloneMap map)
-    {
-        var dst = new GameObject(src.name);
-        dst.SetActive(false);
-        dst.localPosition = src.localPosition;
-        dst.localScale = src.localScale;
-        dst.localRotation = src.localRotation;
-        map.Objects[src] = dst;
-        foreach (var c in src.components)
-        {
-            if (c.destroyed) continue;
-            var copy = c.ShallowCopy();
-            copy.gameObject = dst;
-            copy.destroyed = false;
-            copy.awoken = false;
-            copy.started = false;
-            copy.startQueued = false;
-            dst.components.Add(copy);
-            map.Add(c, copy);
-        }
-        foreach (var ch in src.children)
-        {
-            if (ch.destroyed) continue;
-            var cc = CloneTree(ch, map);
-            cc.DetachFromParent();
-            cc.parentObject = dst;
-            cc.TransformChanged();
-            dst.children.Add(cc);
-            dst.ChildrenChanged();
-            cc.SetActive(ch.activeSelfFlag);
-        }
-        return dst;
-    }
-}
-
-/// <summary>
-/// Which template object or component became which copy, for <see cref="Component.OnCloned"/>: maps a reference
-/// into the template to its counterpart (anything else stays as it is) and copies lists and dictionaries.
-/// </summary>
-public sealed class CloneMap
-{
-    internal readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
-    // In the template's order, so the copies are told and registered in that order.
-    internal readonly List<(Component src, Component dst)> Components = new();
-    private readonly Dictionary<Component, Component> copies = new(ReferenceEqualityComparer.Instance);
-
-    internal void Add(Component src, Component dst)
-    {
-        Components.Add((src, dst));
-        copies[src] = dst;
-    }
-
-    /// <summary>The copy of an object of the template; any other object (or null) as it is.</summary>
-    [return: NotNullIfNotNull(nameof(o))]
-    public GameObject? Map(GameObject? o) => o is not null && Objects.TryGetValue(o, out var c) ? c : o;
-
-    /// <summary>The copy of a component of the template; any other component (or null) as it is.</summary>
-    [return: NotNullIfNotNull(nameof(c))]
-    public T? Map<T>(T? c) where T : Component => c is not null && copies.TryGetValue(c, out var d) ? (T)d : c;
-
-    /// <summary>A list of the copy's own, its objects and components mapped.</summary>
-    [return: NotNullIfNotNull(nameof(list))]
-    public List<T>? Copy<T>(List<T>? list)
-    {
-        if (list is null) return null;
-        var copy = new List<T>(list.Count);
-        foreach (var item in list) copy.Add(MapItem(item));
-        return copy;
-    }
-
-    /// <summary>A dictionary of the copy's own with the same key comparer, its values' objects and components mapped.</summary>
-    [return: NotNullIfNotNull(nameof(dictionary))]
-    public Dictionary<TKey, TValue>? Copy<TKey, TValue>(Dictionary<TKey, TValue>? dictionary) where TKey : notnull
-    {
-        if (dictionary is null) return null;
-        var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
-        foreach (var (k, v) in dictionary) copy[k] = MapItem(v);
-        return copy;
-    }
-
-    private T MapItem<T>(T item) => item switch
-    {
-        GameObject g => (T)(object)Map(g),
-        Component c => (T)(object)Map(c),
-        _ => item,
-    };
 }

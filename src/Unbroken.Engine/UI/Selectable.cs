@@ -34,8 +34,6 @@ public sealed class Button : Selectable
 
     /// <summary>Clicks the button as the pointer would (honours interactable).</summary>
     public void Press() => Click();
-
-    public override void OnCloned(CloneMap map) => listeners = new List<Action<GameObject>>(listeners);
 }
 
 /// <summary>A toggle: its change notification fires on every change of the checked state, by a tap or by code.</summary>
@@ -67,6 +65,4 @@ public sealed class Toggle : Selectable
     }
 
     public void Press() => Click();
-
-    public override void OnCloned(CloneMap map) => listeners = new List<Action<Toggle>>();
 }

@@ -206,15 +206,4 @@ public sealed class TextField : Selectable
     }
 
     public override void Awake() => Show();
-
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        label = map.Map(label);
-        selectionMark = map.Map(selectionMark);
-        outline = map.Map(outline);
-        focused = allSelected = false;
-        submitListeners = new List<Action<string>>(submitListeners);
-        cancelListeners = new List<Action>(cancelListeners);
-    }
 }

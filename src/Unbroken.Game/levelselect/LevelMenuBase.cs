@@ -44,17 +44,6 @@ public abstract class LevelMenuBase : ScreenController
     private static readonly string[] starNames = ["star1", "star2", "star3"];
     private Action? slideDone;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        mainContainer = map.Map(mainContainer);
-        groups = map.Copy(groups);
-        levelButton = map.Map(levelButton);
-        dot = map.Map(dot);
-        gContainer = map.Copy(gContainer);
-        pageDots = map.Copy(pageDots);
-    }
-
     // ---- the points where the variant differs ----
 
     /// <summary>The index of the last page for this many buttons per page.</summary>

@@ -32,17 +32,6 @@ public sealed class LevelTileLook : Component
 
     private bool open;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        frame = map.Map(frame);
-        face = map.Map(face);
-        number = map.Map(number);
-        padlock = map.Map(padlock);
-        slots = map.Map(slots);
-        marks = marks.Select(m => map.Map(m)!).ToArray();
-    }
-
     public override void Start()
     {
         open = !padlock.IsLive() || !padlock.enabled;
@@ -82,12 +71,6 @@ public sealed class LevelTileLook : Component
 public sealed class LevelTilePress : Component
 {
     private LevelTileLook? held;
-
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        held = map.Map(held);
-    }
 
     public override void Update()
     {

@@ -29,12 +29,6 @@ public sealed class SwipeHandler : Component
     /// <summary>Whether the touch under way has left the dead zone.</summary>
     public bool dragging;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        levelMenu = map.Map(levelMenu);
-    }
-
     /// <summary>The force handed on by the last lift or cancel.</summary>
     public float LastReleaseForce { get; private set; }
 

@@ -13,12 +13,6 @@ public abstract class ColourFade : Component
     protected SpriteRenderer? sprite;
     private Action<Color>? onFade;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        sprite = map.Map(sprite);
-    }
-
     public override void Awake()
     {
         sprite = GetComponent<SpriteRenderer>();

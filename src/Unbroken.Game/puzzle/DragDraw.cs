@@ -27,17 +27,6 @@ public sealed class DragDraw : Component
     /// <summary>Set by the press: this frame the stroke starts where the pointer is, not where it came from.</summary>
     private bool pressedNow;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        fakeline = map.Map(fakeline);
-        cPickNode = map.Map(cPickNode);
-        linkLine = map.Map(linkLine);
-        myCam = map.Map(myCam);
-        hits = map.Copy(hits);
-        entries = map.Copy(entries);
-    }
-
     public override void Start()
     {
         linkLine = GameObject.Find("white");

@@ -12,13 +12,6 @@ public sealed class HintBadge : Component
     public float size = 50f;
     public float perExtraChar = 22f;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        badge = map.Map(badge);
-        label = map.Map(label);
-    }
-
     /// <summary>Shows the badge behind the label if the label is shown, sized to its text.</summary>
     public void Fit()
     {

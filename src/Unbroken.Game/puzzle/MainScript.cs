@@ -33,28 +33,6 @@ public sealed partial class MainScript : ScreenController
     private static IBannerView? sharedBanner;
 
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        timeTxt = map.Map(timeTxt);
-        chessboard = map.Map(chessboard);
-        container = map.Map(container);
-        nodeOrigin = map.Map(nodeOrigin);
-        linkLine = map.Map(linkLine);
-        nodes = map.Copy(nodes);
-        winpanel = map.Map(winpanel);
-        headRing = map.Map(headRing);
-        failMark = map.Map(failMark);
-        failCard = map.Map(failCard);
-        starBar = map.Map(starBar);
-        hiddenInstructions = map.Map(hiddenInstructions);
-        shaken = map.Map(shaken);
-        nodeViews = [.. nodeViews.Select(map.Map)];
-        linkViews = [.. linkViews.Select(map.Map)];
-        onRingScale = null;
-        clockStars = [.. clockStars.Select(map.Map)];
-    }
-
     public override void Start()
     {
         chessboard = GameObject.Find("chessboard");

@@ -12,12 +12,6 @@ public sealed class PanelShade : Component
 
     private Image? image;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        image = map.Map(image);
-    }
-
     public override void Awake() => image = GetComponent<Image>();
 
     public override void Update()

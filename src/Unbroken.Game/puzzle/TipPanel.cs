@@ -28,14 +28,6 @@ public sealed class TipPanel : Component, IScreenPanel
     private string? countdownPrefix;
     private string countdownUnit = "";
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        lb_notip = map.Map(lb_notip);
-        btnYes = map.Map(btnYes);
-        btnNo = map.Map(btnNo);
-    }
-
     public override void Start()
     {
         lb_notip = GameObject.Find("lb_notip")?.GetComponentInChildren<Text>();

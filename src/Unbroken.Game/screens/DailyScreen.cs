@@ -53,17 +53,6 @@ public sealed class DailyPanel : ScreenController
     public FigureView? view;
     private PlayFigure? figure;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        date = map.Map(date);
-        best = map.Map(best);
-        streak = map.Map(streak);
-        note = map.Map(note);
-        view = map.Map(view);
-        stars = [.. stars.Select(map.Map).Select(s => s!)];
-    }
-
     public override void Start()
     {
         var today = FigureResults.Today;

@@ -104,12 +104,6 @@ public sealed class EditorBoard : Component
     public FigureEditor? editor;
     private bool held;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        editor = map.Map(editor);
-    }
-
     /// <summary>Canvas presses go to controls only, so the board watches the pointer itself: a press inside it while no panel is open.</summary>
     public override void Update()
     {

@@ -34,20 +34,6 @@ public sealed class FigureEditor : ScreenController
     private Verdict? judged;
     private List<OwnFigure> listed = new();
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        view = map.Map(view);
-        verdict = map.Map(verdict);
-        detail = map.Map(detail);
-        status = map.Map(status);
-        verdictIcon = map.Map(verdictIcon);
-        mine = map.Map(mine);
-        naming = map.Map(naming);
-        rows = map.Copy(rows);
-        listed = [.. listed];
-    }
-
     public override void Start()
     {
         GameData.getInstance().figure = null;

@@ -14,12 +14,6 @@ public sealed class FigureView : Component
     public float dotSize = 24f;
     private List<GameObject> shown = new();
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        shown = map.Copy(shown);
-    }
-
     /// <summary>The position in the view of a point in level units.</summary>
     public Vector2 ToView(float x, float y) => new((x - 225f) * side / 450f, (y - 225f) * side / 450f);
 

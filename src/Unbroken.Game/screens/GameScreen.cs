@@ -70,9 +70,9 @@ public static class GameScreen
         surface.AddComponent<BoxCollider2D>().size = new Vector2(9f, BoardSize + 1.2f);
         surface.AddComponent<DragDraw>();
 
-        BuildNodeTemplate();
-        BuildLinkTemplate();
-        BuildBandTemplate();
+        GameObject.Template(BuildNodeTemplate);
+        GameObject.Template(BuildLinkTemplate);
+        GameObject.Template(BuildBandTemplate);
         return BuildStrokeMarks();
     }
 
@@ -103,7 +103,7 @@ public static class GameScreen
         return (ring, mark);
     }
 
-    private static void BuildNodeTemplate()
+    private static GameObject BuildNodeTemplate()
     {
         var node = new GameObject("nodeOri");
         node.localPosition = new Vector3(TemplateX, 0f, 0f);
@@ -134,9 +134,10 @@ public static class GameScreen
         fit.label = tip;
         // Shown with the hint's numbers only: until then the board's points cost no canvas each frame.
         canvas.SetActive(false);
+        return node;
     }
 
-    private static void BuildLinkTemplate()
+    private static GameObject BuildLinkTemplate()
     {
         var link = new GameObject("linkLine");
         link.localPosition = new Vector3(TemplateX, 2f, 0f);
@@ -146,9 +147,10 @@ public static class GameScreen
         sr.color = ZorvLink.Unlit;
         sr.sortingOrder = 1;
         mc.AddComponent<ZorvLink>();
+        return link;
     }
 
-    private static void BuildBandTemplate()
+    private static GameObject BuildBandTemplate()
     {
         var band = new GameObject("white");
         band.localPosition = new Vector3(TemplateX, 4f, 0f);
@@ -156,6 +158,7 @@ public static class GameScreen
         sr.sprite = Sprite.Shape(ShapeKind.RoundedBar, 100, 14, 100f, new Vector2(0f, 0.5f), name: "band");
         sr.color = new Color(1f, 1f, 1f, 0.6f);
         sr.sortingOrder = 2;
+        return band;
     }
 
     private static void BuildCanvas(MainScript main)

@@ -54,7 +54,7 @@ public static class LevelMenuScreen
     {
         public GameObject LevelButton = null!;
         public GameObject Dot = null!;
-        public Button DotHit = null!;
+        public LevelMenuBase Menu = null!;
         public Button Confirm = null!;
         public Button Back = null!;
         public GameObject Overlay = null!;
@@ -66,7 +66,7 @@ public static class LevelMenuScreen
         menu.levelButton = parts.LevelButton;
         menu.dot = parts.Dot;
         menu.mask = parts.Mask;
-        parts.DotHit.AddListener(menu.clickDot);
+        parts.Menu = menu;
         parts.Confirm.AddListener(_ => menu.continueLevel());
         parts.Back.AddListener(_ => menu.backMain());
     }
@@ -84,14 +84,8 @@ public static class LevelMenuScreen
         var bg = Ui.Rect(canvas, "bg", PagesCentre, PagesSize);
         bg.AddComponent<LevelTilePress>();
         var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, PagesSize);
-        var firstPage = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
-        // The tiles stay inside their page: the pages beside the one shown cost nothing to draw.
-        firstPage.GetComponent<RectTransform>()!.holdsChildren = true;
-        var grid = firstPage.AddComponent<GridLayout>();
-        grid.columns = 2;
-        grid.cellSize = TileSize;
-        grid.spacing = new Vector2(30, rows >= 5 ? 20 : 36);
-        parts.LevelButton = LevelTile(firstPage, tileScale);
+        var firstPage = GameObject.Template(() => Page(strip, rows, tileScale));
+        parts.LevelButton = firstPage.FindChild("levelButton")!;
 
         var top = Theme.Height - 72;
         Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(Theme.Width / 2, top), new Vector2(300, 60), 38f);
@@ -101,12 +95,8 @@ public static class LevelMenuScreen
 
         var dotRow = Ui.Rect(canvas, "dots", new Vector2(Theme.Width / 2, 160), new Vector2(Theme.Width - 40, 44));
         dotRow.AddComponent<RowLayout>().spacing = dotSpacing;
-        var dotImage = Ui.Shape(dotRow, "dot", ShapeKind.Circle, Vector2.Zero, new Vector2(dotSize, dotSize), Color.white);
-        // The visible dot is small; the part that takes the press fills the dot's whole slot in the row.
-        var hit = Ui.Rect(dotImage.gameObject, "hit", Vector2.Zero, new Vector2(dotSpacing, 44));
-        parts.DotHit = hit.AddComponent<Button>();
-        parts.Dot = dotImage.gameObject;
-        parts.Dot.SetActive(false);
+        var menuParts = parts;
+        parts.Dot = GameObject.Template(() => PageDot(dotRow, dotSize, dotSpacing, menuParts));
 
         parts.Confirm = Ui.Button(canvas, "confirm", "", new Vector2(Theme.Width / 2, 78), new Vector2(320, 78), Theme.Accent, Theme.BodySize);
 
@@ -117,6 +107,32 @@ public static class LevelMenuScreen
         parts.Overlay = canvas;
         parts.Mask = Ui.Mask(canvas);
         return canvas;
+    }
+
+    /// <summary>A page of the strip, laid out as a grid, holding the template level tile.</summary>
+    private static GameObject Page(GameObject strip, int rows, float tileScale)
+    {
+        var page = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
+        // The tiles stay inside their page: the pages beside the one shown cost nothing to draw.
+        page.GetComponent<RectTransform>()!.holdsChildren = true;
+        var grid = page.AddComponent<GridLayout>();
+        grid.columns = 2;
+        grid.cellSize = TileSize;
+        grid.spacing = new Vector2(30, rows >= 5 ? 20 : 36);
+        GameObject.Template(() => LevelTile(page, tileScale));
+        return page;
+    }
+
+    /// <summary>The template page dot, inactive; a press on it goes to the menu's <see cref="LevelMenuBase.clickDot"/>.</summary>
+    private static GameObject PageDot(GameObject dotRow, float dotSize, float dotSpacing, Parts parts)
+    {
+        var dotImage = Ui.Shape(dotRow, "dot", ShapeKind.Circle, Vector2.Zero, new Vector2(dotSize, dotSize), Color.white);
+        // The visible dot is small; the part that takes the press fills the dot's whole slot in the row.
+        var hit = Ui.Rect(dotImage.gameObject, "hit", Vector2.Zero, new Vector2(dotSpacing, 44));
+        hit.AddComponent<Button>().AddListener(d => parts.Menu.clickDot(d));
+        var dot = dotImage.gameObject;
+        dot.SetActive(false);
+        return dot;
     }
 
     /// <summary>

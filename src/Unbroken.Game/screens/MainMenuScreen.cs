@@ -96,13 +96,6 @@ public sealed class MenuEmblem : Component
     private List<Image> dots = new();
     private float t;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        bars = map.Copy(bars);
-        dots = map.Copy(dots);
-    }
-
     public override void Start()
     {
         for (int i = 0; i < path.Length - 1; i++)

@@ -15,14 +15,6 @@ public sealed class NamePanel : Component, IScreenPanel
     public Text? title;
     private Action<string>? confirm;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        field = map.Map(field);
-        title = map.Map(title);
-        confirm = null;
-    }
-
     public bool IsOpen => gameObject.activeSelfFlag && gameObject.activeInHierarchy;
 
     /// <summary>Shows the panel with <paramref name="name"/> in the field; <paramref name="onConfirm"/> gets the name given.</summary>

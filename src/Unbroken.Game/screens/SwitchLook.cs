@@ -12,13 +12,6 @@ public sealed class SwitchLook : Component
     public bool mutedLook;
     private float t = -1;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        knob = map.Map(knob);
-        track = map.Map(track);
-    }
-
     public override void Update()
     {
         var toggle = GetComponent<Toggle>();

@@ -11,12 +11,6 @@ public sealed class ClosablePanel : Component, IScreenPanel
     /// <summary>The panel's close button; pressing it as the pointer would runs its own actions (the click, the hiding).</summary>
     public Button? closeButton;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        closeButton = map.Map(closeButton);
-    }
-
     public override void OnEnable() => ScreenPanels.Opened(this);
 
     public override void OnDisable() => ScreenPanels.Closed(this);

@@ -16,13 +16,6 @@ public sealed class Localization : Singleton<Localization>
     /// <summary>The table of the current language; null until a language is selected.</summary>
     public Dictionary<string, string>? CurrentData { get; private set; }
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        data = map.Copy(data);
-        CurrentData = map.Copy(CurrentData);
-    }
-
     /// <summary>Builds every language's table.</summary>
     public void Generate()
     {
@@ -124,12 +117,6 @@ public sealed class TextLocalizer : Component
 {
     public string key = "";
     public Text? text;
-
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        text = map.Map(text);
-    }
 
     public override void Awake()
     {

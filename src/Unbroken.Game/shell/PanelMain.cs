@@ -15,16 +15,6 @@ public sealed class PanelMain : ScreenController
     public string moreGamesUrl = "";
     public string reviewUrl = "";
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        title = map.Map(title);
-        toggleMusic = map.Map(toggleMusic);
-        toggleSFX = map.Map(toggleSFX);
-        politicas = map.Map(politicas);
-        panelShop = map.Map(panelShop);
-    }
-
     private static readonly string[] captioned = ["btnStart", "btnMore", "btnReview"];
 
     public override void Start()

@@ -16,12 +16,6 @@ public abstract class ScreenController : Component
     /// <summary>Whether the fades run on the real clock (ignoring the time scale).</summary>
     protected virtual bool fadeIgnoresTimeScale => false;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        mask = map.Map(mask);
-    }
-
     /// <summary>The opening fade: from opaque black to clear.</summary>
     public void fadeOut()
     {

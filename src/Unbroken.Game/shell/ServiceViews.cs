@@ -38,22 +38,6 @@ public sealed class LeaderboardView : ShellOverlay
     private string me = "";
     private int page;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        rows = map.Map(rows);
-        card = map.Map(card);
-        headRank = map.Map(headRank);
-        button = map.Map(button);
-        title = map.Map(title);
-        header = map.Map(header);
-        empty = map.Map(empty);
-        close = map.Map(close);
-        pager = map.Map(pager);
-        pageLabel = map.Map(pageLabel);
-        all = all.ToList();
-    }
-
     internal static LeaderboardView Build(GameObject layer)
     {
         var (root, card) = OverlayParts.Modal(layer, ObjectName, new Vector2(CardWidth, 400));
@@ -203,14 +187,6 @@ public sealed class AchievementsView : ShellOverlay
     public const string ObjectName = "achievementsOverlay";
 
     private Text title = null!, body = null!, close = null!;
-
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        title = map.Map(title);
-        body = map.Map(body);
-        close = map.Map(close);
-    }
 
     internal static AchievementsView Build(GameObject layer)
     {

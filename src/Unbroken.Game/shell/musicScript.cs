@@ -26,13 +26,6 @@ public sealed class musicScript : Component
 
     private List<AudioSource> walk = new();
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        asgroups = map.Copy(asgroups);
-        walk = map.Copy(walk);
-    }
-
     public override void Start()
     {
         if (loaded) return;

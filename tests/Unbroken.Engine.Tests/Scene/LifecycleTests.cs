@@ -36,15 +36,20 @@ public class LifecycleTests
     public void A_copy_of_a_template_carries_its_components_and_points_its_references_at_its_own_parts()
     {
         using var t = new TestWorld();
-        var template = new GameObject("tpl");
-        template.localPosition = new Vector3(1, 2, 0);
-        var child = new GameObject("child", template);
-        var p = template.AddComponent<Probe>();
-        p.target = child;
         var outside = new GameObject("outside");
-        var q = child.AddComponent<Probe>();
-        q.buddy = p;
-        q.target = outside;
+        Probe p = null!;
+        var template = GameObject.Template(() =>
+        {
+            var root = new GameObject("tpl") { localPosition = new Vector3(1, 2, 0) };
+            var child = new GameObject("child", root);
+            var rp = root.AddComponent<Probe>();
+            rp.target = child;
+            var cq = child.AddComponent<Probe>();
+            cq.buddy = rp;
+            cq.target = outside;
+            p ??= rp;
+            return root;
+        });
 
         var parent = new GameObject("parent");
         parent.localPosition = new Vector3(10, 0, 0);
@@ -58,7 +63,7 @@ public class LifecycleTests
         Assert.Same(cp, cq.buddy);
         Assert.Same(outside, cq.target);
         Assert.NotSame(p.Calls, cp.Calls);
-        Assert.Equal(["Awake", "OnEnable", "Awake", "OnEnable"], cp.Calls);
+        Assert.Equal(["Awake", "OnEnable"], cp.Calls); // built afresh: none of the template's own calls
         Assert.Equal(["Awake", "OnEnable"], p.Calls);
     }
 
@@ -80,7 +85,12 @@ public class LifecycleTests
         using var t = new TestWorld();
         var log = new List<string>();
         int before = t.World.Lifecycle.UpdatingCount;
-        new GameObject("a").AddComponent<Ticker>().log = log;
+        GameObject.Template(() =>
+        {
+            var a = new GameObject("a");
+            a.AddComponent<Ticker>().log = log;
+            return a;
+        });
         var still = new GameObject("still").AddComponent<Still>();
         new GameObject("b").AddComponent<Ticker>().log = log;
         t.Host.Frames(2);
@@ -140,9 +150,13 @@ public class LifecycleTests
     public void An_inactive_template_copies_inactive_and_wakes_when_activated()
     {
         using var t = new TestWorld();
-        var template = new GameObject("tpl");
-        template.SetActive(false);
-        template.AddComponent<Probe>();
+        var template = GameObject.Template(() =>
+        {
+            var o = new GameObject("tpl");
+            o.SetActive(false);
+            o.AddComponent<Probe>();
+            return o;
+        });
         var copy = Engine.Object.Instantiate(template);
         var cp = copy.GetComponent<Probe>()!;
         Assert.False(copy.activeSelfFlag);

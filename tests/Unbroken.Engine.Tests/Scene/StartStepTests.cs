@@ -44,7 +44,7 @@ public class StartStepTests
     public void A_copy_of_a_started_component_starts_anew_and_a_destroyed_waiting_one_never_does()
     {
         using var t = new TestWorld();
-        var original = new GameObject("o").AddComponent<StartOnly>();
+        var original = GameObject.Template(() => new GameObject("o").AddComponent<StartOnly>().gameObject).GetComponent<StartOnly>()!;
         t.Host.Step();
         var copy = Object.Instantiate(original.gameObject).GetComponent<StartOnly>()!;
         var waiting = new GameObject("w").AddComponent<StartOnly>();
@@ -54,7 +54,7 @@ public class StartStepTests
         waiting.enabled = true;
         t.Host.Frames(2);
         Assert.Equal(1, original.starts);
-        Assert.Equal(2, copy.starts); // the count is copied with the fields, then the copy runs its own start
+        Assert.Equal(1, copy.starts); // built afresh, not carrying the template's count, and started once of its own
         Assert.Equal(0, waiting.starts);
     }
 }

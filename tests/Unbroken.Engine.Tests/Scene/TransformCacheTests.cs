@@ -61,9 +61,13 @@ public class TransformCacheTests
     {
         using var t = new TestWorld();
         var holder = new GameObject("holder") { localPosition = new Vector3(200, 0, 0) };
-        var template = new GameObject("template") { localPosition = new Vector3(10, 10, 0) };
-        var child = new GameObject("child", template) { localPosition = new Vector3(1, 1, 0) };
-        _ = child.position;
+        var template = GameObject.Template(() =>
+        {
+            var root = new GameObject("template") { localPosition = new Vector3(10, 10, 0) };
+            _ = new GameObject("child", root) { localPosition = new Vector3(1, 1, 0) }.position;
+            return root;
+        });
+        var child = template.FindChild("child")!;
 
         var copy = Object.Instantiate(template, holder);
         var copiedChild = copy.FindChild("child")!;

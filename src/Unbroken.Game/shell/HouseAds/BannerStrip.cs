@@ -21,17 +21,6 @@ public sealed class BannerStrip : Component
     private ScreenController? screen;
     private Scene? screenScene;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        panel = map.Map(panel);
-        shade = map.Map(shade);
-        icon = map.Map(icon);
-        label = map.Map(label);
-        tips = map.Copy(tips);
-        screen = map.Map(screen);
-    }
-
     internal static BannerStrip Build(GameObject layer)
     {
         var img = Ui.Panel(layer, ObjectName, new Vector2(Theme.Width / 2, 40), new Vector2(480, 75), Theme.Card, 16);

@@ -21,18 +21,6 @@ public sealed class IntermissionView : ShellOverlay
     private RectTransform? fillRect;
     private int captionValue = int.MinValue;
 
-    public override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        title = map.Map(title);
-        tipText = map.Map(tipText);
-        countdown = map.Map(countdown);
-        close = map.Map(close);
-        closeImage = map.Map(closeImage);
-        fill = map.Map(fill);
-        fillRect = map.Map(fillRect);
-    }
-
     /// <summary>The intermission is on screen.</summary>
     public bool Running { get; private set; }
 

@@ -165,9 +165,12 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             var root = x.Tool("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
             x.Tool("xdotool", "windowfocus", root);
             Assert.True(game.WaitForLog("window: focus lost", 5, after: mark), game.Errors);
+            // Away for longer than a frame (a loaded software display can spend tens of milliseconds in one), as a
+            // person's switch to another window is: a blip inside one frame never reaches the game.
+            Thread.Sleep(500);
             x.Tool("xdotool", "windowfocus", id);
             Assert.True(game.WaitForLog("window: focus back", 5, after: mark), game.Errors);
-            Thread.Sleep(300);
+            Thread.Sleep(500);
         }
         finally
         {

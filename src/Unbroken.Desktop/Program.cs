@@ -226,7 +226,7 @@ public static class Program
     /// </summary>
     private static void ConnectClients(World world, Uri? scoresUrl)
     {
-        Clients.Ads = new DesktopAdvertising(world);
+        Clients.Ads = new HouseAdvertising(world);
         world.MakeCurrent();
         var url = scoresUrl ?? (Settings.Current.ScoresUrl is { Length: > 0 } s ? new Uri(s) : null);
         Clients.GameServices = url is null ? new LocalGameServices(world) : new OnlineGameServices(world, url);

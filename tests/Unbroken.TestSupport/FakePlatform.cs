@@ -6,7 +6,6 @@ namespace Unbroken.Testing;
 public sealed class FakePlatform : IPlatform
 {
     public string SystemLanguage { get; set; } = "English";
-    public string PlatformName { get; set; } = "Linux";
     public DateTime LocalNow { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
     /// <summary>How far the local clock is ahead of universal time (the time zone, with daylight saving).</summary>
     public TimeSpan UtcOffset { get; set; }

@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Desktop.Platform;
 
-/// <summary>The desktop's services for the game: the system language, the platform's name, the browser and the local clock.</summary>
+/// <summary>The desktop's services for the game: the system language, the browser and the local clock.</summary>
 public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
 {
     private string? language;
@@ -10,9 +10,6 @@ public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
     public DesktopPlatform() : this(new UrlOpener()) { }
 
     public string SystemLanguage => language ??= SystemLanguages.Current();
-
-    public string PlatformName =>
-        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
     public void OpenURL(string address) => opener.Open(address);
 

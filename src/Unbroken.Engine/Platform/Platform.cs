@@ -5,8 +5,6 @@ public interface IPlatform
 {
     /// <summary>The system language's name, such as "English".</summary>
     string SystemLanguage { get; }
-    /// <summary>A platform name such as "Linux", "Windows", "OSX".</summary>
-    string PlatformName { get; }
     /// <summary>Opens an external address in the user's browser.</summary>
     void OpenURL(string address);
     /// <summary>The device's local date and time.</summary>
@@ -25,7 +23,6 @@ public interface IPlatform
 public sealed class HeadlessPlatform : IPlatform
 {
     public string SystemLanguage => "English";
-    public string PlatformName => "Headless";
     public DateTime LocalNow => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
     public void OpenURL(string address) => Debug.Log("no browser to open " + address);

@@ -112,18 +112,5 @@ public sealed class StoreRecords
     }
 
     /// <summary>The table on the store's connection: made again when the store has since opened its file.</summary>
-    private bool EnsureCreated()
-    {
-        var conn = store.Connection;
-        if (conn is null) return false;
-        if (createdOn is not null && ReferenceEquals(conn, createdOn)) return true;
-        bool made = store.TryWrite(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = createSql;
-            cmd.ExecuteNonQuery();
-        });
-        createdOn = made ? conn : null;
-        return made;
-    }
+    private bool EnsureCreated() => StoreSchema.EnsureCreated(store, createSql, ref createdOn);
 }

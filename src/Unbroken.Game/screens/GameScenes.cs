@@ -8,6 +8,8 @@ public static class GameScenes
     public const string Start = "Start";
     public const string MainMenu = "MainMenu";
     public const string LevelMenu = "LevelMenu";
+    /// <summary>The level pages' variant layout (<see cref="LevelMenu1"/>: arrow buttons, 8 tiles a page); nothing ships a way to it.</summary>
+    public const string LevelMenuVariant = "LevelMenuVariant";
     public const string Game = "Game";
     public const string Daily = "Daily";
     public const string Editor = "Editor";
@@ -18,6 +20,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenu, MainMenuScreen.Build);
         world.Scenes.Register(Game, GameScreen.Build);
         world.Scenes.Register(LevelMenu, LevelMenuScreen.Build);
+        world.Scenes.Register(LevelMenuVariant, LevelMenuScreen.BuildVariant);
         world.Scenes.Register(Daily, DailyScreen.Build);
         world.Scenes.Register(Editor, EditorScreen.Build);
     }

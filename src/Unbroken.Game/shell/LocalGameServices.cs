@@ -56,7 +56,7 @@ public sealed class LocalGameServices : IGameServices
             }
             if (LocalPlayer is null)
             {
-                LocalPlayer = CleanName(SafeName());
+                LocalPlayer = PlayerName(playerName);
                 Debug.Log("game services: local player signed in");
             }
             completion(true);
@@ -103,9 +103,10 @@ public sealed class LocalGameServices : IGameServices
         return s.Length == 0 ? DefaultPlayerName : s;
     }
 
-    private string SafeName()
+    /// <summary>The name <paramref name="playerName"/> gives, cleaned; the default name where the system will not tell one.</summary>
+    public static string PlayerName(Func<string> playerName)
     {
-        try { return playerName(); }
+        try { return CleanName(playerName()); }
         catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or System.Security.SecurityException)
         {
             return DefaultPlayerName;

@@ -101,7 +101,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 completion(false);
                 return;
             }
-            LocalPlayer ??= LocalGameServices.CleanName(SafeName());
+            LocalPlayer ??= LocalGameServices.PlayerName(playerName);
             Debug.Log(LogPrefix + "local player signed in; scores go to " + service.GetLeftPart(UriPartial.Authority));
             completion(true);
         });
@@ -289,15 +289,6 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         for (int i = 0; i < parts.Length; i++)
             if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out path[i])) return null;
         return path.Length >= 2 ? path : null;
-    }
-
-    private string SafeName()
-    {
-        try { return playerName(); }
-        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or System.Security.SecurityException)
-        {
-            return LocalGameServices.DefaultPlayerName;
-        }
     }
 
     /// <summary>Runs <paramref name="a"/> on the frame loop, at the next frame at the earliest; safe from any thread.</summary>

@@ -63,7 +63,7 @@ public sealed class PanelMain : ScreenController
                 break;
             case "btnMore":
                 gm.playSfx("click");
-                if (world.Platform.PlatformName != "WP8") Application.OpenURL(moreGamesUrl);
+                Application.OpenURL(moreGamesUrl);
                 break;
             case "btnReview":
                 gm.playSfx("click");

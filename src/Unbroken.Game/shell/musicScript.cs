@@ -128,7 +128,8 @@ public sealed class musicScript : Component
         {
             world.Scenes.LoadScene(GameScenes.MainMenu);
         }
-        else if (string.Equals(scene, GameScenes.LevelMenu, StringComparison.OrdinalIgnoreCase))
+        else if (string.Equals(scene, GameScenes.LevelMenu, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(scene, GameScenes.LevelMenuVariant, StringComparison.OrdinalIgnoreCase))
         {
             GameManager.getInstance().stopAllSFX();
             world.Scenes.LoadScene(GameScenes.MainMenu);

@@ -101,15 +101,25 @@ public class LevelMenu1Tests
     }
 
     [Fact]
+    public void The_back_key_leaves_it_for_the_main_menu_as_it_leaves_the_shipped_pages()
+    {
+        using var g = Open(levelPassed: 12, variant: true);
+        g.Host.Key(KeyCode.Escape);
+        g.Host.Frames(2);
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+        Assert.NotNull(GameObject.Find(StubMainMenu));
+    }
+
+    [Fact]
     public void With_a_count_per_page_that_divides_the_levels_its_extra_dot_slides_to_the_last_page()
     {
         using var g = new GameTestHost();
-        g.World.Scenes.Register(GameScenes.LevelMenu, scene =>
+        g.World.Scenes.Register(GameScenes.LevelMenuVariant, scene =>
         {
             LevelMenuScreen.BuildVariant(scene);
             GameObject.Find("Canvas")!.GetComponent<LevelMenu1>()!.perpage = 10;
         });
-        g.Open(GameScenes.LevelMenu);
+        g.Open(GameScenes.LevelMenuVariant);
         g.Host.Seconds(1.05);
         var menu = Variant;
         Assert.Equal(26, menu.pages);

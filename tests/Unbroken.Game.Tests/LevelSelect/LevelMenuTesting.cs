@@ -31,10 +31,11 @@ internal static class LevelMenuTesting
         g.Store.SetInt(PrefKeys.Sound, 1);
         g.Store.SetInt(PrefKeys.Sfx, 0);
         g.World.Scenes.Register(GameScenes.Game, _ => new GameObject(StubGame));
-        if (variant) g.World.Scenes.Register(GameScenes.LevelMenu, LevelMenuScreen.BuildVariant);
+        // The variant is opened by its own registered name, as the game registers it.
+        var screen = variant ? GameScenes.LevelMenuVariant : GameScenes.LevelMenu;
         if (direct)
         {
-            g.Open(GameScenes.LevelMenu);
+            g.Open(screen);
         }
         else
         {
@@ -42,10 +43,10 @@ internal static class LevelMenuTesting
             Assert.True(g.Host.Until(() => g.World.Scenes.ActiveName == GameScenes.MainMenu, 10));
             g.Host.Step();
             g.World.Scenes.Register(GameScenes.MainMenu, _ => new GameObject(StubMainMenu));
-            g.World.Scenes.LoadScene(GameScenes.LevelMenu);
+            g.World.Scenes.LoadScene(screen);
             g.Host.Frames(2);
         }
-        Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
+        Assert.Equal(screen, g.World.Scenes.ActiveName);
         if (settle) g.Host.Seconds(1.05);
         // Only what this screen plays counts.
         g.Audio.Events.Clear();

@@ -59,7 +59,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         using (var g = new GameTestHost(PreferenceStore.Open(folder)))
         {
             // The clients the desktop game runs with: the intermission and the leaderboard take part too.
-            Clients.Ads = new DesktopAdvertising(g.World);
+            Clients.Ads = new HouseAdvertising(g.World);
             Clients.GameServices = new LocalGameServices(g.World, () => "Ada", enabled: true);
             var player = new RandomPlayer(g, new Random(Seed));
             var pool = new List<AudioSource>();

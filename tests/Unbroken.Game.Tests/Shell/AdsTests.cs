@@ -23,14 +23,14 @@ public sealed class VideoListener : Component
 
 public class AdsTests
 {
-    private static (GameTestHost g, DesktopAdvertising ads, VideoListener listener) Ads(bool noFill = false)
+    private static (GameTestHost g, HouseAdvertising ads, VideoListener listener) Ads(bool noFill = false)
     {
         var g = new GameTestHost();
         VideoListener? listener = null;
         g.World.Scenes.Register("Play", _ => listener = new GameObject("panel").AddComponent<VideoListener>());
         g.World.Scenes.Register("Other", _ => { });
         g.Open("Play");
-        var ads = new DesktopAdvertising(g.World) { NoFill = noFill };
+        var ads = new HouseAdvertising(g.World) { NoFill = noFill };
         ads.Initialize("unbroken-desktop-ads");
         listener!.Listen(ads.RewardBasedVideo);
         return (g, ads, listener);

@@ -4,7 +4,7 @@ using Unbroken.Engine;
 namespace Unbroken.Game;
 
 /// <summary>A banner view: shown at the bottom (or top) of the screen that loaded it, for as long as that screen runs.</summary>
-public sealed class HouseBanner(DesktopAdvertising ads, string adUnitId, int width, int height, AdPosition position) : IBannerView
+public sealed class HouseBanner(HouseAdvertising ads, string adUnitId, int width, int height, AdPosition position) : IBannerView
 {
     public string AdUnitId { get; } = adUnitId;
     public bool IsLoaded { get; private set; }
@@ -20,7 +20,7 @@ public sealed class HouseBanner(DesktopAdvertising ads, string adUnitId, int wid
         }
         IsLoaded = true;
         ads.EnsureLayer();
-        ads.strip!.Present(this, new Vector2(width, height) * DesktopAdvertising.PointScale, position);
+        ads.strip!.Present(this, new Vector2(width, height) * HouseAdvertising.PointScale, position);
     }
 
     public void Show()

@@ -5,10 +5,10 @@ namespace Unbroken.Game;
 /// <summary>The rewarded video: loaded or not; shown as the intermission.</summary>
 public sealed class HouseRewardedVideo : IRewardedVideo
 {
-    private readonly DesktopAdvertising ads;
+    private readonly HouseAdvertising ads;
     private bool loaded;
 
-    internal HouseRewardedVideo(DesktopAdvertising ads) => this.ads = ads;
+    internal HouseRewardedVideo(HouseAdvertising ads) => this.ads = ads;
 
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<Reward>? OnAdRewarded;

@@ -3,12 +3,12 @@ using Unbroken.Engine;
 namespace Unbroken.Game;
 
 /// <summary>
-/// The desktop's advertising client. Its banner is a house strip at the bottom of the screen with short tips about
+/// The game's own advertising client, the same on every platform. Its banner is a house strip at the bottom of the screen with short tips about
 /// the game; its rewarded video is an intermission over the screen with a countdown and a close button: watched to
 /// the end it grants the reward, then reports closed when dismissed; closed early it reports closed only.
 /// Notifications are delivered on the frame loop. With "no fill" every load fails.
 /// </summary>
-public sealed class DesktopAdvertising : IAdvertising
+public sealed class HouseAdvertising : IAdvertising
 {
     /// <summary>Banner sizes are in phone points; the portrait reference screen is 360 points wide.</summary>
     public const float PointScale = Theme.Width / 360f;
@@ -22,7 +22,7 @@ public sealed class DesktopAdvertising : IAdvertising
 
     /// <param name="world">The running world: its frame loop shows the views and delivers the notifications.</param>
     /// <param name="settings">Intermission length and the no-fill switch; the process's settings by default.</param>
-    public DesktopAdvertising(World world, Settings? settings = null)
+    public HouseAdvertising(World world, Settings? settings = null)
     {
         this.world = world;
         this.settings = settings ?? Settings.Current;

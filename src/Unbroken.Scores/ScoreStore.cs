@@ -322,14 +322,19 @@ public sealed class ScoreStore : IDisposable
     {
         var c = batch.CreateBatchCommand();
         c.CommandText = sql;
+        AddParameters(c.Parameters, c.CreateParameter, args);
+        return c;
+    }
+
+    private static void AddParameters(DbParameterCollection parameters, Func<DbParameter> create, (string name, object value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = c.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value;
-            c.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return c;
     }
 
     private static long Long(object v) => v is DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
@@ -346,13 +351,7 @@ public sealed class ScoreStore : IDisposable
         var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
+        AddParameters(cmd.Parameters, cmd.CreateParameter, args);
         return cmd;
     }
 

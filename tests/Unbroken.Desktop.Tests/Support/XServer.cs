@@ -16,9 +16,9 @@ public sealed class XServer : IDisposable
     {
         if (Tools.Find("Xvfb") is { } xvfb)
         {
-            for (int n = 90; n < 140 && Display is null; n++)
+            for (int n = 90; n < 400 && Display is null; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if ((File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) && !Stale(n)) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb)
                 {
                     ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
@@ -42,6 +42,27 @@ public sealed class XServer : IDisposable
         }
         else if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) Display = display;
         else SkipReason = "no display: Xvfb is not installed and DISPLAY is not set (.ci/run installs Xvfb and xdotool)";
+    }
+
+    /// <summary>
+    /// Whether display n is left over from a server that is gone (killed with its test run): its lock names a
+    /// process that no longer runs. Such a display is taken again; one whose lock cannot be read is not.
+    /// </summary>
+    private static bool Stale(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid) || pid <= 0) return false;
+            if (Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The display to open windows on; null when there is none.</summary>

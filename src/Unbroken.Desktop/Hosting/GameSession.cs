@@ -35,8 +35,8 @@ public sealed class GameSession : IScriptHost
     private string lastScene = "";
     /// <summary>The loop may wait for input between frames.</summary>
     private readonly bool mayIdle;
-    /// <summary>Feeds the sound's streams while the loop waits (made once: a wait allocates nothing).</summary>
-    private readonly Action pumpSound;
+    /// <summary>Called while the loop waits: feeds the sound's streams; false once a stop is asked for (made once: a wait allocates nothing).</summary>
+    private readonly Func<bool> whileWaiting;
 
     public GameSession(World world, IFrameHost host, Options options, IReadOnlyList<ScriptCommand>? script, InputRecorder? recorder)
     {
@@ -45,7 +45,11 @@ public sealed class GameSession : IScriptHost
         this.options = options;
         this.recorder = recorder;
         if (script is not null) this.script = new ScriptRunner(script, this);
-        pumpSound = world.Audio.Update;
+        whileWaiting = () =>
+        {
+            World.Audio.Update();
+            return !stopRequested;
+        };
         mayIdle = host.HasWindow && script is null && recorder is null && !options.UsesFixedStep && options.Frames is null;
     }
 
@@ -124,7 +128,7 @@ public sealed class GameSession : IScriptHost
                 if (due > 0 && (!host.PictureChanged || World.FrameRequested))
                 {
                     long from = Stopwatch.GetTimestamp();
-                    woken = host.WaitForInput(due, pumpSound);
+                    woken = host.WaitForInput(due, whileWaiting);
                     idled = (Stopwatch.GetTimestamp() - from) / (double)Stopwatch.Frequency;
                 }
             }

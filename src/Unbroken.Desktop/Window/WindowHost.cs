@@ -53,6 +53,11 @@ public sealed class WindowHost : IFrameHost
     private bool news;
     /// <summary>The game waited for input since the last frame (it renews a static picture less often then).</summary>
     private bool waited;
+    /// <summary>Ends a blocking wait for events; null where there is none (the wait polls).</summary>
+    private X11Waker? waker;
+    private bool wakerTried;
+    /// <summary>Longest a wait for events sleeps before the work that goes on meanwhile (the sound's streams, a stop).</summary>
+    private const double MeanwhileSeconds = 0.02;
     /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
     private (Rgba colour, int width, int height)? clearedAhead;
     private long lastPaint;
@@ -121,24 +126,42 @@ public sealed class WindowHost : IFrameHost
         return input;
     }
 
-    public bool WaitForInput(double seconds, Action meanwhile)
+    public bool WaitForInput(double seconds, Func<bool> meanwhile)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         double freq = System.Diagnostics.Stopwatch.Frequency;
-        // The picture is renewed now and then even when nothing changed (a window drawn over heals).
-        double heal = QuietRepaintSeconds - (start - lastPaint) / freq;
+        if (!wakerTried)
+        {
+            wakerTried = true;
+            waker = X11Waker.TryOpen(Title);
+            Debug.Log(waker is null ? "window: waits for input by polling" : "window: waits for input events");
+        }
+        // Without word of the window being uncovered, the picture is renewed now and then (a window drawn over heals).
+        double heal = waker is null ? QuietRepaintSeconds - (start - lastPaint) / freq : double.PositiveInfinity;
         long end = start + (long)(Math.Clamp(Math.Min(seconds, heal), 0, 3600) * freq);
         int width = Width, height = Height;
         waited = true;
         while (true)
         {
-            // Polled as often as between frames, so no press and release is lost however quick.
             news = false;
-            Poll();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (waker is not null && now < end)
+            {
+                // Asleep until an event comes (each is read as it comes, so no press and release is lost however
+                // quick) or the waker ends the wait: at the end, or in time for what has to go on meanwhile.
+                waker.WakeIn(Math.Min((end - now) / freq, MeanwhileSeconds));
+                Raylib.EnableEventWaiting();
+                Raylib.PollInputEvents();
+                Raylib.DisableEventWaiting();
+                waker.Cancel();
+                ReadPolled();
+                if (waker.TakeExposed()) forceRepaint = true;
+            }
+            else Poll();
             if (news || forceRepaint || Raylib.WindowShouldClose() || Width != width || Height != height) return true;
-            meanwhile();
-            if (System.Diagnostics.Stopwatch.GetTimestamp() >= end) return false;
-            Thread.Sleep(1);
+            if (!meanwhile() || System.Diagnostics.Stopwatch.GetTimestamp() >= end) return false;
+            // Polling, as often as between frames, so no press and release is lost however quick.
+            if (waker is null) Thread.Sleep(1);
         }
     }
 
@@ -233,7 +256,8 @@ public sealed class WindowHost : IFrameHost
         EnsureFont(world);
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool stale = (now - lastPaint) / (double)System.Diagnostics.Stopwatch.Frequency > (waited ? QuietRepaintSeconds : RepaintSeconds);
+        bool stale = (now - lastPaint) / (double)System.Diagnostics.Stopwatch.Frequency > (!waited ? RepaintSeconds : waker is null ? QuietRepaintSeconds : double.PositiveInfinity);
+        if (waker?.TakeExposed() == true) forceRepaint = true;
         waited = false;
         // Nothing to paint when nobody can see it (and all of it once it is back), or when it would show exactly what is shown.
         bool minimized = Raylib.IsWindowMinimized();
@@ -306,6 +330,7 @@ public sealed class WindowHost : IFrameHost
     public void Dispose()
     {
         if (fontPreload is { IsCompletedSuccessfully: true } unused) unused.Result.Prepared?.Dispose();
+        waker?.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;

@@ -4,9 +4,10 @@
 #   bench/run.sh [FLOOR_PROJECT]     (default: ../shared/bench/floor beside the repository)
 #
 # Needs hyperfine, /usr/bin/time and a display (it starts its own Xvfb when DISPLAY is unset).
-# Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 10 s idle, and for
-# each screen the bytes allocated and the CPU work (update + draw submission) per frame, against the floor's
-# frame build. The game measured is the Linux package as it ships (NativeAOT).
+# Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 600 frames of the menu,
+# CPU over 10 s of the menu, the level pages and a board as a player leaves them (against the floor's 10 s and as
+# a share of one core), and for each screen the bytes allocated and the CPU work (update + draw submission) per
+# frame, against the floor's frame build. The game measured is the Linux package as it ships (NativeAOT).
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 floor_src=${1:-$repo/../shared/bench/floor}

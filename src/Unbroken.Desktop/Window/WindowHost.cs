@@ -18,7 +18,9 @@ namespace Unbroken.Desktop.Window;
 /// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
 /// of the pointer goes to the game as a sample of its own, so a click shorter than a frame is a press and a release.
 /// A press and its release that fall between the same two reads, or inside the swap, are still one unseen click:
-/// Raylib keeps only the button's state at each read.
+/// Raylib keeps only the button's state at each read. While the game waits for input (nothing moves), it sleeps in
+/// the system's wait for events instead, which reads each event as it comes (<see cref="X11Waker"/> ends the wait
+/// when the next frame is due).
 /// </para>
 /// </summary>
 public sealed class WindowHost : IFrameHost

@@ -4,9 +4,10 @@
 #   bench/run.sh [FLOOR_PROJECT]     (default: ../shared/bench/floor beside the repository)
 #
 # Needs hyperfine, /usr/bin/time and a display (it starts its own Xvfb when DISPLAY is unset).
-# Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 10 s idle, and for
-# each screen the bytes allocated and the CPU work (update + draw submission) per frame, against the floor's
-# frame build. The game measured is the Linux package as it ships (NativeAOT).
+# Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 600 frames of the menu,
+# CPU over 10 s of the menu, the level pages and a board as a player leaves them (against the floor's 10 s and as
+# a share of one core), and for each screen the bytes allocated and the CPU work (update + draw submission) per
+# frame, against the floor's frame build. The game measured is the Linux package as it ships (NativeAOT).
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 floor_src=${1:-$repo/../shared/bench/floor}
@@ -48,6 +49,47 @@ fc=$(cpu "$work/floor.time"); gc=$(cpu "$work/game.time")
 fm=$(rss "$work/floor.time"); gm=$(rss "$work/game.time")
 printf "CPU    floor %s s   game %s s   ratio %s   (goal <= 1.00)\n" "$fc" "$gc" "$(ratio "$gc" "$fc")"
 printf "memory floor %s MB  game %s MB  extra %s MB   (goal <= 60)\n" "$fm" "$gm" "$(awk -v a="$gm" -v b="$fm" 'BEGIN { printf "%.1f", a - b }')"
+
+echo
+echo "== 10 s on each screen as a player leaves it, played with xdotool: CPU (of the whole process, /proc) beside the floor's"
+# The floor at 60 frames a second for 10 s is the yardstick; the game runs as it ships, no script (a script steps
+# every frame). Where its buttons are comes from a headless run's scene dumps.
+cp -r "$data" "$work/idle-probe"
+printf 'wait 3\ndump %s\nclick btnStart\nwait 2.5\ndump %s\n' "$work/idle-menu.json" "$work/idle-pages.json" >"$work/idle-probe.txt"
+"$game" --headless --data-dir "$work/idle-probe" --script "$work/idle-probe.txt" >/dev/null 2>&1
+at() { python3 -c 'import json, sys; o = next(o for o in json.load(open(sys.argv[1]))["objects"] if o["name"] == sys.argv[2]); print("%d %d" % tuple(o["screen"]))' "$1" "$2"; }
+ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+hz=$(getconf CLK_TCK)
+cpu10() { local a; a=$(ticks "$1"); sleep 10; awk -v a="$a" -v b="$(ticks "$1")" -v hz="$hz" 'BEGIN { printf "%.2f", (b - a) / hz }'; }
+/usr/bin/time -v $floor 600 --fps 60 >/dev/null 2>"$work/floor-idle.time"
+fi=$(cpu "$work/floor-idle.time")
+rm -rf "$work/idle-data"; cp -r "$data" "$work/idle-data"
+"$game" --data-dir "$work/idle-data" >/dev/null 2>&1 &
+gpid=$!
+win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)
+# A tap, again until the log tells the scene came (a press on a busy machine can come before the screen takes it);
+# then the pointer leaves the window's buttons and the screen settles.
+tap_to() {
+  for _ in 1 2 3 4 5; do
+    # (The pointer stays a moment: a move right after the release would go with it, off the button.)
+    xdotool mousemove --window "$win" $1; sleep 0.15; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3
+    xdotool mousemove --window "$win" 5 5; sleep 1
+    grep -q "scene $2\$" "$work/idle-data/unbroken.log" && { sleep 1.5; return; }
+  done
+  echo "the game did not go to $2" >&2; exit 1
+}
+sleep 4
+menu=$(cpu10 "$gpid")
+tap_to "$(at "$work/idle-menu.json" btnStart)" LevelMenu
+pages=$(cpu10 "$gpid")
+tap_to "$(at "$work/idle-pages.json" level1)" Game
+board=$(cpu10 "$gpid")
+kill "$gpid"; wait "$gpid" 2>/dev/null || true
+idle_row() { printf "%-30s %5s s   ratio %s   %5.1f %% of one core   (goal %s)\n" "$1" "$2" "$(ratio "$2" "$fi")" "$(awk -v c="$2" 'BEGIN { print c * 10 }')" "$3"; }
+printf "%-30s %5s s\n" "floor, 60 frames a second" "$fi"
+idle_row "main menu (animated)" "$menu" "<= 0.50 x the floor"
+idle_row "level pages, static" "$pages" "<= 2 % of one core"
+idle_row "a board with no stroke" "$board" "<= 2 % of one core"
 
 echo
 echo "== each screen in the window: bytes allocated and CPU work per frame (update + draw submission), after a warm-up"

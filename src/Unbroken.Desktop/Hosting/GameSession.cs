@@ -12,6 +12,13 @@ public enum SessionEnd { Closed, FramesDone, ScriptDone, Stopped }
 /// The game loop: each frame takes the input (the script's, or the player's), steps the world by the frame's time
 /// (exactly 1/60 s with a fixed step, otherwise the real time since the last frame, at most a quarter second) and
 /// shows the frame. It ends when the window closes, the frames run out, the script ends or a stop is asked for.
+/// <para>
+/// A player's window goes quiet when nothing moves: after a frame that changed nothing on the screen (or whose
+/// changes were asked for at their own pace), with nothing in the world due sooner
+/// (<see cref="World.SecondsUntilNeeded"/>), the loop waits for the player's input until the next frame is due. The
+/// time waited is then made up by one frame of that length without the new input, as the frames skipped would have
+/// run, before the frame that takes it. Runs with a script, a fixed step, a frame count or a recording step every frame.
+/// </para>
 /// </summary>
 public sealed class GameSession : IScriptHost
 {
@@ -25,6 +32,10 @@ public sealed class GameSession : IScriptHost
     private readonly InputRecorder? recorder;
     private volatile bool stopRequested;
     private string lastScene = "";
+    /// <summary>The loop may wait for input between frames.</summary>
+    private readonly bool mayIdle;
+    /// <summary>Called while the loop waits: feeds the sound's streams; false once a stop is asked for (made once: a wait allocates nothing).</summary>
+    private readonly Func<bool> whileWaiting;
 
     public GameSession(World world, IFrameHost host, Options options, IReadOnlyList<ScriptCommand>? script, InputRecorder? recorder)
     {
@@ -33,10 +44,18 @@ public sealed class GameSession : IScriptHost
         this.options = options;
         this.recorder = recorder;
         if (script is not null) this.script = new ScriptRunner(script, this);
+        whileWaiting = () =>
+        {
+            World.Audio.Update();
+            return !stopRequested;
+        };
+        mayIdle = host.HasWindow && script is null && recorder is null && !options.UsesFixedStep && options.Frames is null;
     }
 
     public World World { get; }
     public long Frames { get; private set; }
+    /// <summary>Frames that made up for time spent waiting for input.</summary>
+    public long IdleFrames { get; private set; }
     /// <summary>Bytes allocated on the game thread per frame after the warm-up; null when the run was too short to tell.</summary>
     public double? AllocatedPerFrame { get; private set; }
     /// <summary>The stretches of frames a script measured.</summary>
@@ -50,6 +69,8 @@ public sealed class GameSession : IScriptHost
     {
         long warmAllocated = 0, warmFrame = 0;
         long last = Stopwatch.GetTimestamp();
+        double idled = 0;
+        bool woken = false;
         SessionEnd end;
         while (true)
         {
@@ -60,12 +81,20 @@ public sealed class GameSession : IScriptHost
                 World.SetScreenSize(host.Width, host.Height);
 
             long now = Stopwatch.GetTimestamp();
-            double measured = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, MaxStep);
+            double measured = Math.Clamp((now - last) / (double)Stopwatch.Frequency - idled, 0, MaxStep);
             last = now;
             double step = options.UsesFixedStep || Frames == 0 ? HeadlessHost.FixedStep : measured;
+            if (idled > 0 && !woken) step += idled;
 
             // The player's devices are read even under a script, so the window keeps its keys (F11) and focus.
             var input = host.ReadInput();
+            if (idled > 0 && woken)
+            {
+                // The quiet spell, as one frame without what the player just did.
+                World.Step(idled);
+                IdleFrames++;
+            }
+            idled = 0;
             if (script is not null)
             {
                 var scripted = script.NextFrame();
@@ -91,6 +120,17 @@ public sealed class GameSession : IScriptHost
                 warmFrame = Frames;
             }
             if (options.Frames is { } limit && Frames >= limit) { end = SessionEnd.FramesDone; break; }
+
+            if (mayIdle && !stopRequested)
+            {
+                double due = World.SecondsUntilNeeded();
+                if (due > 0 && (!host.PictureChanged || World.FrameRequested))
+                {
+                    long from = Stopwatch.GetTimestamp();
+                    woken = host.WaitForInput(due, whileWaiting);
+                    idled = (Stopwatch.GetTimestamp() - from) / (double)Stopwatch.Frequency;
+                }
+            }
         }
         Meter.End();
         if (warmFrame > 0 && Frames > warmFrame)

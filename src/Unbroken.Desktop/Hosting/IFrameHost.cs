@@ -15,6 +15,15 @@ public interface IFrameHost : IDisposable
     FrameInput ReadInput();
     /// <summary>Shows the frame the world is in and waits for the next one's turn.</summary>
     void Present(World world);
+    /// <summary>The last <see cref="Present"/> showed a picture other than the one before (not the same one painted anew).</summary>
+    bool PictureChanged { get; }
+    /// <summary>
+    /// Waits at most that many seconds, or less when the picture on the screen is to be painted anew, for the player
+    /// (a press or release, a move, a key, the focus, the window's size, its closing), calling
+    /// <paramref name="meanwhile"/> between its looks, which ends the wait by returning false; true when something
+    /// came, false when the time ran out or the wait was ended.
+    /// </summary>
+    bool WaitForInput(double seconds, Func<bool> meanwhile);
     /// <summary>Saves the frame as it stands as a PNG; false (with a log line) when it cannot.</summary>
     bool Capture(World world, string path);
     /// <summary>How many frames were painted (not skipped as unchanged).</summary>
@@ -38,6 +47,10 @@ public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
     public FrameInput ReadInput() => default;
 
     public void Present(World world) { }
+
+    public bool PictureChanged => false;
+
+    public bool WaitForInput(double seconds, Func<bool> meanwhile) => false;
 
     public bool Capture(World world, string path)
     {

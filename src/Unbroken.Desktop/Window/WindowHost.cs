@@ -12,13 +12,16 @@ namespace Unbroken.Desktop.Window;
 /// vertically synced; F11 switches to full screen and back. Escape is the back key (Raylib's exit key is off: only
 /// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
 /// is the panel's default button, Left/Right and Page Up/Down turn pages. The characters typed go to the game as
-/// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame that would paint exactly what is
-/// on the screen is not painted again; the picture is still renewed twice a second.
+/// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame
+/// that would paint exactly what is on the screen is not painted again; the picture is still renewed twice a second
+/// while frames run, and every <see cref="QuietRepaintSeconds"/> while the game waits for input (<see cref="WaitForInput"/>).
 /// <para>
 /// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
 /// of the pointer goes to the game as a sample of its own, so a click shorter than a frame is a press and a release.
 /// A press and its release that fall between the same two reads, or inside the swap, are still one unseen click:
-/// Raylib keeps only the button's state at each read.
+/// Raylib keeps only the button's state at each read. While the game waits for input (nothing moves), it sleeps in
+/// the system's wait for events instead, which reads each event as it comes (<see cref="X11Waker"/> ends the wait
+/// when the next frame is due).
 /// </para>
 /// </summary>
 public sealed class WindowHost : IFrameHost
@@ -26,6 +29,8 @@ public sealed class WindowHost : IFrameHost
     public const string Title = "Unbroken";
     /// <summary>Longest a static picture goes without being painted anew (it heals a window the system drew over).</summary>
     private const double RepaintSeconds = 0.5;
+    /// <summary>Longest a static picture goes without being painted anew while the game waits for input.</summary>
+    public const double QuietRepaintSeconds = 2;
 
     private readonly string contentRoot;
     private readonly SceneCollector collector = new();
@@ -48,6 +53,15 @@ public sealed class WindowHost : IFrameHost
     /// <summary>The samples were handed to the last frame: the next read starts the list again.</summary>
     private bool refill;
     private bool forceRepaint = true;
+    /// <summary>The last read found something of the player's: a sample, a key, a cancelled press or the focus changed.</summary>
+    private bool news;
+    /// <summary>The game waited for input since the last frame (it renews a static picture less often then).</summary>
+    private bool waited;
+    /// <summary>Ends a blocking wait for events; null where there is none (the wait polls).</summary>
+    private X11Waker? waker;
+    private bool wakerTried;
+    /// <summary>Longest a wait for events sleeps before the work that goes on meanwhile (the sound's streams, a stop).</summary>
+    private const double MeanwhileSeconds = 0.02;
     /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
     private (Rgba colour, int width, int height)? clearedAhead;
     private long lastPaint;
@@ -89,6 +103,7 @@ public sealed class WindowHost : IFrameHost
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public long PaintedFrames { get; private set; }
+    public bool PictureChanged { get; private set; }
     public long LastBuildTicks { get; private set; }
 
     /// <summary>The path of the game's font in a content folder.</summary>
@@ -114,6 +129,45 @@ public sealed class WindowHost : IFrameHost
         keys = FrameKeys.None;
         cancel = false;
         return input;
+    }
+
+    public bool WaitForInput(double seconds, Func<bool> meanwhile)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        double freq = System.Diagnostics.Stopwatch.Frequency;
+        if (!wakerTried)
+        {
+            wakerTried = true;
+            waker = X11Waker.TryOpen(Title);
+            Debug.Log(waker is null ? "window: waits for input by polling" : "window: waits for input events");
+        }
+        // Without word of the window being uncovered, the picture is renewed now and then (a window drawn over heals).
+        double heal = waker is null ? QuietRepaintSeconds - (start - lastPaint) / freq : double.PositiveInfinity;
+        long end = start + (long)(Math.Clamp(Math.Min(seconds, heal), 0, 3600) * freq);
+        int width = Width, height = Height;
+        waited = true;
+        while (true)
+        {
+            news = false;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (waker is not null && now < end)
+            {
+                // Asleep until an event comes (each is read as it comes, so no press and release is lost however
+                // quick) or the waker ends the wait: at the end, or in time for what has to go on meanwhile.
+                waker.WakeIn(Math.Min((end - now) / freq, MeanwhileSeconds));
+                Raylib.EnableEventWaiting();
+                Raylib.PollInputEvents();
+                Raylib.DisableEventWaiting();
+                waker.Cancel();
+                ReadPolled();
+                if (waker.TakeExposed()) forceRepaint = true;
+            }
+            else Poll();
+            if (news || forceRepaint || Raylib.WindowShouldClose() || Width != width || Height != height) return true;
+            if (!meanwhile() || System.Diagnostics.Stopwatch.GetTimestamp() >= end) return false;
+            // Polling, as often as between frames, so no press and release is lost however quick.
+            if (waker is null) Thread.Sleep(1);
+        }
     }
 
     /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
@@ -181,12 +235,14 @@ public sealed class WindowHost : IFrameHost
                 samples.Clear();
             }
             focused = nowFocused;
+            news = true;
             Debug.Log(focused ? "window: focus back" : "window: focus lost or minimised");
         }
         // (The system lets the button go as the focus goes, in the same poll.)
         if (cancel) down = false;
 
         if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
+        if (samples.Count > 0 || keys != FrameKeys.None || cancel) news = true;
         held = down;
         pointer = at;
     }
@@ -210,11 +266,14 @@ public sealed class WindowHost : IFrameHost
         EnsureFont(world);
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool stale = (now - lastPaint) / (double)System.Diagnostics.Stopwatch.Frequency > RepaintSeconds;
+        bool stale = (now - lastPaint) / (double)System.Diagnostics.Stopwatch.Frequency > (!waited ? RepaintSeconds : waker is null ? QuietRepaintSeconds : double.PositiveInfinity);
+        if (waker?.TakeExposed() == true) forceRepaint = true;
+        waited = false;
         // Nothing to paint when nobody can see it (and all of it once it is back), or when it would show exactly what is shown.
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized) forceRepaint = true;
-        if (minimized || (!forceRepaint && !stale && current.SameAs(shown)))
+        PictureChanged = !minimized && (forceRepaint || !current.SameAs(shown));
+        if (minimized || (!PictureChanged && !stale))
         {
             LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             // Minimised, nothing can be pressed: the frame's own read of the input is enough.
@@ -281,6 +340,7 @@ public sealed class WindowHost : IFrameHost
     public void Dispose()
     {
         if (fontPreload is { IsCompletedSuccessfully: true } unused) unused.Result.Prepared?.Dispose();
+        waker?.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;

@@ -85,10 +85,41 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
+    private double requested = double.PositiveInfinity;
+
+    /// <summary>
+    /// Asks for a frame within that many real seconds (0: the next one). What changes by itself with time, not by
+    /// the player's hand nor by a tween or a timed routine (an animation, a countdown), asks in each frame for the
+    /// next one it needs; the asks of a frame hold until the next frame.
+    /// </summary>
+    public void RequestFrame(double withinSeconds = 0)
+    {
+        if (withinSeconds < requested) requested = Math.Max(0, withinSeconds);
+        FrameRequested = true;
+    }
+
+    /// <summary>Something asked for a frame (<see cref="RequestFrame"/>) in the last frame.</summary>
+    public bool FrameRequested { get; private set; }
+
+    /// <summary>
+    /// How long, in real seconds, the world can go without a frame when the player does nothing: 0 when the next
+    /// frame may differ (the player's pointer is held or a press, release or key came, a component is to start, a
+    /// scene to load, a tween runs, a routine waits for the next frame, something asked for it), else the time to
+    /// the soonest routine's wake or ask (<see cref="RequestFrame"/>); infinity when nothing will change by itself.
+    /// Frames skipped meanwhile are made up by one frame of the time they would have taken.
+    /// </summary>
+    public double SecondsUntilNeeded()
+    {
+        if (requested <= 0 || !Input.Quiet || Lifecycle.StartsDue || Scenes.HasPendingLoad || Tweens.AnyRunning) return 0;
+        return Math.Min(requested, Routines.SecondsToNextWake());
+    }
+
     /// <summary>Runs one frame of the given real duration (see the frame order above).</summary>
     public void Step(double realSeconds)
     {
         current = this;
+        requested = double.PositiveInfinity;
+        FrameRequested = false;
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         foreach (var c in Canvases) c.Fit(View);

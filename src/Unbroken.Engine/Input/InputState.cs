@@ -200,6 +200,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Nothing of the player's in this frame or waiting for the next: no button held or let go, no key, no sample
+    /// still queued, no cancelled touch.
+    /// </summary>
+    internal bool Quiet => !held && !wasHeld && !cancelNow && !cancel && keysDown.Count == 0 && pendingKeys.Count == 0
+        && queueStart == queue.Count;
+
     // ---- read by the game ----
 
     /// <summary>Whether the key went down for this frame; never while a text field holds the keyboard (<see cref="KeysCaptured"/>).</summary>

@@ -133,6 +133,9 @@ public sealed class Lifecycle
         if (deadCount > 64 && deadCount > all.Count / 4) Compact();
     }
 
+    /// <summary>Some component waits for its start step.</summary>
+    internal bool StartsDue => pendingStart.Count > 0;
+
     /// <summary>How many components are in the per-frame list.</summary>
     internal int UpdatingCount => updating.Count;
 

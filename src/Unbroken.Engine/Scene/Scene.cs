@@ -79,6 +79,9 @@ public sealed class SceneManager
         backgroundDelay = 1;
     }
 
+    /// <summary>Whether a scene is to load (at once or in the background): the next frame may differ.</summary>
+    internal bool HasPendingLoad => pendingLoad is not null || pendingBackground is not null;
+
     /// <summary>The frame's scene-load step.</summary>
     internal void RunPendingLoads()
     {

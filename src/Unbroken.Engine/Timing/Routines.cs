@@ -20,6 +20,17 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
+/// <summary>
+/// Resume at the next frame, as <c>yield return null</c> does, for a routine that watches something every frame but
+/// changes nothing before <see cref="NeededBy"/> (game clock seconds; infinity: not before something else runs a
+/// frame). The world may go without frames until then (see <see cref="World.SecondsUntilNeeded"/>). A routine keeps
+/// one and sets its time before each yield.
+/// </summary>
+public sealed class WaitForFrame
+{
+    public double NeededBy = double.PositiveInfinity;
+}
+
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
@@ -31,6 +42,8 @@ public sealed class Routine
     internal bool endOfFrame;
     internal bool done;
     internal long skipFrame = -1;
+    /// <summary>For a frame wait: the game clock time before which the routine needs no frame.</summary>
+    internal double neededBy;
 
     public bool IsRunning => !done;
 }
@@ -96,6 +109,12 @@ public sealed class RoutineScheduler
                 r.realClock = true;
                 r.wakeAt = world.Clock.RealTime + w.seconds;
                 break;
+            case WaitForFrame w:
+                r.realClock = false;
+                r.wakeAt = double.NegativeInfinity;
+                r.skipFrame = world.Clock.FrameCount;
+                r.neededBy = w.NeededBy;
+                break;
             case WaitForEndOfFrame:
                 r.endOfFrame = true;
                 r.wakeAt = double.NegativeInfinity;
@@ -104,11 +123,33 @@ public sealed class RoutineScheduler
                 r.realClock = false;
                 r.wakeAt = double.NegativeInfinity;
                 r.skipFrame = world.Clock.FrameCount;
+                r.neededBy = double.NegativeInfinity;
                 break;
         }
     }
 
     private const double Epsilon = 1e-7;
+
+    /// <summary>Real seconds until the soonest routine that can run needs a frame: 0 for one waiting for the next frame, infinity for none.</summary>
+    internal double SecondsToNextWake()
+    {
+        var clock = world.Clock;
+        double soonest = double.PositiveInfinity;
+        foreach (var r in running)
+        {
+            if (r.done || !r.owner.isActiveAndEnabled) continue;
+            if (r.endOfFrame) return 0;
+            double at = r.wakeAt == double.NegativeInfinity ? r.neededBy : r.wakeAt;
+            if (at == double.NegativeInfinity) return 0;
+            double s;
+            if (r.realClock) s = at - clock.RealTime;
+            else if (clock.TimeScale > 0) s = (at - clock.Time) / clock.TimeScale;
+            else continue;
+            if (s <= 0) return 0;
+            if (s < soonest) soonest = s;
+        }
+        return soonest;
+    }
 
     /// <summary>Resumes the routines whose waits are over (end-of-frame ones only when asked).</summary>
     internal void Run(bool endOfFrame)

@@ -116,6 +116,17 @@ public sealed class Tweens
         return false;
     }
 
+    /// <summary>A tween of an active object is running (its object moves or changes next frame).</summary>
+    internal bool AnyRunning
+    {
+        get
+        {
+            foreach (var t in active)
+                if (!t.done && !t.target.destroyed && t.target.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
     internal void DropDestroyed()
     {
         foreach (var t in active)

@@ -41,7 +41,14 @@ public sealed class AmbientParticles : Component
         Step(0f);
     }
 
-    public override void Update() => Step(Time.deltaTime);
+    /// <summary>How often the dots move when nothing else asks for frames (they drift a pixel or so at a time).</summary>
+    public const int FramesPerSecond = 10;
+
+    public override void Update()
+    {
+        Step(Time.deltaTime);
+        world.RequestFrame(1.0 / FramesPerSecond);
+    }
 
     private void Step(float dt)
     {

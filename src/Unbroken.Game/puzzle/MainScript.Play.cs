@@ -207,6 +207,7 @@ public sealed partial class MainScript
     {
         if (failShake <= 0f) return;
         failShake -= Time.deltaTime;
+        world.RequestFrame();
         if (failShake <= 0f || !shaken.IsLive())
         {
             EndShake();

@@ -102,9 +102,12 @@ public sealed partial class MainScript : ScreenController
     public IEnumerator waitAsecond()
     {
         double wakeAt = Time.timeAsDouble + 1.0;
+        var frame = new WaitForFrame();
         while (true)
         {
-            yield return null;
+            // Watched every frame, but a paused clock needs none, and a running one none before its second is up.
+            frame.NeededBy = ClockPaused ? double.PositiveInfinity : wakeAt;
+            yield return frame;
             if (ClockPaused)
             {
                 wakeAt += Time.deltaTime;

@@ -10,7 +10,9 @@ namespace Unbroken.Game;
 public sealed class TipPanel : Component, IScreenPanel
 {
     public IRewardedVideo? rewardBasedVideo;
-    public int n;
+    /// <summary>Real seconds between two looks at the countdown (21 frames at 60 a second).</summary>
+    private const double CheckSeconds = 21 / 60.0;
+    private double sinceCheck;
     public bool isShowed;
     public bool canShow = true;
     public Text? lb_notip;
@@ -217,13 +219,15 @@ public sealed class TipPanel : Component, IScreenPanel
 
     public override void Update()
     {
-        if (n <= 19)
+        var data = GameData.getInstance();
+        sinceCheck += Time.unscaledDeltaTime;
+        if (sinceCheck < CheckSeconds - 1e-6)
         {
-            n++;
+            // A countdown on the screen needs its next look even when nothing else moves.
+            if (data.tipRemain == 0) world.RequestFrame(CheckSeconds - sinceCheck);
             return;
         }
-        n = 0;
-        var data = GameData.getInstance();
+        sinceCheck = 0;
         if (data.tipRemain != 0) return;
 
         long elapsed = Elapsed(world.Platform, data.tickStartTime);

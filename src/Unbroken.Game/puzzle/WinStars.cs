@@ -56,5 +56,6 @@ public sealed class WinStars : Component
             float pop = lights && t < 1f ? 1f + 0.35f * MathF.Sin(MathF.PI * t) : 1f;
             s.gameObject.localScale = baseScale[i] * pop;
         }
+        if (clock < delay + lit * stagger + 0.35f) world.RequestFrame();
     }
 }

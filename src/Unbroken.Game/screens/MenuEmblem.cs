@@ -52,6 +52,12 @@ public sealed class MenuEmblem : Component
         }
         int head = Math.Clamp((int)(t / perLink) + 1, 0, links);
         for (int i = 0; i < dots.Count; i++) dots[i].color = Theme.Text;
-        if (t < links * perLink) dots[path[head]].color = Theme.Head;
+        float drawn = links * perLink;
+        if (t < drawn) dots[path[head]].color = Theme.Head;
+        // Drawn at its own pace, not the display's; still through its rest.
+        world.RequestFrame(t < drawn ? Math.Min(1.0 / FramesPerSecond, drawn - t) : cycle - t);
     }
+
+    /// <summary>How often the emblem's picture is renewed while it draws.</summary>
+    public const int FramesPerSecond = 30;
 }

@@ -20,5 +20,6 @@ public sealed class SwitchLook : Component
         t = t < 0 ? target : t + (target - t) * MathF.Min(1f, Time.unscaledDeltaTime * 14f);
         knob.gameObject.localPosition = new Vector3(-20 + 40 * t, 0, 0);
         track.color = Color.Lerp(Theme.Button, Theme.Accent, t);
+        if (MathF.Abs(target - t) > 0.001f) world.RequestFrame();
     }
 }

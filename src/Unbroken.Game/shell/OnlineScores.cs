@@ -308,7 +308,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         world.Lifecycle.Build(() =>
         {
             view = LeaderboardView.Build(layer);
-            layer.AddComponent<OnlineInbox>().Drain = DrainOne;
+            var pump = layer.AddComponent<OnlineInbox>();
+            pump.Drain = DrainOne;
+            pump.Awaited = () => inFlight is { IsCompleted: false } || !inbox.IsEmpty;
         });
     }
 
@@ -332,10 +334,16 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 public sealed class OnlineInbox : Component
 {
     internal Func<bool>? Drain;
+    /// <summary>Whether a reply is on its way or waiting: the frame loop then looks for it now and then.</summary>
+    internal Func<bool>? Awaited;
+
+    /// <summary>How often a reply on its way is looked for when nothing else runs frames.</summary>
+    private const double LookSeconds = 0.05;
 
     public override void Update()
     {
         if (Drain is null) return;
         for (int n = 0; n < 64 && Drain(); n++) { }
+        if (Awaited?.Invoke() == true) world.RequestFrame(LookSeconds);
     }
 }

@@ -41,6 +41,7 @@ public sealed class ShellPump : Component
     {
         // Only what was posted before this step runs now; what the callbacks post waits for the next frame.
         for (int n = pending.Count; n > 0 && pending.Count > 0; n--) pending.Dequeue()();
+        if (pending.Count > 0) world.RequestFrame();
     }
 }
 

@@ -74,10 +74,15 @@ public sealed class musicScript : Component
     /// <summary>Every 0.1 seconds: above 30 one-shot players, the 15 oldest are destroyed, sounding or not (also done when a new one-shot player would make 32).</summary>
     public IEnumerator recycle()
     {
-        var wait = new WaitForSeconds(RecycleInterval);
+        // A pass with nothing to thin needs no frame of its own: the pool only grows in a frame that plays an effect.
+        var frame = new WaitForFrame();
+        double next = Time.timeAsDouble + RecycleInterval;
         while (true)
         {
-            yield return wait;
+            frame.NeededBy = asgroups is { Count: > RecycleLimit } ? next : double.PositiveInfinity;
+            yield return frame;
+            if (Time.timeAsDouble + 1e-7 < next) continue;
+            next = Time.timeAsDouble + RecycleInterval;
             var list = asgroups;
             if (list is null || list.Count <= RecycleLimit) continue;
             RemoveOldest(list);

@@ -110,6 +110,8 @@ public sealed class BannerStrip : Component
         var c = label.color;
         label.color = new Color(c.r, c.g, c.b, MathF.Min(1f, shown / TextFade));
         shade.color = new Color(0, 0, 0, ScreenDarkness());
+        // The text fades in, then stays until the next tip.
+        world.RequestFrame(shown < TextFade ? 0 : TipSeconds - shown);
     }
 
     /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>

@@ -85,6 +85,7 @@ public sealed class IntermissionView : ShellOverlay
             video?.RaiseRewarded();
         }
         Refresh();
+        if (!Rewarded) world.RequestFrame();
     }
 
     private void Refresh()

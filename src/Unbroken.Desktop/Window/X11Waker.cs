@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+using Unbroken.Engine;
+
+namespace Unbroken.Desktop.Window;
+
+/// <summary>
+/// Ends the window's blocking wait for events at a given time: an empty client message sent to the game's X window
+/// through a connection of its own (an event sent to a window with no mask goes to the client that made it, here
+/// the window's own loop). The window is the top-level one of this process (its _NET_WM_PID) with the game's title.
+/// The same connection is told when part of the window was uncovered and has to be painted again (<see cref="TakeExposed"/>).
+/// <see cref="TryOpen"/> gives null where that cannot be done (no X display, no libX11, no such window): the window
+/// then polls instead.
+/// </summary>
+internal sealed partial class X11Waker : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const int ClientMessage = 33;
+    private const int Expose = 12;
+    private const int VisibilityNotify = 15;
+    private const nint ExposureMask = 1 << 15;
+    private const nint VisibilityChangeMask = 1 << 16;
+
+    private readonly nint display;
+    private readonly nuint window;
+    private readonly Lock gate = new();
+    private readonly Timer timer;
+    private bool disposed;
+
+    private X11Waker(nint display, nuint window)
+    {
+        this.display = display;
+        this.window = window;
+        timer = new Timer(_ => Wake());
+    }
+
+    public static X11Waker? TryOpen(string title)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return null;
+            var w = Find(d, XDefaultRootWindow(d), title, XInternAtom(d, "_NET_WM_PID", 1), 0);
+            if (w == 0)
+            {
+                XCloseDisplay(d);
+                return null;
+            }
+            XSelectInput(d, w, ExposureMask | VisibilityChangeMask);
+            XFlush(d);
+            return new X11Waker(d, w);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.Log("window: no X library to wake the wait for events; the window polls");
+            return null;
+        }
+    }
+
+    /// <summary>The window below <paramref name="parent"/> with this process's id and the title, or 0.</summary>
+    private static nuint Find(nint d, nuint parent, string title, nuint pidAtom, int depth)
+    {
+        if (depth > 3 || XQueryTree(d, parent, out _, out _, out nint children, out uint n) == 0) return 0;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var w = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (IsOurs(d, w, title, pidAtom)) return w;
+                var below = Find(d, w, title, pidAtom, depth + 1);
+                if (below != 0) return below;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != 0) XFree(children);
+        }
+    }
+
+    private static bool IsOurs(nint d, nuint w, string title, nuint pidAtom)
+    {
+        if (pidAtom == 0) return false;
+        const nuint Cardinal = 6;
+        if (XGetWindowProperty(d, w, pidAtom, 0, 1, 0, Cardinal, out _, out _, out nuint items, out _, out nint data) != 0 || data == 0)
+            return false;
+        long pid = items > 0 ? Marshal.ReadInt64(data) : -1;
+        XFree(data);
+        if (pid != Environment.ProcessId) return false;
+        if (XFetchName(d, w, out nint name) == 0 || name == 0) return false;
+        string? text = Marshal.PtrToStringUTF8(name);
+        XFree(name);
+        return text == title;
+    }
+
+    /// <summary>Ends the coming (or running) wait for events after that many seconds; replaces an earlier time.</summary>
+    public void WakeIn(double seconds) => timer.Change(TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 3600)), Timeout.InfiniteTimeSpan);
+
+    /// <summary>Whether part of the window was uncovered (or shown again) since the last call: its picture is to be painted anew.</summary>
+    public bool TakeExposed()
+    {
+        bool exposed = false;
+        lock (gate)
+        {
+            if (disposed) return false;
+            var e = new XClientMessageEvent();
+            while (XPending(display) > 0)
+            {
+                XNextEvent(display, ref e);
+                if (e.type is Expose or VisibilityNotify) exposed = true;
+            }
+        }
+        return exposed;
+    }
+
+    /// <summary>No wake is wanted any more.</summary>
+    public void Cancel() => timer.Change(Timeout.Infinite, Timeout.Infinite);
+
+    /// <summary>Ends the wait for events now (from any thread).</summary>
+    public void Wake()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            var e = new XClientMessageEvent { type = ClientMessage, display = display, window = window, format = 32 };
+            XSendEvent(display, window, 0, 0, ref e);
+            XFlush(display);
+        }
+    }
+
+    public void Dispose()
+    {
+        timer.Dispose();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>An X event as a client message (the union XEvent is 24 longs).</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int type;
+        [FieldOffset(8)] public nuint serial;
+        [FieldOffset(16)] public int sendEvent;
+        [FieldOffset(24)] public nint display;
+        [FieldOffset(32)] public nuint window;
+        [FieldOffset(40)] public nuint messageType;
+        [FieldOffset(48)] public int format;
+    }
+
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)] private static partial int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nint children, out uint count);
+    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(X11)] private static partial int XFetchName(nint display, nuint w, out nint name);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+    [LibraryImport(X11)] private static partial int XSendEvent(nint display, nuint w, int propagate, nint mask, ref XClientMessageEvent e);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XSelectInput(nint display, nuint w, nint mask);
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, ref XClientMessageEvent e);
+}

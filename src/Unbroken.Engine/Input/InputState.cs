@@ -166,25 +166,23 @@ public sealed class InputState
         cancel = false;
     }
 
-    /// <summary>Takes the samples up to the first edge of this frame; a second edge and what follows wait for the next.</summary>
+    /// <summary>Takes the samples up to and with the first edge of this frame; what follows it waits for the next.</summary>
     private void TakeSamples()
     {
-        bool edge = false;
         while (queueStart < queue.Count)
         {
             var s = queue[queueStart];
-            if (s.held != held)
-            {
-                if (edge) break;
-                edge = true;
-                held = s.held;
-            }
+            bool edge = s.held != held;
+            held = s.held;
             if (s.position != pointer)
             {
                 pointer = s.position;
                 trail.Add(pointer);
             }
             queueStart++;
+            // A press or release ends the frame's samples: the frame sees it where it happened (a click then a
+            // quick move is released over the button it was pressed on), and what came after waits for the next.
+            if (edge) break;
         }
         if (queueStart == queue.Count)
         {

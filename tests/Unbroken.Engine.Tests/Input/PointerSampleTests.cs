@@ -60,8 +60,9 @@ public class PointerSampleTests
     [InlineData("d5 u5 d6", "Began 5 pressed [0,5] | Ended 5 released [5] | Began 6 pressed [5,6] | Stationary 6 [6]")]
     // A release and a new press while held: the release comes first.
     [InlineData("d1 | u2 d3", "Began 1 pressed [0,1] | Ended 2 released [1,2] | Began 3 pressed [2,3] | Stationary 3 [3]")]
-    // The moves after a press go with it, up to the release, which waits with the moves after it.
-    [InlineData("d1 m2 m3 u4 m5", "Began 3 pressed [0,1,2,3] | Ended 5 released [3,4,5] | none [5]")]
+    // A press or release is seen where it happened: the moves after it wait for the next frame (so a click and a
+    // quick move away is released over the button it was pressed on).
+    [InlineData("d1 m2 m3 u4 m5", "Began 1 pressed [0,1] | Ended 4 released [1,2,3,4] | none [4,5]")]
     // Moves while held form the trail in order; a sample that does not move adds nothing to it.
     [InlineData("d1 | m4 m4 m2 m9 | m9", "Began 1 pressed [0,1] | Moved 9 [1,4,2,9] | Stationary 9 [9] | Stationary 9 [9]")]
     // Moves with the button up are a trail too, without a touch.

@@ -27,9 +27,6 @@ public sealed class LevelRecord
     /// <summary>The answer as node numbers.</summary>
     public IReadOnlyList<int> Answer { get; }
 
-    /// <summary>A fresh attempt at this figure.</summary>
-    public Attempt NewAttempt() => new(Links);
-
     /// <summary>Why the answer does not draw the figure in one stroke, or null when it does.</summary>
     public string? AnswerProblem() => AnswerProblem(Links, Answer);
 

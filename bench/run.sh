@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Whole-process figures of the game against the bare Raylib floor, measured in one run, with their ratios.
 #
-#   bench/run.sh [FLOOR_PROJECT]     (default: ../shared/bench/floor beside the repository)
+#   bench/run.sh [--only start|memory|idle|frames ...] [FLOOR_PROJECT]   (default: ../shared/bench/floor beside the repository)
+#
+# --only runs just the named parts (it may be given more than once): `--only idle` (about a minute after the build)
+# prints the floor's 10 s and the three idle screens' CPU, `--only frames` the per-frame rows.
 #
 # Needs hyperfine, /usr/bin/time and a display (it starts its own Xvfb when DISPLAY is unset).
 # Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 600 frames of the menu,
@@ -10,6 +13,12 @@
 # frame, against the floor's frame build. The game measured is the Linux package as it ships (NativeAOT).
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
+only=" "
+while [[ ${1:-} == --only ]]; do
+  case ${2:-} in start|memory|idle|frames) only+="$2 " ;; *) echo "--only takes start, memory, idle or frames" >&2; exit 2 ;; esac
+  shift 2
+done
+want() { [[ $only == " " || $only == *" $1 "* ]]; }
 floor_src=${1:-$repo/../shared/bench/floor}
 work=$(mktemp -d)
 trap '[[ -n ${BENCH_KEEP:-} ]] && echo "work files kept in $work" >&2 || rm -rf "$work"; [[ -n ${xvfb:-} ]] && kill "$xvfb" 2>/dev/null || true' EXIT
@@ -32,24 +41,30 @@ data="$work/data"; mkdir -p "$data"
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b == 0) print "n/a"; else printf "%.2f", a / b }'; }
 mean() { awk -F, 'NR > 1 { print $2 }' "$1"; }
 
+if want start; then
 echo
 echo "== start to first frame and exit (hyperfine, 10 runs after 2 warm-ups)"
 hyperfine -N -w 2 -r 10 --export-csv "$work/start.csv" \
   "$floor 1" "$game --frames 1 --data-dir $data" >"$work/start.txt" 2>&1 || cat "$work/start.txt"
 f=$(mean "$work/start.csv" | sed -n 1p); g=$(mean "$work/start.csv" | sed -n 2p)
 printf "floor %.3f s   game %.3f s   ratio %s   (goal <= 1.30)\n" "$f" "$g" "$(ratio "$g" "$f")"
+fi
 
+cpu() { awk -F': ' '/User time/ { u = $2 } /System time/ { s = $2 } END { printf "%.2f", u + s }' "$1"; }
+rss() { awk -F': ' '/Maximum resident/ { printf "%.1f", $2 / 1024 }' "$1"; }
+
+if want memory; then
 echo
 echo "== 10 s on an idle screen at 60 frames a second: CPU and peak memory (/usr/bin/time -v)"
 /usr/bin/time -v $floor 600 --fps 60 >/dev/null 2>"$work/floor.time"
 /usr/bin/time -v "$game" --frames 600 --data-dir "$data" >/dev/null 2>"$work/game.time"
-cpu() { awk -F': ' '/User time/ { u = $2 } /System time/ { s = $2 } END { printf "%.2f", u + s }' "$1"; }
-rss() { awk -F': ' '/Maximum resident/ { printf "%.1f", $2 / 1024 }' "$1"; }
 fc=$(cpu "$work/floor.time"); gc=$(cpu "$work/game.time")
 fm=$(rss "$work/floor.time"); gm=$(rss "$work/game.time")
 printf "CPU    floor %s s   game %s s   ratio %s   (goal <= 1.00)\n" "$fc" "$gc" "$(ratio "$gc" "$fc")"
 printf "memory floor %s MB  game %s MB  extra %s MB   (goal <= 60)\n" "$fm" "$gm" "$(awk -v a="$gm" -v b="$fm" 'BEGIN { printf "%.1f", a - b }')"
+fi
 
+if want idle; then
 echo
 echo "== 10 s on each screen as a player leaves it, played with xdotool: CPU (of the whole process, /proc) beside the floor's"
 # The floor at 60 frames a second for 10 s is the yardstick; the game runs as it ships, no script (a script steps
@@ -90,6 +105,9 @@ printf "%-30s %5s s\n" "floor, 60 frames a second" "$fi"
 idle_row "main menu (animated)" "$menu" "<= 0.50 x the floor"
 idle_row "level pages, static" "$pages" "<= 2 % of one core"
 idle_row "a board with no stroke" "$board" "<= 2 % of one core"
+fi
+
+want frames || exit 0
 
 echo
 echo "== each screen in the window: bytes allocated and CPU work per frame (update + draw submission), after a warm-up"

@@ -13,6 +13,11 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void Update() { }
     public void Dispose() { }
 
+    private readonly HashSet<Voice> looping = new();
+
+    /// <summary>A looped voice is playing.</summary>
+    public bool Streaming => looping.Count > 0;
+
     /// <summary>How many times a clip was started.</summary>
     public int Plays(string clip) => Events.Count(e => e == "play " + clip || e == "loop " + clip);
 
@@ -27,13 +32,26 @@ public sealed class RecordingAudioDevice : IAudioDevice
         private bool disposed;
         public bool IsPlaying { get; private set; }
         public float Volume { get; set; } = 1;
-        public void Play(bool loop) { IsPlaying = true; device.Events.Add((loop ? "loop " : "play ") + name); }
-        public void Stop() { if (IsPlaying) device.Events.Add("stop " + name); IsPlaying = false; }
+        public void Play(bool loop)
+        {
+            IsPlaying = true;
+            device.Events.Add((loop ? "loop " : "play ") + name);
+            if (loop) device.looping.Add(this);
+            else device.looping.Remove(this);
+        }
+
+        public void Stop()
+        {
+            if (IsPlaying) device.Events.Add("stop " + name);
+            IsPlaying = false;
+            device.looping.Remove(this);
+        }
         public void Dispose()
         {
             if (disposed) return;
             disposed = true;
             IsPlaying = false;
+            device.looping.Remove(this);
             device.LiveVoices--;
         }
     }

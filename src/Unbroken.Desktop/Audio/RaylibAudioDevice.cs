@@ -63,6 +63,16 @@ public sealed class RaylibAudioDevice : IAudioDevice
         for (int i = 0; i < voices.Count; i++) voices[i].Pump();
     }
 
+    public bool Streaming
+    {
+        get
+        {
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].Streams) return true;
+            return false;
+        }
+    }
+
     internal void Forget(RaylibVoice v) => voices.Remove(v);
 
     public int LiveVoices => voices.Count;
@@ -199,10 +209,13 @@ internal sealed class RaylibVoice(RaylibAudioDevice device, RaylibSound sound) :
         }
     }
 
+    /// <summary>A looped stream is playing, which <see cref="Pump"/> feeds.</summary>
+    internal bool Streams => hasMusic && playing && looping;
+
     /// <summary>Feeds the stream; called once a frame while it plays.</summary>
     internal void Pump()
     {
-        if (hasMusic && playing && looping) Raylib.UpdateMusicStream(music);
+        if (Streams) Raylib.UpdateMusicStream(music);
     }
 
     public void Dispose()

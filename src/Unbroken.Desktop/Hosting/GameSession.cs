@@ -61,8 +61,15 @@ public sealed class GameSession : IScriptHost
     /// <summary>The stretches of frames a script measured.</summary>
     public FrameMeter Meter { get; } = new();
 
+    /// <summary>Seconds between two feeds of the sound's streams while the loop waits for input.</summary>
+    public const double StreamFeedSeconds = 0.02;
+
     /// <summary>Asks the loop to end after the current frame (from a signal handler: any thread).</summary>
-    public void RequestStop() => stopRequested = true;
+    public void RequestStop()
+    {
+        stopRequested = true;
+        host.Interrupt();
+    }
 
     /// <summary>Runs until the session ends; a bad script command surfaces as <see cref="ScriptException"/>.</summary>
     public SessionEnd Run()
@@ -127,7 +134,8 @@ public sealed class GameSession : IScriptHost
                 if (due > 0 && (!host.PictureChanged || World.FrameRequested))
                 {
                     long from = Stopwatch.GetTimestamp();
-                    woken = host.WaitForInput(due, whileWaiting);
+                    // Nothing streaming, the wait sleeps right through until the player, its end or a stop.
+                    woken = host.WaitForInput(due, World.Audio.Streaming ? StreamFeedSeconds : double.PositiveInfinity, whileWaiting);
                     idled = (Stopwatch.GetTimestamp() - from) / (double)Stopwatch.Frequency;
                 }
             }

@@ -20,10 +20,13 @@ public interface IFrameHost : IDisposable
     /// <summary>
     /// Waits at most that many seconds, or less when the picture on the screen is to be painted anew, for the player
     /// (a press or release, a move, a key, the focus, the window's size, its closing), calling
-    /// <paramref name="meanwhile"/> between its looks, which ends the wait by returning false; true when something
-    /// came, false when the time ran out or the wait was ended.
+    /// <paramref name="meanwhile"/> at least every <paramref name="meanwhileEvery"/> seconds (infinity: only when
+    /// the wait wakes anyway), which ends the wait by returning false; true when something came, false when the time
+    /// ran out or the wait was ended (<see cref="Interrupt"/>).
     /// </summary>
-    bool WaitForInput(double seconds, Func<bool> meanwhile);
+    bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile);
+    /// <summary>Ends a running <see cref="WaitForInput"/> soon, from any thread (it calls its meanwhile first).</summary>
+    void Interrupt();
     /// <summary>Saves the frame as it stands as a PNG; false (with a log line) when it cannot.</summary>
     bool Capture(World world, string path);
     /// <summary>How many frames were painted (not skipped as unchanged).</summary>
@@ -50,7 +53,9 @@ public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
 
     public bool PictureChanged => false;
 
-    public bool WaitForInput(double seconds, Func<bool> meanwhile) => false;
+    public bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile) => false;
+
+    public void Interrupt() { }
 
     public bool Capture(World world, string path)
     {

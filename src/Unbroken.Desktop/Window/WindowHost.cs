@@ -58,10 +58,8 @@ public sealed class WindowHost : IFrameHost
     /// <summary>The game waited for input since the last frame (it renews a static picture less often then).</summary>
     private bool waited;
     /// <summary>Ends a blocking wait for events; null where there is none (the wait polls).</summary>
-    private X11Waker? waker;
+    private volatile X11Waker? waker;
     private bool wakerTried;
-    /// <summary>Longest a wait for events sleeps before the work that goes on meanwhile (the sound's streams, a stop).</summary>
-    private const double MeanwhileSeconds = 0.02;
     /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
     private (Rgba colour, int width, int height)? clearedAhead;
     private long lastPaint;
@@ -131,7 +129,9 @@ public sealed class WindowHost : IFrameHost
         return input;
     }
 
-    public bool WaitForInput(double seconds, Func<bool> meanwhile)
+    public void Interrupt() => waker?.Wake();
+
+    public bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         double freq = System.Diagnostics.Stopwatch.Frequency;
@@ -154,7 +154,7 @@ public sealed class WindowHost : IFrameHost
             {
                 // Asleep until an event comes (each is read as it comes, so no press and release is lost however
                 // quick) or the waker ends the wait: at the end, or in time for what has to go on meanwhile.
-                waker.WakeIn(Math.Min((end - now) / freq, MeanwhileSeconds));
+                waker.WakeIn(Math.Min((end - now) / freq, meanwhileEvery));
                 Raylib.EnableEventWaiting();
                 Raylib.PollInputEvents();
                 Raylib.DisableEventWaiting();

@@ -23,6 +23,8 @@ public interface IAudioDevice : IDisposable
     IVoice CreateVoice(ISound sound);
     /// <summary>Called once a frame so streamed sounds keep playing.</summary>
     void Update();
+    /// <summary>A streamed sound is playing: <see cref="Update"/> is to be called every few milliseconds, frames or not.</summary>
+    bool Streaming => true;
 }
 
 /// <summary>No sound device: everything loads and plays in silence (voices still report their playing state).</summary>
@@ -31,6 +33,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public ISound? Load(string filePath) => File.Exists(filePath) ? new SilentSound(filePath) : null;
     public IVoice CreateVoice(ISound sound) => new SilentVoice();
     public void Update() { }
+    public bool Streaming => false;
     public void Dispose() { }
 
     private sealed record SilentSound(string Path) : ISound

@@ -122,6 +122,7 @@ public sealed class World : IDisposable
         FrameRequested = false;
         Clock.Advance(realSeconds);
         Input.BeginFrame();
+        Input.CountQuiet(realSeconds);
         foreach (var c in Canvases) c.Fit(View);
         Pointer.Dispatch();
         Lifecycle.RunStarts();

@@ -207,6 +207,34 @@ public sealed class InputState
 
     // ---- read by the game ----
 
+    /// <summary>
+    /// The player did something in this frame: moved the pointer, held or let go its button (or had the press
+    /// cancelled), pressed a key or typed.
+    /// </summary>
+    public bool AnyInput => trail.Count > 1 || held || wasHeld || cancelNow || keysDown.Count > 0 || typedCount > 0;
+
+    /// <summary>Real seconds since the last frame with the player's input (<see cref="AnyInput"/>) or with the focus come back.</summary>
+    public double SecondsSinceInput { get; private set; }
+
+    /// <summary>
+    /// Seconds without input after which the player has left the game alone: what moves only to look alive (drifting
+    /// dots, a fading tip) comes to rest or changes in one step, so a screen left alone is a still picture.
+    /// </summary>
+    public const double RestSeconds = 1.5;
+
+    /// <summary>The player has left the game alone for <see cref="RestSeconds"/> (see there).</summary>
+    public bool Resting => SecondsSinceInput >= RestSeconds;
+
+    private bool hadFocus = true;
+
+    /// <summary>Counts the frame's real time towards <see cref="SecondsSinceInput"/>, after <see cref="BeginFrame"/>.</summary>
+    internal void CountQuiet(double realSeconds)
+    {
+        bool focusBack = HasFocus && !hadFocus;
+        hadFocus = HasFocus;
+        SecondsSinceInput = AnyInput || focusBack ? 0 : SecondsSinceInput + realSeconds;
+    }
+
     /// <summary>Whether the key went down for this frame; never while a text field holds the keyboard (<see cref="KeysCaptured"/>).</summary>
     public bool GetKeyDown(KeyCode key) => !KeysCaptured && keysDown.Contains(key);
 

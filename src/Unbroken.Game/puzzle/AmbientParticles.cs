@@ -3,7 +3,12 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>A quiet ambient effect behind the board: a few softly glowing dots drifting slowly upward.</summary>
+/// <summary>
+/// A quiet ambient effect behind the board: a few softly glowing dots drifting slowly upward. When the player leaves
+/// the game alone (<see cref="InputState.Resting"/>) they ease to rest, so a board left alone is a still picture the
+/// window need not paint again; the next input (or the window's focus coming back) sets them drifting again from where
+/// they stopped. With reduced motion on there are no dots at all.
+/// </summary>
 public sealed class AmbientParticles : Component
 {
     public int count = 14;
@@ -13,8 +18,21 @@ public sealed class AmbientParticles : Component
     public int sortingOrder = -10;
     public int seed = 7;
 
+    /// <summary>How often the dots move when nothing else asks for frames (they drift a pixel or so at a time).</summary>
+    public const int FramesPerSecond = 10;
+    /// <summary>Seconds the dots take to come to rest, and to get going again.</summary>
+    public const float EaseSeconds = 1f;
+
     private SpriteRenderer[] dots = [];
     private float[] speed = [], phase = [], baseX = [], alpha = [];
+    /// <summary>1 drifting, 0 at rest; eased in between.</summary>
+    private float motion = 1f;
+    /// <summary>The time the dots lost while slowed or at rest: their sway and pulse run on the clock less this.</summary>
+    private double lag;
+    private bool shown = true;
+
+    /// <summary>Whether the dots are at rest (and ask for no frames).</summary>
+    public bool AtRest => motion <= 0f;
 
     public override void Start()
     {
@@ -38,21 +56,43 @@ public sealed class AmbientParticles : Component
             alpha[i] = 0.10f + (float)rng.NextDouble() * 0.16f;
             go.localPosition = new Vector3(baseX[i], ((float)rng.NextDouble() - 0.5f) * area.Y, 0);
         }
-        Step(0f);
+        Step(0f, 1f);
+        GameOptions.Changed += OnOptionsChanged;
+        OnOptionsChanged();
     }
 
-    /// <summary>How often the dots move when nothing else asks for frames (they drift a pixel or so at a time).</summary>
-    public const int FramesPerSecond = 10;
+    public override void OnDestroy() => GameOptions.Changed -= OnOptionsChanged;
+
+    private void OnOptionsChanged()
+    {
+        if (IsDestroyed || shown == !GameOptions.ReducedMotion) return;
+        shown = !GameOptions.ReducedMotion;
+        foreach (var sr in dots)
+            if (sr.IsLive()) sr.gameObject.SetActive(shown);
+        world.RequestFrame();
+    }
 
     public override void Update()
     {
-        Step(Time.deltaTime);
-        world.RequestFrame(1.0 / FramesPerSecond);
+        if (!shown) return;
+        float real = Time.unscaledDeltaTime;
+        float target = world.Input.Resting ? 0f : 1f;
+        if (motion == target && target == 0f)
+        {
+            lag += Time.deltaTime;
+            return;
+        }
+        motion = target > motion ? MathF.Min(target, motion + real / EaseSeconds) : MathF.Max(target, motion - real / EaseSeconds);
+        // Smoothed, so the dots neither start nor stop with a jolt.
+        float pace = motion * motion * (3f - 2f * motion);
+        Step(Time.deltaTime, pace);
+        if (motion > 0f) world.RequestFrame(1.0 / FramesPerSecond);
     }
 
-    private void Step(float dt)
+    private void Step(float dt, float pace)
     {
-        float t = Time.time;
+        lag += dt * (1f - pace);
+        float t = (float)(Time.time - lag);
         float top = area.Y / 2f;
         for (int i = 0; i < dots.Length; i++)
         {
@@ -60,7 +100,7 @@ public sealed class AmbientParticles : Component
             if (!sr.IsLive()) continue;
             var go = sr.gameObject;
             var p = go.localPosition;
-            float y = p.Y + speed[i] * dt;
+            float y = p.Y + speed[i] * dt * pace;
             if (y > top) y -= area.Y;
             float x = baseX[i] + MathF.Sin(t * 0.25f + phase[i]) * 0.35f;
             go.localPosition = new Vector3(x, y, 0);

@@ -13,6 +13,8 @@ public class GameSessionIdleTests
     private sealed class StillWindow(Func<int, bool> inputAfterWait) : IFrameHost
     {
         public readonly List<double> Waits = new();
+        public readonly List<double> Meanwhiles = new();
+        public int Interrupts;
         public bool Focused = true;
         public bool HasWindow => true;
         public int Width => 540;
@@ -25,13 +27,16 @@ public class GameSessionIdleTests
         public void Present(World world) { }
         public bool Capture(World world, string path) => false;
 
-        public bool WaitForInput(double seconds, Func<bool> meanwhile)
+        public bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile)
         {
             Waits.Add(seconds);
+            Meanwhiles.Add(meanwhileEvery);
             Assert.True(meanwhile());
             Thread.Sleep(30);
             return inputAfterWait(Waits.Count);
         }
+
+        public void Interrupt() => Interrupts++;
 
         public void Dispose() { }
     }
@@ -75,6 +80,9 @@ public class GameSessionIdleTests
         Assert.Equal(SessionEnd.Stopped, session.Run());
 
         Assert.InRange(window.Waits[0], 1.5, 2.0);
+        // With no sound streaming, nothing needs the wait to wake before its end; the stop ends it at once.
+        Assert.All(window.Meanwhiles, m => Assert.Equal(double.PositiveInfinity, m));
+        Assert.Equal(1, window.Interrupts);
         Assert.Equal(1, session.IdleFrames);
         var made = watcher.Frames[^2];
         Assert.False(made.focus);

@@ -178,6 +178,25 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_tip_fades_in_after_the_players_input_and_comes_in_one_step_on_a_screen_left_alone()
+    {
+        var (g, ads, _) = Ads();
+        using var __ = g;
+        ads.CreateBanner("house-banner", 320, 50, AdPosition.Bottom).LoadAd(AdRequest.Build());
+        g.Host.Step();
+        var strip = g.Host.Find(BannerStrip.ObjectName);
+        var tips = strip.GetComponent<BannerStrip>()!;
+        var label = strip.FindChild("adBannerText")!.GetComponent<Text>()!;
+        g.Host.Tap(g.Host.ScreenOf(BannerStrip.ObjectName));
+        Assert.InRange(label.color.a, 0f, 0.5f);
+
+        // Left alone until the next tip: it is there at once, so its frame is the only one painted.
+        var before = tips.TipText;
+        g.Host.Until(() => tips.TipText != before, (int)(BannerStrip.TipSeconds * 70));
+        Assert.Equal(1f, label.color.a);
+    }
+
+    [Fact]
     public void The_banner_darkens_with_the_screens_fade()
     {
         var (g, ads, _) = Ads();

@@ -18,6 +18,8 @@ public sealed class BannerStrip : Component
     private List<string> tips = new();
     private int tip = -1;
     private float shown;
+    /// <summary>The tip on the strip fades in (not while the player leaves the game alone: then it comes in one step).</summary>
+    private bool fading;
     private ScreenController? screen;
     private Scene? screenScene;
 
@@ -94,6 +96,7 @@ public sealed class BannerStrip : Component
         tip = (tip + 1) % tips.Count;
         label.text = tips[tip];
         shown = 0;
+        fading = !world.Input.Resting;
     }
 
     public override void Update()
@@ -108,10 +111,10 @@ public sealed class BannerStrip : Component
         shown += Time.unscaledDeltaTime;
         if (shown >= TipSeconds) NextTip();
         var c = label.color;
-        label.color = new Color(c.r, c.g, c.b, MathF.Min(1f, shown / TextFade));
+        label.color = new Color(c.r, c.g, c.b, fading ? MathF.Min(1f, shown / TextFade) : 1f);
         shade.color = new Color(0, 0, 0, ScreenDarkness());
         // The text fades in, then stays until the next tip.
-        world.RequestFrame(shown < TextFade ? 0 : TipSeconds - shown);
+        world.RequestFrame(fading && shown < TextFade ? 0 : TipSeconds - shown);
     }
 
     /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>

@@ -105,36 +105,20 @@ public static class Program
         var dataDir = DataFolder.Resolve(options.DataDir);
         using var log = LogFile.Start(dataDir);
 
-        // Opening the window is the longest part of starting: meanwhile the font is rasterised and the world
-        // (sound device, store, scenes, clients, the first scene) is built on other threads. No game code runs
-        // on two threads at once: the world is handed to this thread before its first frame.
-        Task<FontPreload>? font = null;
-        Task<World> built;
-        if (options.Headless) built = Task.FromResult(BuildWorld(options, content, dataDir));
-        else
-        {
-            // Raylib's own notes and warnings are left out: whatever matters (no window, no sound, a missing file)
-            // the game's log says in its own words. Set once, before the threads below use Raylib. (A headless
-            // run never loads Raylib at all.)
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            font = FontPreload.Start(WindowHost.FontPathIn(content), TextTables(content),
-                MathF.Min(options.Width / (float)Theme.Width, options.Height / (float)Theme.Height));
-            built = Task.Run(() => BuildWorld(options, content, dataDir));
-        }
-
+        // Everything runs on this thread, Raylib's calls included: the window first, then the world (sound device,
+        // store, scenes, clients, the first scene) and, with the first frame, the font.
         IFrameHost host;
         if (options.Headless) host = new HeadlessFrameHost(options.Width, options.Height);
         else
         {
+            RaylibLog.Install();
             var window = WindowHost.Open(options.Width, options.Height, content, Rgba.From(Theme.Background));
             if (window is null)
             {
-                built.GetAwaiter().GetResult().Dispose();
-                font?.ContinueWith(t => t.Result.Prepared?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
                 Console.Error.WriteLine("unbroken: no window could be opened (is there a display? --headless runs without one)");
                 return ExitFailure;
             }
-            window.PreloadFont(font!);
+            window.FontTexts = TextTables(content);
             host = window;
         }
 
@@ -142,8 +126,7 @@ public static class Program
         World? world = null;
         try
         {
-            world = built.GetAwaiter().GetResult();
-            world.MakeCurrent();
+            world = BuildWorld(options, content, dataDir);
             world.SetScreenSize(host.Width, host.Height);
             if (options.RecordFile is { } rec)
                 recorder = InputRecorder.Open(rec, options.UsesFixedStep,

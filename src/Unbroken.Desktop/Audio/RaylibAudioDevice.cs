@@ -19,8 +19,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null (after one log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        // The sound libraries' probing would say at length what the one line below says.
-        using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
+        AlsaMessages.Silence();
+        Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Debug.Log("audio: no sound device could be opened; the game plays without sound");
         return null;

@@ -41,7 +41,6 @@ public sealed class WindowHost : IFrameHost
     private Painter? painter;
     private readonly FramePacer pacer;
     private readonly string fontPath;
-    private Task<FontPreload>? fontPreload;
     private bool focused = true;
     /// <summary>The pointer and button as last read, the samples and keys read since the last frame.</summary>
     private Vector2 pointer;
@@ -107,8 +106,8 @@ public sealed class WindowHost : IFrameHost
     /// <summary>The path of the game's font in a content folder.</summary>
     public static string FontPathIn(string contentRoot) => Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf");
 
-    /// <summary>The font as it is being read and rasterised elsewhere; it is waited for when the first frame needs it.</summary>
-    public void PreloadFont(Task<FontPreload> preload) => fontPreload = preload;
+    /// <summary>The texts whose characters the font holds from the first frame on (the text tables).</summary>
+    public IEnumerable<string> FontTexts { get; set; } = [];
 
     /// <summary>The view's scale in device pixels: the canvas scale times the display's scale (2 on a high-density display).</summary>
     private static float DeviceScale(World world) => world.View.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
@@ -254,9 +253,7 @@ public sealed class WindowHost : IFrameHost
             if (font.Refresh(DeviceScale(world))) forceRepaint = true;
             return;
         }
-        var preload = fontPreload?.Result ?? new FontPreload(FontSource.Read(fontPath), FontAtlas.CodepointsFor([]), null);
-        fontPreload = null;
-        font = FontAtlas.Create(preload.Source, preload.Codepoints, FontAtlas.BaseSizeFor(DeviceScale(world)), preload.Prepared);
+        font = FontAtlas.Create(FontSource.Read(fontPath), FontAtlas.CodepointsFor(FontTexts), FontAtlas.BaseSizeFor(DeviceScale(world)));
         painter = new Painter(textures, font);
     }
 
@@ -339,30 +336,10 @@ public sealed class WindowHost : IFrameHost
 
     public void Dispose()
     {
-        if (fontPreload is { IsCompletedSuccessfully: true } unused) unused.Result.Prepared?.Dispose();
         waker?.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;
         Raylib.CloseWindow();
     }
-}
-
-/// <summary>The font file, the codepoints the game needs and, when made in time, the glyphs rasterised at the expected size.</summary>
-public sealed record FontPreload(FontSource Source, SortedSet<int> Codepoints, PreparedFont? Prepared)
-{
-    /// <summary>Reads and rasterises the font on another thread, for a window at the given scale.</summary>
-    public static Task<FontPreload> Start(string path, IEnumerable<string> texts, float scale) => Task.Run(() =>
-    {
-        var codepoints = FontAtlas.CodepointsFor(texts);
-        var source = FontSource.Read(path);
-        PreparedFont? prepared = null;
-        if (source.Data is not null)
-        {
-            var cps = new int[codepoints.Count];
-            codepoints.CopyTo(cps);
-            prepared = PreparedFont.Make(source.Data, cps, FontAtlas.BaseSizeFor(scale));
-        }
-        return new FontPreload(source, codepoints, prepared);
-    });
 }

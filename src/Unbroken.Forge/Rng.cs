@@ -6,15 +6,15 @@ namespace Unbroken.Forge;
 /// </summary>
 public sealed class Rng
 {
-    private ulong _state;
+    private ulong state;
 
-    public Rng(ulong seed) => _state = seed;
+    public Rng(ulong seed) => state = seed;
 
     /// <summary>The next 64 random bits.</summary>
     public ulong NextU64()
     {
-        _state += 0x9E3779B97F4A7C15UL;
-        return Mix(_state);
+        state += 0x9E3779B97F4A7C15UL;
+        return Mix(state);
     }
 
     /// <summary>The SplitMix64 finaliser; also used to hash values into seeds.</summary>

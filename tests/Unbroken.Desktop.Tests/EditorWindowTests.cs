@@ -49,14 +49,14 @@ public class EditorWindowTests
             var shots = Path.Combine(dir, "shots");
             Directory.CreateDirectory(shots);
             var steps = new StringBuilder();
-            steps.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnEditor"))}; sleep 2.6");
+            steps.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnEditor"))}; shown Editor");
             steps.AppendLine($"tap {P(a)}; sleep 0.2; tap {P(b)}; sleep 0.2; tap {P(c)}; sleep 0.2; tap {P(a)}; sleep 0.4; shot 1-triangle");
             // A second tap on the selected point lets it go; a tap on a free crossing then places a point on its own.
             steps.AppendLine($"tap {P(a)}; sleep 0.2; tap {P(lone)}; sleep 0.4; shot 2-marked");
             steps.AppendLine($"tap {P(Button("btnEdDelete"))}; sleep 0.4; shot 3-deleted");
-            steps.AppendLine($"tap {P(Button("btnEdTest"))}; sleep 2.6; shot 4-test; {stroke}; sleep 1.8; shot 5-won");
-            steps.AppendLine($"tap {P(conti)}; sleep 2.8; shot 6-back");
-            steps.AppendLine($"tap {P(Button("btnEdCopy"))}; sleep 0.4; tap {P(Button("btnEdClear"))}; sleep 0.3; tap {P(Button("btnEdPaste"))}; sleep 2.6; shot 7-shared");
+            steps.AppendLine($"tap {P(Button("btnEdTest"))}; shown Game; shot 4-test; {stroke}; sleep 1.8; shot 5-won");
+            steps.AppendLine($"tap {P(conti)}; shown Editor; shot 6-back");
+            steps.AppendLine($"tap {P(Button("btnEdCopy"))}; sleep 0.4; tap {P(Button("btnEdClear"))}; sleep 0.3; tap {P(Button("btnEdPaste"))}; shown Game; shot 7-shared");
             steps.AppendLine($"{stroke}; sleep 1.8; shot 8-shared-won");
             var final = Path.Combine(dir, "final.json");
             var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", Executable, Path.Combine(dir, "data"), final, shots], 180);

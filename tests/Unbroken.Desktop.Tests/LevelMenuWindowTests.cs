@@ -46,12 +46,12 @@ public class LevelMenuWindowTests
             var shots = Path.Combine(dir, "shots");
             Directory.CreateDirectory(shots);
             var steps = new StringBuilder();
-            steps.AppendLine($"tap {P(start)}; sleep 2.6; shot page1");
+            steps.AppendLine($"tap {P(start)}; shown LevelMenu; shot page1");
             steps.AppendLine("drag 450 480 120 480; sleep 0.9; shot page2");
             steps.AppendLine("drag 90 480 420 480; sleep 0.9; shot back");
             steps.AppendLine($"tap {P(dots[4])}; sleep 0.9; shot dot5");
             steps.AppendLine($"tap {P(dots[0])}; sleep 0.9; shot dot1");
-            steps.AppendLine($"tap {P(level1)}; sleep 2.5");
+            steps.AppendLine($"tap {P(level1)}; shown Game");
             var final = Path.Combine(dir, "final.json");
             var (windowCode, windowOutput) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()),
                 "window", Executable, data, final, shots], 180);

@@ -37,7 +37,7 @@ public class NamingWindowTests
             Directory.CreateDirectory(shots);
             var data = Path.Combine(dir, "data");
             var first = new StringBuilder();
-            first.AppendLine($"tap {P(In("menu", "btnEditor"))}; sleep 2.6");
+            first.AppendLine($"tap {P(In("menu", "btnEditor"))}; shown Editor");
             first.AppendLine($"tap {P(In("editor", "btnEdClear"))}; sleep 0.3");
             first.AppendLine($"tap {P(a)}; sleep 0.2; tap {P(b)}; sleep 0.2; tap {P(c)}; sleep 0.2; tap {P(a)}; sleep 0.4");
             first.AppendLine($"tap {P(In("editor", "btnEdSave"))}; sleep 0.5; shot 1-asked");
@@ -52,7 +52,7 @@ public class NamingWindowTests
             Assert.True(Has(Dump("first"), "lb_detail", o => o.GetProperty("text").GetString() == "3 points, 3 lines"), "a key typed into the name reached the editor");
 
             // Started again on the same data: the list shows the name.
-            var second = $"tap {P(In("menu", "btnEditor"))}; sleep 2.6; tap {P(In("editor", "btnEdMine"))}; sleep 0.6; shot 5-listed";
+            var second = $"tap {P(In("menu", "btnEditor"))}; shown Editor; tap {P(In("editor", "btnEdMine"))}; sleep 0.6; shot 5-listed";
             (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(second), "window", Executable, data, Dump("second"), shots], 180);
             log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";
             Assert.True(wc == 0, wo + log);

@@ -63,7 +63,7 @@ public class PuzzleWindowTests
             Directory.CreateDirectory(shots);
             var steps = new StringBuilder();
             steps.AppendLine(MenuToLevelOne(dir));
-            steps.AppendLine("sleep 2.6; shot 1-fresh");
+            steps.AppendLine("shown Game; shot 1-fresh");
             // A stroke held mid-way, then back over the lit link: the attempt fails.
             steps.AppendLine($"xdotool mousemove --window \"$win\" {P(a)}; sleep 0.15; xdotool mousedown 1; sleep 0.1");
             steps.AppendLine(Glide(a, b) + Glide(b, pointer) + "sleep 0.5; shot 2-stroke");
@@ -72,7 +72,7 @@ public class PuzzleWindowTests
             steps.AppendLine($"tap {P(retry)}; sleep 0.3; tap {P(hint)}; sleep 1.3; tap {P(yes)}; sleep 6; tap {P(close)}; sleep 1.2; shot 4-hints");
             // The whole figure (a retry keeps the numbers just paid for), the level-complete panel, and on to level 2.
             steps.AppendLine($"tap {P(retry)}; sleep 0.5; shot 4-retried; stroke " + string.Join(' ', nodes.Select(P)) + "; sleep 1.8; shot 6-complete");
-            steps.AppendLine($"tap {P(conti)}; sleep 2.8; shot 7-level2");
+            steps.AppendLine($"tap {P(conti)}; shown Game; shot 7-level2");
             // The stock is now empty: on the new level the panel shows the countdown instead of offering a video.
             steps.AppendLine($"tap {P(hint)}; sleep 1.3; shot 5-hint-panel; tap {P(no)}; sleep 1.3");
             var final = Path.Combine(dir, "final.json");
@@ -139,7 +139,7 @@ public class PuzzleWindowTests
         File.WriteAllText(script, $"wait 1.5\ndump {Path.Combine(dir, "menu.json")}\nclick btnStart\nwait 2.5\ndump {Path.Combine(dir, "levels.json")}\nquit\n");
         var (code, output) = Run(Executable, ["--headless", "--data-dir", probe, "--width", "540", "--height", "960", "--script", script], 60);
         Assert.True(code == 0, output);
-        return $"tap {P(ScreenOf(Path.Combine(dir, "menu.json"), "btnStart"))}; sleep 2.6; tap {P(ScreenOf(Path.Combine(dir, "levels.json"), "level1"))}";
+        return $"tap {P(ScreenOf(Path.Combine(dir, "menu.json"), "btnStart"))}; shown LevelMenu; tap {P(ScreenOf(Path.Combine(dir, "levels.json"), "level1"))}";
     }
 
     /// <summary>Mouse moves from one point to another in small steps, the button as it is.</summary>

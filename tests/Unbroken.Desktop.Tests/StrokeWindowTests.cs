@@ -47,7 +47,7 @@ public class StrokeWindowTests
         var shots = dir.File("shots");
         Directory.CreateDirectory(shots);
         var steps = new StringBuilder();
-        steps.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; sleep 2.6; tap {P(ScreenOf(Dump("levels"), "level1"))}; sleep 2.6");
+        steps.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; shown LevelMenu; tap {P(ScreenOf(Dump("levels"), "level1"))}; shown Game");
         // The flick: pressed on the foot, then in one jump to the top; no frame sees the pointer over the middle.
         steps.AppendLine($"xdotool mousemove --window \"$win\" {P(n1)}; sleep 0.15; xdotool mousedown 1; sleep 0.1");
         steps.AppendLine($"xdotool mousemove --window \"$win\" {P(n3)}; sleep 0.1; xdotool mouseup 1; sleep 0.5; shot 1-flick");
@@ -58,7 +58,7 @@ public class StrokeWindowTests
         // The keyboard: Backspace takes the last link back (the stroke is at the middle point), R retries, then
         // the whole figure, and Enter continues from the level-complete panel.
         steps.AppendLine("key BackSpace; sleep 0.5; shot 5-backspace; key r; sleep 0.5; shot 6-retry");
-        steps.AppendLine($"stroke {P(n1)} {P(n2)} {P(n3)} {P(n4)}; sleep 1.8; shot 7-won; key Return; sleep 2.8; shot 8-next");
+        steps.AppendLine($"stroke {P(n1)} {P(n2)} {P(n3)} {P(n4)}; sleep 1.8; shot 7-won; key Return; shown Game; shot 8-next");
         var final = dir.File("final.json");
         var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", game, dir.File("data"), final, shots], 180);
         var log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";

@@ -44,12 +44,12 @@ public class WholeGameWindowTests
             Directory.CreateDirectory(shots);
             var first = new StringBuilder();
             first.AppendLine("shot 1-menu");
-            first.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; sleep 2.6; shot 2-levels");
-            first.AppendLine($"tap {P(ScreenOf(Dump("levels"), "level1"))}; sleep 2.6; shot 3-level1");
+            first.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; shown LevelMenu; shot 2-levels");
+            first.AppendLine($"tap {P(ScreenOf(Dump("levels"), "level1"))}; shown Game; shot 3-level1");
             first.AppendLine("stroke " + string.Join(' ', nodes.Select(P)) + "; sleep 1.6; shot 4-complete");
-            first.AppendLine($"tap {P(ScreenOf(Dump("won"), "btnConti"))}; sleep 3; shot 5-level2");
-            first.AppendLine("key Escape; sleep 1.5; shot 6-levels-again");
-            first.AppendLine("key Escape; sleep 1.5; shot 7-menu-again");
+            first.AppendLine($"tap {P(ScreenOf(Dump("won"), "btnConti"))}; shown Game; shot 5-level2");
+            first.AppendLine("key Escape; shown LevelMenu; shot 6-levels-again");
+            first.AppendLine("key Escape; shown MainMenu; shot 7-menu-again");
             var firstDump = Path.Combine(dir, "first.json");
             var (c1, o1) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(first.ToString()), "window", Executable, data, firstDump, shots], 180);
             Assert.True(c1 == 0, o1 + File.ReadAllText(Path.Combine(shots, "game.log")));
@@ -74,7 +74,7 @@ public class WholeGameWindowTests
             }
 
             var second = new StringBuilder();
-            second.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; sleep 2.6; shot 8-levels-after-restart");
+            second.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; shown LevelMenu; shot 8-levels-after-restart");
             var secondDump = Path.Combine(dir, "second.json");
             var (c2, o2) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(second.ToString()), "window", Executable, data, secondDump, shots], 120);
             Assert.True(c2 == 0, o2);

@@ -23,8 +23,8 @@ public sealed class TestWorld : IDisposable
 public sealed class Probe : Component
 {
     public List<string> Calls { get; set; } = new();
-    public GameObject? target { get; set; }
-    public Probe? buddy { get; set; }
+    public GameObject? Target { get; set; }
+    public Probe? Buddy { get; set; }
     public override void Awake() => Calls.Add("Awake");
     public override void OnEnable() => Calls.Add("OnEnable");
     public override void Start() => Calls.Add("Start");

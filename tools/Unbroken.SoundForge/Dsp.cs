@@ -84,17 +84,17 @@ public static class Dsp
 /// <summary>Chamberlin state-variable filter: low-pass and band-pass outputs at once.</summary>
 public sealed class StateVariableFilter
 {
-    private double _low, _band;
+    private double low, band;
 
-    public double Low => _low;
-    public double Band => _band;
+    public double Low => low;
+    public double Band => band;
 
     public void Step(double input, double cutoffHz, double q)
     {
         double f = 2.0 * Math.Sin(Math.PI * Math.Min(cutoffHz, Wav.SampleRate / 6.0) / Wav.SampleRate);
-        _low += f * _band;
-        double high = input - _low - _band / q;
-        _band += f * high;
+        low += f * band;
+        double high = input - low - band / q;
+        band += f * high;
     }
 }
 
@@ -106,48 +106,48 @@ public sealed class Reverb
     private static readonly int[] CombLengths = [1557, 1617, 1491, 1422, 1277, 1356, 1188, 1116];
     private static readonly int[] AllPassLengths = [556, 441, 341, 225];
 
-    private readonly float[][] _comb;
-    private readonly float[] _combFilter;
-    private readonly int[] _combPos;
-    private readonly float[][] _allPass;
-    private readonly int[] _allPassPos;
-    private readonly float _feedback, _damp;
+    private readonly float[][] comb;
+    private readonly float[] combFilter;
+    private readonly int[] combPos;
+    private readonly float[][] allPass;
+    private readonly int[] allPassPos;
+    private readonly float feedback, damp;
 
     /// <param name="size">Room size, 0..1: comb feedback and so the length of the tail.</param>
     /// <param name="damp">High-frequency damping in the tail, 0..1.</param>
     /// <param name="stretch">Scales every delay line, for a larger hall.</param>
     public Reverb(double size, double damp, double stretch = 1.0)
     {
-        _comb = CombLengths.Select(l => new float[(int)(l * stretch)]).ToArray();
-        _combFilter = new float[CombLengths.Length];
-        _combPos = new int[CombLengths.Length];
-        _allPass = AllPassLengths.Select(l => new float[(int)(l * stretch)]).ToArray();
-        _allPassPos = new int[AllPassLengths.Length];
-        _feedback = (float)(0.7 + 0.28 * size);
-        _damp = (float)(damp * 0.4);
+        comb = CombLengths.Select(l => new float[(int)(l * stretch)]).ToArray();
+        combFilter = new float[CombLengths.Length];
+        combPos = new int[CombLengths.Length];
+        allPass = AllPassLengths.Select(l => new float[(int)(l * stretch)]).ToArray();
+        allPassPos = new int[AllPassLengths.Length];
+        feedback = (float)(0.7 + 0.28 * size);
+        this.damp = (float)(damp * 0.4);
     }
 
     public float Process(float input)
     {
         float x = input * 0.015f, sum = 0;
-        for (int c = 0; c < _comb.Length; c++)
+        for (int c = 0; c < comb.Length; c++)
         {
-            var buf = _comb[c];
-            int p = _combPos[c];
+            var buf = comb[c];
+            int p = combPos[c];
             float o = buf[p];
-            _combFilter[c] = o * (1 - _damp) + _combFilter[c] * _damp;
-            buf[p] = x + _combFilter[c] * _feedback;
-            _combPos[c] = (p + 1) % buf.Length;
+            combFilter[c] = o * (1 - damp) + combFilter[c] * damp;
+            buf[p] = x + combFilter[c] * feedback;
+            combPos[c] = (p + 1) % buf.Length;
             sum += o;
         }
-        for (int a = 0; a < _allPass.Length; a++)
+        for (int a = 0; a < allPass.Length; a++)
         {
-            var buf = _allPass[a];
-            int p = _allPassPos[a];
+            var buf = allPass[a];
+            int p = allPassPos[a];
             float b = buf[p];
             buf[p] = sum + b * 0.5f;
             sum = b - sum;
-            _allPassPos[a] = (p + 1) % buf.Length;
+            allPassPos[a] = (p + 1) % buf.Length;
         }
         return sum;
     }

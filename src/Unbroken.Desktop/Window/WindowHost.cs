@@ -74,6 +74,7 @@ public sealed class WindowHost : IFrameHost
     /// <summary>Opens the window; null when there is no display to open it on.</summary>
     public static WindowHost? Open(int width, int height, string contentRoot, Rgba backdrop)
     {
+        if (!X11Waker.DisplayOpens()) return null;
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;

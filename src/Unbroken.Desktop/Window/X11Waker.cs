@@ -57,6 +57,26 @@ internal sealed partial class X11Waker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a window can be opened at all: on Linux, whether the X server of DISPLAY takes a connection (Raylib's
+    /// window set-up goes on after failing to reach one and crashes). Elsewhere always.
+    /// </summary>
+    public static bool DisplayOpens()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The window below <paramref name="parent"/> with this process's id and the title, or 0.</summary>
     private static nuint Find(nint d, nuint parent, string title, nuint pidAtom, int depth)
     {

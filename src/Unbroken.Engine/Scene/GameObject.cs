@@ -46,7 +46,7 @@ public sealed partial class GameObject
     /// Changes, to a value no object had before, whenever a child is added, removed, reordered, shown, hidden or
     /// moved: a layout that read the same stamp last time has nothing to place again.
     /// </summary>
-    internal long childrenStamp => childrenStampValue;
+    internal long ChildrenStamp => childrenStampValue;
 
     private static long NextStamp() => Interlocked.Increment(ref lastStamp);
 

@@ -15,7 +15,7 @@ public sealed class GridLayout : Component
 
     public override void Update()
     {
-        if (arrangedStamp == gameObject.childrenStamp && arrangedFor == (cellSize, spacing, columns)) return;
+        if (arrangedStamp == gameObject.ChildrenStamp && arrangedFor == (cellSize, spacing, columns)) return;
         Arrange();
     }
 
@@ -40,7 +40,7 @@ public sealed class GridLayout : Component
             c.localPosition = new Vector3(left + col * (cellSize.X + spacing.X), top - r * (cellSize.Y + spacing.Y), z);
             i++;
         }
-        arrangedStamp = gameObject.childrenStamp;
+        arrangedStamp = gameObject.ChildrenStamp;
         arrangedFor = (cellSize, spacing, columns);
     }
 }
@@ -55,7 +55,7 @@ public sealed class RowLayout : Component
 
     public override void Update()
     {
-        if (arrangedStamp == gameObject.childrenStamp && arrangedSpacing.Equals(spacing)) return;
+        if (arrangedStamp == gameObject.ChildrenStamp && arrangedSpacing.Equals(spacing)) return;
         Arrange();
     }
 
@@ -72,7 +72,7 @@ public sealed class RowLayout : Component
             c.localPosition = new Vector3(x, 0, c.localPosition.Z);
             x += spacing;
         }
-        arrangedStamp = gameObject.childrenStamp;
+        arrangedStamp = gameObject.ChildrenStamp;
         arrangedSpacing = spacing;
     }
 }

@@ -51,7 +51,7 @@ public sealed class TextField : Selectable
     public bool isFocused => focused;
 
     /// <summary>Whether the whole text is selected, so that the next character typed replaces it.</summary>
-    public bool isAllSelected => allSelected;
+    public bool IsAllSelected => allSelected;
 
     public void AddSubmitListener(Action<string> listener) => submitListeners.Add(listener);
     public void AddCancelListener(Action listener) => cancelListeners.Add(listener);

@@ -9,13 +9,13 @@ namespace Unbroken.Forge.Analysis;
 /// </summary>
 public sealed class Shape
 {
-    private readonly bool[,] _adj;
+    private readonly bool[,] adj;
 
     public Shape(int pointCount, IReadOnlyList<Link> links)
     {
         N = pointCount;
         E = links.Count;
-        _adj = new bool[N, N];
+        adj = new bool[N, N];
         var nb = new List<int>[N];
         for (var i = 0; i < N; i++)
         {
@@ -23,7 +23,7 @@ public sealed class Shape
         }
         foreach (var l in links)
         {
-            _adj[l.A, l.B] = _adj[l.B, l.A] = true;
+            adj[l.A, l.B] = adj[l.B, l.A] = true;
             nb[l.A].Add(l.B);
             nb[l.B].Add(l.A);
         }
@@ -44,7 +44,7 @@ public sealed class Shape
     public ulong[] Colours { get; }
     public ulong Hash { get; }
 
-    public bool Adjacent(int a, int b) => _adj[a, b];
+    public bool Adjacent(int a, int b) => adj[a, b];
 
     private ulong[] Refine()
     {
@@ -154,7 +154,7 @@ public sealed class Shape
                 for (var k = 0; k < depth && ok; k++)
                 {
                     var u = order[k];
-                    ok = _adj[v, u] == other._adj[w, map[u]];
+                    ok = adj[v, u] == other.adj[w, map[u]];
                 }
                 if (!ok)
                 {

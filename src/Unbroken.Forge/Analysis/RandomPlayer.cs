@@ -18,30 +18,30 @@ public sealed class RandomPlayer
     public const int ExactStateBudget = 60_000;
     public const int Samples = 600;
 
-    private readonly int _n;
-    private readonly int[] _ea;
-    private readonly int[] _eb;
-    private readonly int[][] _inc;
-    private readonly ulong _full;
+    private readonly int n;
+    private readonly int[] ea;
+    private readonly int[] eb;
+    private readonly int[][] incident;
+    private readonly ulong full;
     // Scratch for the bridge search.
-    private readonly int[] _disc;
-    private readonly int[] _low;
-    private readonly int[] _stackV;
-    private readonly int[] _stackE;
-    private readonly int[] _stackI;
+    private readonly int[] disc;
+    private readonly int[] low;
+    private readonly int[] stackV;
+    private readonly int[] stackE;
+    private readonly int[] stackI;
 
     private RandomPlayer(Graph g)
     {
-        _n = g.PointCount;
-        _ea = g.Links.Select(l => l.A).ToArray();
-        _eb = g.Links.Select(l => l.B).ToArray();
-        _inc = g.Incidence;
-        _full = g.Links.Count == 64 ? ulong.MaxValue : (1UL << g.Links.Count) - 1;
-        _disc = new int[_n];
-        _low = new int[_n];
-        _stackV = new int[_n + 1];
-        _stackE = new int[_n + 1];
-        _stackI = new int[_n + 1];
+        n = g.PointCount;
+        ea = g.Links.Select(l => l.A).ToArray();
+        eb = g.Links.Select(l => l.B).ToArray();
+        incident = g.Incidence;
+        full = g.Links.Count == 64 ? ulong.MaxValue : (1UL << g.Links.Count) - 1;
+        disc = new int[n];
+        low = new int[n];
+        stackV = new int[n + 1];
+        stackE = new int[n + 1];
+        stackI = new int[n + 1];
     }
 
     public static FinishOdds Odds(Level level)
@@ -82,7 +82,7 @@ public sealed class RandomPlayer
         var overBudget = false;
         double P(ulong used, int v)
         {
-            if (used == _full)
+            if (used == full)
             {
                 return 1;
             }
@@ -95,7 +95,7 @@ public sealed class RandomPlayer
                 overBudget = true;
                 return 0;
             }
-            Span<int> good = stackalloc int[_inc[v].Length];
+            Span<int> good = stackalloc int[incident[v].Length];
             var (d, g) = GoodMoves(used, v, good);
             if (g < d)
             {
@@ -105,7 +105,7 @@ public sealed class RandomPlayer
             for (var i = 0; i < g && !overBudget; i++)
             {
                 var e = good[i];
-                sum += P(used | (1UL << e), _ea[e] == v ? _eb[e] : _ea[e]);
+                sum += P(used | (1UL << e), ea[e] == v ? eb[e] : ea[e]);
             }
             var p = d == 0 ? 0 : sum / d;
             memo[(used, v)] = p;
@@ -127,14 +127,14 @@ public sealed class RandomPlayer
     {
         var total = 0.0;
         var trap = false;
-        var maxDeg = _inc.Max(l => l.Length);
+        var maxDeg = incident.Max(l => l.Length);
         Span<int> good = stackalloc int[maxDeg];
         for (var k = 0; k < samples; k++)
         {
             var v = starts[rng.Next(starts.Length)];
             var used = 0UL;
             var w = 1.0;
-            while (used != _full)
+            while (used != full)
             {
                 var (d, g) = GoodMoves(used, v, good);
                 if (g == 0)
@@ -149,7 +149,7 @@ public sealed class RandomPlayer
                 }
                 var e = good[rng.Next(g)];
                 used |= 1UL << e;
-                v = _ea[e] == v ? _eb[e] : _ea[e];
+                v = ea[e] == v ? eb[e] : ea[e];
             }
             total += w;
         }
@@ -164,7 +164,7 @@ public sealed class RandomPlayer
     private (int d, int g) GoodMoves(ulong used, int v, Span<int> good)
     {
         var d = 0;
-        foreach (var e in _inc[v])
+        foreach (var e in incident[v])
         {
             if ((used & (1UL << e)) == 0)
             {
@@ -174,7 +174,7 @@ public sealed class RandomPlayer
         var g = 0;
         if (d == 1)
         {
-            foreach (var e in _inc[v])
+            foreach (var e in incident[v])
             {
                 if ((used & (1UL << e)) == 0)
                 {
@@ -184,66 +184,66 @@ public sealed class RandomPlayer
             return (d, g);
         }
         // Iterative Tarjan rooted at v: a tree link v-w is a bridge when nothing below w reaches back to v.
-        Array.Fill(_disc, -1);
+        Array.Fill(disc, -1);
         var time = 0;
-        _disc[v] = _low[v] = time++;
+        disc[v] = low[v] = time++;
         var top = 0;
-        _stackV[0] = v;
-        _stackE[0] = -1;
-        _stackI[0] = 0;
+        stackV[0] = v;
+        stackE[0] = -1;
+        stackI[0] = 0;
         while (top >= 0)
         {
-            var x = _stackV[top];
-            var inc = _inc[x];
-            if (_stackI[top] < inc.Length)
+            var x = stackV[top];
+            var inc = incident[x];
+            if (stackI[top] < inc.Length)
             {
-                var e = inc[_stackI[top]++];
-                if ((used & (1UL << e)) != 0 || e == _stackE[top])
+                var e = inc[stackI[top]++];
+                if ((used & (1UL << e)) != 0 || e == stackE[top])
                 {
                     continue;
                 }
-                var y = _ea[e] == x ? _eb[e] : _ea[e];
-                if (_disc[y] < 0)
+                var y = ea[e] == x ? eb[e] : ea[e];
+                if (disc[y] < 0)
                 {
-                    _disc[y] = _low[y] = time++;
+                    disc[y] = low[y] = time++;
                     top++;
-                    _stackV[top] = y;
-                    _stackE[top] = e;
-                    _stackI[top] = 0;
+                    stackV[top] = y;
+                    stackE[top] = e;
+                    stackI[top] = 0;
                 }
-                else if (_disc[y] < _low[x])
+                else if (disc[y] < low[x])
                 {
-                    _low[x] = _disc[y];
+                    low[x] = disc[y];
                 }
                 continue;
             }
             // x is finished.
-            var parentEdge = _stackE[top];
+            var parentEdge = stackE[top];
             top--;
             if (top < 0)
             {
                 break;
             }
-            var parent = _stackV[top];
-            if (_low[x] < _low[parent])
+            var parent = stackV[top];
+            if (low[x] < low[parent])
             {
-                _low[parent] = _low[x];
+                low[parent] = low[x];
             }
-            if (parent == v && _low[x] > _disc[v])
+            if (parent == v && low[x] > disc[v])
             {
-                _bridges.Add(parentEdge);
+                bridges.Add(parentEdge);
             }
         }
-        foreach (var e in _inc[v])
+        foreach (var e in incident[v])
         {
-            if ((used & (1UL << e)) == 0 && !_bridges.Contains(e))
+            if ((used & (1UL << e)) == 0 && !bridges.Contains(e))
             {
                 good[g++] = e;
             }
         }
-        _bridges.Clear();
+        bridges.Clear();
         return (d, g);
     }
 
-    private readonly List<int> _bridges = [];
+    private readonly List<int> bridges = [];
 }

@@ -11,19 +11,19 @@ namespace Unbroken.Forge.Forge;
 /// </summary>
 public sealed class ParityFixer
 {
-    private readonly List<Vec> _pts;
-    private readonly List<Link> _links;
-    private readonly List<int[]> _perms;
-    private readonly bool _allowCrossings;
-    private readonly Rng _rng;
+    private readonly List<Vec> pts;
+    private readonly List<Link> links;
+    private readonly List<int[]> perms;
+    private readonly bool allowCrossings;
+    private readonly Rng rng;
 
     public ParityFixer(List<Vec> pts, List<Link> links, IEnumerable<Func<Vec, Vec>> symmetries, bool allowCrossings, Rng rng)
     {
-        _pts = pts;
-        _links = links;
-        _allowCrossings = allowCrossings;
-        _rng = rng;
-        _perms = symmetries.Select(Permutation).Where(p => p is not null).Select(p => p!).ToList();
+        this.pts = pts;
+        this.links = links;
+        this.allowCrossings = allowCrossings;
+        this.rng = rng;
+        perms = symmetries.Select(Permutation).Where(p => p is not null).Select(p => p!).ToList();
     }
 
     /// <summary>Number of changes made, or -1 when the target could not be reached.</summary>
@@ -47,14 +47,14 @@ public sealed class ParityFixer
                 for (var j = i + 1; j < odd.Count; j++)
                 {
                     var l = new Link(odd[i], odd[j]).Ordered;
-                    var exists = _links.Contains(l);
+                    var exists = links.Contains(l);
                     var ok = exists ? CanRemove(l) : CanAdd(l);
                     if (!ok)
                     {
                         continue;
                     }
-                    var length = Vec.Distance(_pts[l.A], _pts[l.B]);
-                    var score = length * (exists ? 1.3 : 1.0) * _rng.Range(0.7, 1.3) - 400 * SymmetryKept(l, exists);
+                    var length = Vec.Distance(pts[l.A], pts[l.B]);
+                    var score = length * (exists ? 1.3 : 1.0) * rng.Range(0.7, 1.3) - 400 * SymmetryKept(l, exists);
                     if (score < best.score)
                     {
                         best = (score, !exists, l);
@@ -67,11 +67,11 @@ public sealed class ParityFixer
             }
             if (best.add)
             {
-                _links.Add(best.link);
+                links.Add(best.link);
             }
             else
             {
-                _links.Remove(best.link);
+                links.Remove(best.link);
             }
             changes++;
         }
@@ -79,23 +79,23 @@ public sealed class ParityFixer
 
     private List<int> OddPoints()
     {
-        var deg = new int[_pts.Count];
-        foreach (var l in _links)
+        var deg = new int[pts.Count];
+        foreach (var l in links)
         {
             deg[l.A]++;
             deg[l.B]++;
         }
-        return Enumerable.Range(0, _pts.Count).Where(p => deg[p] % 2 == 1).ToList();
+        return Enumerable.Range(0, pts.Count).Where(p => deg[p] % 2 == 1).ToList();
     }
 
     /// <summary>How many symmetries still hold for this link after the change.</summary>
     private int SymmetryKept(Link l, bool removing)
     {
         var kept = 0;
-        foreach (var perm in _perms)
+        foreach (var perm in perms)
         {
             var image = new Link(perm[l.A], perm[l.B]).Ordered;
-            if (image == l || _links.Contains(image) != removing)
+            if (image == l || links.Contains(image) != removing)
             {
                 kept++;
             }
@@ -105,14 +105,14 @@ public sealed class ParityFixer
 
     private int[]? Permutation(Func<Vec, Vec> map)
     {
-        var perm = new int[_pts.Count];
-        for (var i = 0; i < _pts.Count; i++)
+        var perm = new int[pts.Count];
+        for (var i = 0; i < pts.Count; i++)
         {
-            var target = map(_pts[i]);
+            var target = map(pts[i]);
             perm[i] = -1;
-            for (var j = 0; j < _pts.Count; j++)
+            for (var j = 0; j < pts.Count; j++)
             {
-                if (Vec.Distance(_pts[j], target) < 3)
+                if (Vec.Distance(pts[j], target) < 3)
                 {
                     perm[i] = j;
                     break;
@@ -128,45 +128,45 @@ public sealed class ParityFixer
 
     private bool CanRemove(Link l)
     {
-        var rest = _links.Where(x => x != l).ToList();
-        var g = new Graph(_pts.Count, rest);
+        var rest = links.Where(x => x != l).ToList();
+        var g = new Graph(pts.Count, rest);
         return g.Degree(l.A) > 0 && g.Degree(l.B) > 0 && g.IsConnected();
     }
 
     private bool CanAdd(Link l)
     {
-        var a = _pts[l.A];
-        var b = _pts[l.B];
-        for (var p = 0; p < _pts.Count; p++)
+        var a = pts[l.A];
+        var b = pts[l.B];
+        for (var p = 0; p < pts.Count; p++)
         {
-            if (!l.Touches(p) && Geometry.PointSegment(_pts[p], a, b) < FigureRules.MinLinkClearance)
+            if (!l.Touches(p) && Geometry.PointSegment(pts[p], a, b) < FigureRules.MinLinkClearance)
             {
                 return false;
             }
         }
-        foreach (var o in _links)
+        foreach (var o in links)
         {
             if (o.SharesEnd(l))
             {
                 var shared = o.Touches(l.A) ? l.A : l.B;
-                var angle = Geometry.AngleDegrees(_pts[l.Other(shared)] - _pts[shared], _pts[o.Other(shared)] - _pts[shared]);
+                var angle = Geometry.AngleDegrees(pts[l.Other(shared)] - pts[shared], pts[o.Other(shared)] - pts[shared]);
                 if (angle < FigureRules.MinMeetAngle)
                 {
                     return false;
                 }
                 continue;
             }
-            if (Geometry.ProperCrossing(a, b, _pts[o.A], _pts[o.B]) is { } at)
+            if (Geometry.ProperCrossing(a, b, pts[o.A], pts[o.B]) is { } at)
             {
-                if (!_allowCrossings)
+                if (!allowCrossings)
                 {
                     return false;
                 }
-                if (Geometry.LineAngleDegrees(b - a, _pts[o.B] - _pts[o.A]) < FigureRules.MinCrossAngle)
+                if (Geometry.LineAngleDegrees(b - a, pts[o.B] - pts[o.A]) < FigureRules.MinCrossAngle)
                 {
                     return false;
                 }
-                if (_pts.Any(p => Vec.Distance(p, at) < FigureRules.MinCrossClearance))
+                if (pts.Any(p => Vec.Distance(p, at) < FigureRules.MinCrossClearance))
                 {
                     return false;
                 }

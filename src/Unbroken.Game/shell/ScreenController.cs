@@ -50,9 +50,11 @@ public abstract class ScreenController : Component
         if (mask.IsLive()) mask.color = new Color(0, 0, 0, value);
     }
 
+    /// <summary>The end of the opening fade: the screen is there as it stays (the log says so).</summary>
     public void fadeOutOver()
     {
         if (mask.IsLive()) mask.gameObject.SetActive(false);
+        Debug.Log("scene " + world.Scenes.ActiveName + " shown");
     }
 
     public void fadeInOver(string sceneName) => world.Scenes.LoadScene(sceneName);

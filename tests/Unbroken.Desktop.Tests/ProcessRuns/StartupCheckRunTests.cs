@@ -39,4 +39,16 @@ public class StartupCheckRunTests
         // Nothing ran: no log was started in the data folder.
         Assert.Empty(Directory.GetFiles(data.Path));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":64999")] // a display no server answers on
+    public void A_window_without_a_display_is_one_clear_line_and_exit_code_1(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempFolder();
+        var r = Run(["--data-dir", data.Path, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Errors}");
+        Assert.Contains("unbroken: no window could be opened", r.Errors);
+    }
 }

@@ -43,10 +43,10 @@ public class LifecycleTests
             var root = new GameObject("tpl") { localPosition = new Vector3(1, 2, 0) };
             var child = new GameObject("child", root);
             var rp = root.AddComponent<Probe>();
-            rp.target = child;
+            rp.Target = child;
             var cq = child.AddComponent<Probe>();
-            cq.buddy = rp;
-            cq.target = outside;
+            cq.Buddy = rp;
+            cq.Target = outside;
             p ??= rp;
             return root;
         });
@@ -59,9 +59,9 @@ public class LifecycleTests
         var cp = copy.GetComponent<Probe>()!;
         var cq = copy.FindChild("child")!.GetComponent<Probe>()!;
         Assert.NotSame(p, cp);
-        Assert.Same(copy.FindChild("child"), cp.target);
-        Assert.Same(cp, cq.buddy);
-        Assert.Same(outside, cq.target);
+        Assert.Same(copy.FindChild("child"), cp.Target);
+        Assert.Same(cp, cq.Buddy);
+        Assert.Same(outside, cq.Target);
         Assert.NotSame(p.Calls, cp.Calls);
         Assert.Equal(["Awake", "OnEnable"], cp.Calls); // built afresh: none of the template's own calls
         Assert.Equal(["Awake", "OnEnable"], p.Calls);

@@ -19,7 +19,7 @@ public class TemplateCopyTests
         {
             var root = new GameObject("tpl");
             var p = new GameObject("part", root).AddComponent<Probe>();
-            p.target = root;
+            p.Target = root;
             return root;
         });
         var a = Engine.Object.Instantiate(template);
@@ -27,9 +27,9 @@ public class TemplateCopyTests
         var pa = a.FindChild("part")!.GetComponent<Probe>()!;
         var pb = b.FindChild("part")!.GetComponent<Probe>()!;
         var pt = template.FindChild("part")!.GetComponent<Probe>()!;
-        Assert.Same(a, pa.target);
-        Assert.Same(b, pb.target);
-        Assert.Same(template, pt.target);
+        Assert.Same(a, pa.Target);
+        Assert.Same(b, pb.Target);
+        Assert.Same(template, pt.Target);
         pa.Calls.Add("mine");
         Assert.DoesNotContain("mine", pb.Calls);
         Assert.DoesNotContain("mine", pt.Calls);

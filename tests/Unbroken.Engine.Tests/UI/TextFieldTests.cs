@@ -86,7 +86,7 @@ public class TextFieldTests
         Assert.Equal("Kite", field.text);
 
         field.Focus(selectAll: true);
-        Assert.True(field.isAllSelected);
+        Assert.True(field.IsAllSelected);
         Assert.Equal("Kite", label.text);
         t.Host.Key(KeyCode.Escape);
         Assert.Equal(1, cancelled);

@@ -128,7 +128,7 @@ public class FigureScreensTests
         g.Host.Click("btnEdSave");
         var field = g.Host.Find("fieldName").GetComponent<TextField>()!;
         Assert.Equal("Name your figure", Text(g, "lb_nameTitle"));
-        Assert.True(field.isFocused && field.isAllSelected);
+        Assert.True(field.isFocused && field.IsAllSelected);
         Assert.Equal("Figure 1", Text(g, "lb_fieldText"));
         TypeLikeTheWindow(g, "Hut roof");
         Backspace(g, 4);

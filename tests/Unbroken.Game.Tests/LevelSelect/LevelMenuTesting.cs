@@ -5,7 +5,7 @@ using Unbroken.Game;
 namespace Unbroken.Game.Tests;
 
 /// <summary>Saved results of one level, written to the store before the game starts.</summary>
-public readonly record struct Result(int level, int stars, int score);
+public readonly record struct Result(int Level, int Stars, int Score);
 
 /// <summary>Opens the level-selection screen as a player reaches it and reads its pages, buttons and dots.</summary>
 internal static class LevelMenuTesting
@@ -25,8 +25,8 @@ internal static class LevelMenuTesting
         if (levelPassed != 0) g.Store.SetInt(PrefKeys.LevelPassed, levelPassed);
         foreach (var r in results ?? [])
         {
-            g.Store.SetInt(PrefKeys.LevelStar(r.level), r.stars);
-            g.Store.SetInt(PrefKeys.LevelScore(r.level), r.score);
+            g.Store.SetInt(PrefKeys.LevelStar(r.Level), r.Stars);
+            g.Store.SetInt(PrefKeys.LevelScore(r.Level), r.Score);
         }
         g.Store.SetInt(PrefKeys.Sound, 1);
         g.Store.SetInt(PrefKeys.Sfx, 0);

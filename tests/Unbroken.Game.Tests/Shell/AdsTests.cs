@@ -8,11 +8,11 @@ namespace Unbroken.Game.Tests;
 public sealed class VideoListener : Component
 {
     public List<string> Heard { get; } = new();
-    public IRewardedVideo? video { get; set; }
+    public IRewardedVideo? Video { get; set; }
 
     public void Listen(IRewardedVideo v)
     {
-        video = v;
+        Video = v;
         v.OnAdClosed += Closed;
         v.OnAdRewarded += Rewarded;
     }

@@ -6,8 +6,8 @@ namespace Unbroken.Game.Tests;
 /// <summary>A screen controller that opens with its fade; the clock it follows is chosen by the test.</summary>
 public sealed class FadingScreen : ScreenController
 {
-    public bool realClock { get; set; }
-    protected override bool fadeIgnoresTimeScale => realClock;
+    public bool RealClock { get; set; }
+    protected override bool fadeIgnoresTimeScale => RealClock;
     public override void Start() => fadeOut();
 }
 
@@ -25,7 +25,7 @@ public class FadeTests
                 Ui.Background(canvas);
                 var c = canvas.AddComponent<FadingScreen>();
                 c.mask = Ui.Mask(canvas);
-                c.realClock = realClock;
+                c.RealClock = realClock;
             });
         }
         g.Open("Here");

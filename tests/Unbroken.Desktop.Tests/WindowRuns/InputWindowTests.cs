@@ -43,9 +43,10 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             // (the click is never repeated); Escape goes back to the menu for the next round.
             int opened = 0;
             var missed = new List<int>();
+            int menuFrom = 0;
             for (int round = 1; round <= Clicks; round++)
             {
-                Thread.Sleep(1300);
+                Assert.True(game.WaitForLog("scene MainMenu shown", 10, after: menuFrom), game.Errors);
                 int mark = game.Errors.Length;
                 x.Tool("xdotool", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
                 if (game.WaitForLog("scene LevelMenu", 4, after: mark)) opened++;
@@ -57,6 +58,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
                 mark = game.Errors.Length;
                 x.Tool("xdotool", "key", "Escape");
                 Assert.True(game.WaitForLog("scene MainMenu", 10, after: mark), "Escape did not go back:\n" + game.Errors);
+                menuFrom = mark;
             }
             output.WriteLine($"{opened} of {Clicks} clicks of 5 ms on Play opened the level pages");
             // Read once a frame, about a third of such clicks register. On a virtual display a few may still be lost:
@@ -68,15 +70,16 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             int mark2 = game.Errors.Length;
             for (int i = 0; i < 3 && !game.Errors[mark2..].Contains("scene LevelMenu", StringComparison.Ordinal); i++)
             {
-                Thread.Sleep(1300);
+                Assert.True(game.WaitForLog("scene MainMenu shown", 10, after: menuFrom), game.Errors);
                 x.Tool("xdotool", "mousemove", "--window", id, S(play.X), S(play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 game.WaitForLog("scene LevelMenu", 3, after: mark2);
             }
             Assert.True(game.WaitForLog("scene LevelMenu", 1, after: mark2), game.Errors);
             int levels = 0;
+            int levelsFrom = mark2;
             for (int round = 1; round <= TileClicks; round++)
             {
-                Thread.Sleep(1300);
+                Assert.True(game.WaitForLog("scene LevelMenu shown", 10, after: levelsFrom), game.Errors);
                 int mark = game.Errors.Length;
                 x.Tool("xdotool", "mousemove", "--window", id, S(tile.X), S(tile.Y), "mousedown", "1", "sleep", "0.005", "mouseup", "1");
                 if (!game.WaitForLog("scene Game", 4, after: mark)) continue;
@@ -84,6 +87,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
                 mark = game.Errors.Length;
                 x.Tool("xdotool", "key", "Escape");
                 Assert.True(game.WaitForLog("scene LevelMenu", 10, after: mark), "Escape did not go back to the levels:\n" + game.Errors);
+                levelsFrom = mark;
             }
             output.WriteLine($"{levels} of {TileClicks} clicks of 5 ms on level 1 opened it");
             Assert.True(levels >= TileClicks - 1, $"{levels} of {TileClicks} clicks of 5 ms on level 1 opened it\n{game.Errors}");

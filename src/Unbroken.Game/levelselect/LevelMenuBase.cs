@@ -339,7 +339,7 @@ public abstract class LevelMenuBase : ScreenController
         var strip = target.parent;
         if (strip is null) return;
         slideDone ??= dotclicked;
-        world.Tweens.TweenMove(strip, Axis.X, -target.localPosition.X, SlideSeconds, local: true, onComplete: slideDone,
+        world.Tweens.TweenMove(strip, Axis.X, -target.localPosition.X, Motion.Seconds(SlideSeconds), local: true, onComplete: slideDone,
             ease: Ease.OutExpo, ignoreTimeScale: true);
     }
 

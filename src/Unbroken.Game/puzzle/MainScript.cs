@@ -48,6 +48,13 @@ public sealed partial class MainScript : ScreenController
         ShowClockStars();
         StartCoroutine(nameof(waitAsecond), waitAsecond());
         fadeOut();
+        shownColourSafe = GameOptions.ColourSafe;
+        GameOptions.Changed += onOptionsChanged ??= OnOptionsChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        if (onOptionsChanged is not null) GameOptions.Changed -= onOptionsChanged;
     }
 
     private static Image? FindImage(string name) => GameObject.Find(name)?.GetComponent<Image>();

@@ -83,10 +83,10 @@ public sealed class TipPanel : Component, IScreenPanel
         if (isShowed)
         {
             canShow = false;
-            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, WinPanel.MoveSeconds, local: true, onComplete: OnHideCompleted);
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, Motion.Seconds(WinPanel.MoveSeconds), local: true, onComplete: OnHideCompleted);
             return;
         }
-        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, WinPanel.MoveSeconds, local: true, onComplete: OnShowCompleted);
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, Motion.Seconds(WinPanel.MoveSeconds), local: true, onComplete: OnShowCompleted);
         canShow = false;
         data.isLock = true;
         ScreenPanels.Opened(this);

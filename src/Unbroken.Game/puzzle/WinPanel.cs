@@ -38,11 +38,11 @@ public sealed class WinPanel : Component
         if (!canShow) return;
         if (isShowed)
         {
-            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, MoveSeconds, local: true, onComplete: OnHideCompleted);
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, Motion.Seconds(MoveSeconds), local: true, onComplete: OnHideCompleted);
             canShow = false;
             return;
         }
-        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, MoveSeconds, local: true, onComplete: OnShowCompleted);
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, Motion.Seconds(MoveSeconds), local: true, onComplete: OnShowCompleted);
         MainScript.SetInteractable("btnRetryB", false);
         canShow = false;
         var star = gameObject.FindChild("star" + NumberText.Of(nStarGet))?.GetComponent<Image>();

@@ -124,6 +124,9 @@ public static class GameScreen
         c.worldSpace = true;
         c.sortingOrder = 4;
         var at = new Vector2(33, 33);
+        // A rim of the board's colour keeps the badge apart from a point of a like colour under it (the head).
+        var edge = Ui.Shape(canvas, "badgeEdge", ShapeKind.RoundedPanel, at, new Vector2(56, 56), Theme.Card);
+        edge.enabled = false;
         var badge = Ui.Shape(canvas, "badge", ShapeKind.RoundedPanel, at, new Vector2(50, 50), Theme.Gold);
         badge.enabled = false;
         var tip = Ui.Label(canvas, "lb_tip", "", at, new Vector2(50, 50), 40f, Theme.Background);
@@ -131,6 +134,7 @@ public static class GameScreen
         tip.enabled = false;
         var fit = canvas.AddComponent<HintBadge>();
         fit.badge = badge;
+        fit.edge = edge;
         fit.label = tip;
         // Shown with the hint's numbers only: until then the board's points cost no canvas each frame.
         canvas.SetActive(false);

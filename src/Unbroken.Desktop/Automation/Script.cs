@@ -206,6 +206,8 @@ public static class ScriptReader
             case "end-measure":
                 Arity(line, verb, words, 0, "");
                 return new EndMeasureCommand(line);
+            case "option":
+                return OptionVerb.Parse(line, words);
             default:
                 throw new ScriptException(line, $"unknown command '{verb}'");
         }

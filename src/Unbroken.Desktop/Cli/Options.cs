@@ -63,7 +63,8 @@ public static class CommandLine
         "  type TEXT  (types the rest of the line, spaces and # included, one character a frame)\n" +
         "  focus off | focus on   (the window loses or regains the focus: the puzzle clock waits without it)\n" +
         "  click NAME | drag-nodes N1 N2 ... | screenshot PNG | dump JSON | quit\n" +
-        "  measure NAME | end-measure   (the frames between: bytes allocated and CPU work per frame, in the log)\n";
+        "  measure NAME | end-measure   (the frames between: bytes allocated and CPU work per frame, in the log)\n" +
+        "  " + Automation.OptionVerb.Usage + "\n";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
     public static Options Parse(IReadOnlyList<string> args)

@@ -120,7 +120,8 @@ public static class MainMenuScreen
         return overlay.gameObject;
     }
 
-    private static void Localize(Button b, string key) => b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
+    /// <summary>The button's caption follows a key of the text tables.</summary>
+    internal static void Localize(Button b, string key) => b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
 
     /// <summary>A dimmed full-screen overlay with a card: title, body text and a close button, which the back key and Enter press too.</summary>
     private static GameObject InfoPanel(GameObject canvas, string name, string titleKey, string bodyKey, Action close)

@@ -121,5 +121,5 @@ public static class SettingsPanelLayout
         return t;
     }
 
-    private static void Localize(Button b, string key) => b.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = key;
+    private static void Localize(Button b, string key) => MainMenuScreen.Localize(b, key);
 }

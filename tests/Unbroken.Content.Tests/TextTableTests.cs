@@ -30,6 +30,10 @@ public class TextTableTests
         "editorTaken", "editorFull", "editorSelect", "editorNotYet", "editorSaveRefused", "editorSaved", "editorSavedAs", "editorSaveFailed",
         "editorCodeRefused", "editorCodeCopied", "codeRefused", "editorOpened", "figureName", "mineTitle", "mineHelp", "mineEmpty",
         "btnOpen", "btnRename", "nameSaveTitle", "nameRenameTitle", "nameHelp", "btnNameOk", "btnNameCancel", "editorRenamed",
+        // The settings panel and the other ways to play.
+        "btnSettings", "settingsTitle", "optLanguage", "langEnglish", "langSpanish", "optPalette", "paletteStandard", "paletteSafe",
+        "optMusicVolume", "optSfxVolume", "volumePercent", "optReducedMotion", "optLargeText", "optFullScreen",
+        "moreWaysTitle", "moreDailyLine", "moreEndlessLine", "moreEditorLine",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };

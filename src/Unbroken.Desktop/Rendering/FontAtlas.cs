@@ -70,6 +70,26 @@ public sealed unsafe class PreparedFont : IDisposable
         return new PreparedFont(baseSize, codepoints.Length, info, recs, image);
     }
 
+    /// <summary>
+    /// The glyphs' metrics as the window's font would have them (no atlas places), read without a window: what a
+    /// layout of text needs to tell whether a label fits its rectangle.
+    /// </summary>
+    public IGlyphSource Metrics()
+    {
+        var table = new Dictionary<int, Glyph>(Count);
+        for (int i = 0; i < Count && Glyphs != null; i++)
+            table.TryAdd(Glyphs[i].Value, FontAtlas.GlyphOf(Glyphs[i], Recs[i], Padding));
+        return new MetricsOnly(BaseSize, table);
+    }
+
+    private sealed class MetricsOnly(int baseSize, Dictionary<int, Glyph> glyphs) : IGlyphSource
+    {
+        public float BaseSize => baseSize;
+        public float Spacing => 0;
+        public int Generation => 1;
+        public Glyph Get(int codepoint) => glyphs.TryGetValue(codepoint, out var g) ? g : glyphs.GetValueOrDefault('?');
+    }
+
     /// <summary>Hands the glyph tables and the atlas over to a font; this object then owns nothing.</summary>
     internal void Take(out GlyphInfo* glyphs, out Rectangle* recs, out AtlasImage atlas)
     {
@@ -228,6 +248,10 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         return true;
     }
 
+    /// <summary>One glyph of Raylib's tables: its advance, its offsets and size with the padding, its place in the atlas.</summary>
+    internal static Glyph GlyphOf(GlyphInfo g, Rectangle r, float pad) =>
+        new(g.AdvanceX != 0 ? g.AdvanceX : r.Width, g.OffsetX - pad, g.OffsetY - pad, r.Width + 2 * pad, r.Height + 2 * pad, r.X - pad, r.Y - pad);
+
     private void ReadGlyphs()
     {
         index.Clear();
@@ -239,9 +263,7 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            glyphs[i] = new Glyph(g.AdvanceX != 0 ? g.AdvanceX : r.Width, g.OffsetX - pad, g.OffsetY - pad,
-                r.Width + 2 * pad, r.Height + 2 * pad, r.X - pad, r.Y - pad);
+            glyphs[i] = GlyphOf(g, font.Recs[i], pad);
             index.TryAdd(g.Value, i);
             if (g.Value == '?') question = i;
         }

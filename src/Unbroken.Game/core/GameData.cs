@@ -45,7 +45,7 @@ public sealed class GameData
         return 0;
     }
 
-    /// <summary>Loads the saved progress and the sound switches; run once per process by the start-up work.</summary>
+    /// <summary>Loads the saved progress, the sound switches and the player's options; run once per process by the start-up work.</summary>
     internal void LoadProgress()
     {
         var store = PrefKeys.Store;
@@ -64,6 +64,7 @@ public sealed class GameData
         bestScore = sum;
         isSoundOn = store.GetInt(PrefKeys.Sound, 0);
         isSfxOn = store.GetInt(PrefKeys.Sfx, 0);
+        GameOptions.Load(store);
     }
 
     /// <summary>Forgets the record (a fresh process, for tests).</summary>

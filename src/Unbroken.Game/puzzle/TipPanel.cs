@@ -33,9 +33,8 @@ public sealed class TipPanel : Component, IScreenPanel
     public override void Start()
     {
         lb_notip = GameObject.Find("lb_notip")?.GetComponentInChildren<Text>();
-        SetLabel("tipTitle", "askTip");
-        SetLabel("btnYes", "btnyes");
-        SetLabel("btnNo", "btnno");
+        Relabel();
+        Localization.Follow(this, Relabel);
 
         var ads = Clients.Ads;
         if (ads is null) return;
@@ -53,6 +52,16 @@ public sealed class TipPanel : Component, IScreenPanel
         if (rewardBasedVideo is null) return;
         rewardBasedVideo.OnAdClosed -= onClosed;
         rewardBasedVideo.OnAdRewarded -= onRewarded;
+    }
+
+    /// <summary>The question, the two answers and the countdown, in the current language.</summary>
+    private void Relabel()
+    {
+        SetLabel("tipTitle", "askTip");
+        SetLabel("btnYes", "btnyes");
+        SetLabel("btnNo", "btnno");
+        if (lb_notip.IsLive() && lb_notip.text.Length > 0)
+            lb_notip.text = CountdownText((int)Math.Clamp(RefillSeconds - Elapsed(world.Platform, GameData.getInstance().tickStartTime), 0, RefillSeconds));
     }
 
     private static void SetLabel(string objectName, string key)

@@ -58,11 +58,24 @@ public sealed class DailyPanel : ScreenController
         var today = FigureResults.Today;
         GameData.getInstance().figure = null;
         figure = PlayFigure.Daily(today);
-        if (date.IsLive()) date.text = FigureTexts.DateLong(today);
-        var (seconds, starCount) = FigureResults.Daily(today);
-        if (best.IsLive()) best.text = seconds > 0 ? Localization.Fill("dailyBest", NumberText.Of(seconds)) : Localization.Get("dailyNotYet");
+        var (_, starCount) = FigureResults.Daily(today);
         for (int i = 0; i < stars.Length; i++)
             if (stars[i].IsLive()) stars[i].color = i < starCount ? Theme.Gold : Theme.StarOff;
+        Relabel();
+        Localization.Follow(this, Relabel);
+        var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
+        if (level is not null && view.IsLive())
+            view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
+        fadeOut();
+    }
+
+    /// <summary>The date, the best time, the streak and the note, in the current language.</summary>
+    private void Relabel()
+    {
+        var today = FigureResults.Today;
+        if (date.IsLive()) date.text = FigureTexts.DateLong(today);
+        var (seconds, _) = FigureResults.Daily(today);
+        if (best.IsLive()) best.text = seconds > 0 ? Localization.Fill("dailyBest", NumberText.Of(seconds)) : Localization.Get("dailyNotYet");
         int days = FigureResults.Streak(today);
         if (streak.IsLive()) streak.text = days switch
         {
@@ -70,10 +83,7 @@ public sealed class DailyPanel : ScreenController
             1 => Localization.Get("streakOne"),
             _ => Localization.Fill("streakDays", NumberText.Of(days)),
         };
-        var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
-        if (level is not null && view.IsLive())
-            view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
-        fadeOut();
+        if (note.IsLive() && note.text.Length > 0) note.text = Localization.Get("codeCopied");
     }
 
     public void Play()

@@ -14,6 +14,7 @@ public sealed class NamePanel : Component, IScreenPanel
     public TextField? field;
     public Text? title;
     private Action<string>? confirm;
+    private string titleKey = "";
 
     public bool IsOpen => gameObject.activeSelfFlag && gameObject.activeInHierarchy;
 
@@ -21,11 +22,19 @@ public sealed class NamePanel : Component, IScreenPanel
     public void Open(string titleKey, string name, bool selectAll, Action<string> onConfirm)
     {
         confirm = onConfirm;
+        this.titleKey = titleKey;
         gameObject.SetActive(true);
-        if (title.IsLive()) title.text = Localization.Get(titleKey);
+        Relabel();
         if (!field.IsLive()) return;
         field.text = name;
         field.Focus(selectAll);
+    }
+
+    public override void Awake() => Localization.Follow(this, Relabel);
+
+    private void Relabel()
+    {
+        if (title.IsLive() && titleKey.Length > 0) title.text = Localization.Get(titleKey);
     }
 
     /// <summary>Hands the field's name on and closes.</summary>

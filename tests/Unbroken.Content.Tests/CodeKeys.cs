@@ -9,7 +9,7 @@ namespace Unbroken.Content.Tests;
 /// </summary>
 internal static class CodeKeys
 {
-    private const string Key = @"""(?<k>[A-Za-z][A-Za-z0-9_]*)""";
+    private const string Key = @"""(?<k>[A-Za-z][A-Za-z0-9_]*)""(?!\s*\+)";
 
     private static readonly Regex[] Uses =
     [
@@ -21,7 +21,8 @@ internal static class CodeKeys
         new(@"SetLabel\(\s*""[^""]*"",\s*" + Key),
         new(@"(?s)Localize\((?:(?!Localize\().)*?\),\s*" + Key + @"\)"),
         new(@"Tool\(canvas,\s*""[^""]*"",\s*" + Key),
-        new(@"ScoreKey\s*=>\s*" + Key),
+        // Any text at all here: a sentence given where a key belongs is the fault to catch.
+        new(@"ScoreKey\s*=>\s*""(?<k>[^""]+)"""),
         new(@"\.Open\(\s*" + Key),
         new(@"ShowStatus\(\s*" + Key),
         new(@"InfoPanel\(canvas,\s*""[^""]*"",\s*" + Key + @",\s*(?:[^?,]*\?\s*" + Key + @"\s*:\s*)?" + Key),

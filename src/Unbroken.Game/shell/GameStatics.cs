@@ -17,5 +17,6 @@ internal static class GameStatics
         Settings.ResetForTests();
         ShellLayer.ResetForTests();
         ScreenPanels.ResetForTests();
+        GameOptions.ResetForTests();
     }
 }

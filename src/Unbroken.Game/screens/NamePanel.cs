@@ -110,7 +110,8 @@ public sealed class NamePanel : Component, IScreenPanel
         });
         panel.field = field;
 
-        Ui.LocalizedLabel(card.gameObject, "lb_nameHelp", "nameHelp", new Vector2(0, -30), new Vector2(440, 26), 16f, Theme.TextSoft);
+        var help = Ui.LocalizedLabel(card.gameObject, "lb_nameHelp", "nameHelp", new Vector2(0, -30), new Vector2(440, 26), 16f, Theme.TextSoft);
+        LargeTextLook.Of(canvas).Scale(help, new Vector2(0, -32), new Vector2(450, 32));
         DailyScreen.Localize(Ui.Button(card.gameObject, "btnNameCancel", "", new Vector2(-105, -110), new Vector2(190, 62), null, Theme.SmallSize, _ =>
         {
             GameManager.getInstance().playSfx("click");

@@ -92,3 +92,49 @@ public class LanguageChoiceTests
         }
     }
 }
+
+public class LargeTextTests
+{
+    [Theory]
+    [InlineData(GameScenes.Game, "timeTxt", 26f)]
+    [InlineData(GameScenes.Game, "failText", 15f)]
+    [InlineData(GameScenes.LevelMenu, "txtScore", 22f)]
+    [InlineData(GameScenes.Daily, "lb_date", 22f)]
+    [InlineData(GameScenes.Editor, "lb_status", 17f)]
+    public void The_option_grows_a_small_label_and_its_room_at_once_and_back(string scene, string label, float size)
+    {
+        using var g = new GameTestHost();
+        FigureEditor.draft = new();
+        g.Open(scene);
+        // Found among the inactive too: the failure card waits hidden.
+        var go = g.World.Scenes.Active.AllObjects().First(o => o.name == label);
+        var text = go.GetComponent<Text>()!;
+        var box = go.GetComponent<RectTransform>()!.size;
+        Assert.Equal(size, text.fontSize);
+
+        GameOptions.SetLargeText(true);
+        Assert.Equal(size * GameOptions.LargeTextScale, text.fontSize);
+        var larger = go.GetComponent<RectTransform>()!.size;
+        Assert.True(larger.Y >= box.Y * 1.2f, $"{label}: {box} became {larger}");
+
+        GameOptions.SetLargeText(false);
+        Assert.Equal(size, text.fontSize);
+        Assert.Equal(box, go.GetComponent<RectTransform>()!.size);
+    }
+
+    [Fact]
+    public void Hint_numbers_grow_on_a_roomy_board_and_stay_apart_on_a_crowded_one()
+    {
+        foreach (var (level, grows) in new[] { (0, true), (239, false) })
+        {
+            using var g = new GameTestHost();
+            GameData.getInstance().cLevel = level;
+            g.Open(GameScenes.Game);
+            GameOptions.SetLargeText(true);
+            g.Host.Find("PanelTip").GetComponent<TipPanel>()!.NumberPath();
+            var sizes = g.World.Scenes.Active.AllObjects().Where(o => o.name == "lb_tip").Select(o => o.GetComponent<Text>()!)
+                .Where(t => t.enabled).Select(t => t.fontSize).Distinct().ToList();
+            Assert.Equal(grows ? 60f : 40f, Assert.Single(sizes));
+        }
+    }
+}

@@ -35,11 +35,13 @@ public static class DailyScreen
         Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart");
         Localize(Ui.Button(canvas, "btnDailyCode", "", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode()), "btnCopyCode");
         panel.note = Ui.Label(canvas, "lb_note", "", new Vector2(270, 10), new Vector2(500, 20), 16f, Theme.TextSoft);
-        // Larger text: the date, the best time, the streak and the note, each given the room it needs.
-        LargeTextLook.Of(canvas)
-            .Scale(panel.date, new Vector2(270, 794), new Vector2(460, 44))
-            .Scale(panel.best, new Vector2(270, 234), new Vector2(500, 44))
-            .Scale(panel.streak, new Vector2(270, 188), new Vector2(500, 40))
+        // Larger text: the date, the best time, the streak and the note, each given the room it needs; the stars
+        // move up under the card to leave the two lines clear of Play.
+        var larger = LargeTextLook.Of(canvas);
+        for (int i = 0; i < 3; i++) larger.Room(panel.stars[i].gameObject, new Vector2(216 + i * 54, 296), new Vector2(44, 44));
+        larger.Scale(panel.date, new Vector2(270, 794), new Vector2(460, 44))
+            .Scale(panel.best, new Vector2(270, 252), new Vector2(500, 42))
+            .Scale(panel.streak, new Vector2(270, 208), new Vector2(500, 38))
             .Scale(panel.note, new Vector2(270, 14), new Vector2(520, 26));
         panel.mask = Ui.Mask(canvas);
     }

@@ -38,11 +38,14 @@ public sealed class GameData
         tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
     }
 
-    /// <summary>The language number used by localization: the system language is read, and the first table is always chosen.</summary>
+    /// <summary>
+    /// The language number used by localization: the one the player chose in the options, English (0) for a player
+    /// who never chose. The system language is read but not followed.
+    /// </summary>
     public int GetSystemLaguage()
     {
         _ = World.Current?.Platform.SystemLanguage;
-        return 0;
+        return GameOptions.Language;
     }
 
     /// <summary>Loads the saved progress, the sound switches and the player's options; run once per process by the start-up work.</summary>

@@ -80,6 +80,7 @@ public abstract class LevelMenuBase : ScreenController
         data.resetData();
         Localization.Instance?.SetLanguage(data.GetSystemLaguage());
         initView();
+        Localization.Follow(this, Relabel);
         mainContainer = GameObject.Find("mainContainer");
         groups = new List<GameObject>();
         if (mainContainer.IsLive())
@@ -148,11 +149,21 @@ public abstract class LevelMenuBase : ScreenController
             }
         }
 
+        Relabel();
+    }
+
+    /// <summary>The total score and the continue button, in the current language.</summary>
+    private void Relabel()
+    {
         var loc = Localization.Instance;
-        var score = GameObject.Find("txtScore")!.GetComponent<Text>()!;
-        score.text = (loc?.GetString(ScoreKey) ?? ScoreKey) + data.bestScore.ToString(CultureInfo.InvariantCulture);
-        var confirm = GameObject.Find("confirm")!.GetComponentInChildren<Text>()!;
-        confirm.text = loc?.GetString("continue") ?? "continue";
+        var data = GameData.getInstance();
+        var score = GameObject.Find("txtScore")?.GetComponent<Text>();
+        string total = data.bestScore.ToString(CultureInfo.InvariantCulture);
+        string line = loc?.GetString(ScoreKey) ?? ScoreKey;
+        // A key whose text has a place for the number puts it there; otherwise the number follows the text.
+        if (score is not null) score.text = line.Contains("{0}", StringComparison.Ordinal) ? line.Replace("{0}", total, StringComparison.Ordinal) : line + total;
+        var confirm = GameObject.Find("confirm")?.GetComponentInChildren<Text>();
+        if (confirm is not null) confirm.text = loc?.GetString("continue") ?? "continue";
     }
 
     /// <summary>Shows the current page's dot opaque and the others half transparent.</summary>

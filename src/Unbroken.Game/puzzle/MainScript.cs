@@ -45,6 +45,7 @@ public sealed partial class MainScript : ScreenController
         RequestBanner();
         initData();
         refreshView();
+        Localization.Follow(this, refreshView);
         ShowClockStars();
         StartCoroutine(nameof(waitAsecond), waitAsecond());
         fadeOut();

@@ -19,11 +19,21 @@ public sealed class WinPanel : Component
     /// <summary>Where the panel leaves for once it is out: the puzzle screen again unless Continue chose otherwise.</summary>
     private string nextScene = GameScenes.Game;
 
+    /// <summary>The seconds shown under the stars, or -1 before a win.</summary>
+    private int shownSeconds = -1;
+
     public override void Start()
+    {
+        Relabel();
+        Localization.Follow(this, Relabel);
+    }
+
+    private void Relabel()
     {
         SetLabel("txtComplete", "levelComplete");
         SetLabel("btnRetry", "btnRetry");
         SetLabel("btnConti", "continue");
+        if (shownSeconds >= 0) ShowTime(shownSeconds);
     }
 
     private static void SetLabel(string objectName, string key)
@@ -52,6 +62,7 @@ public sealed class WinPanel : Component
     /// <summary>The seconds the run took, under the stars.</summary>
     public void ShowTime(int secondsUsed)
     {
+        shownSeconds = secondsUsed;
         var t = gameObject.FindChild("txtTime")?.GetComponent<Text>();
         if (t is not null) t.text = Localization.Get("winTime") + " " + NumberText.Of(secondsUsed) + " " + Localization.Get("seconds");
     }

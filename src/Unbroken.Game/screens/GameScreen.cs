@@ -177,7 +177,10 @@ public static class GameScreen
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
         var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 858), new Vector2(196, 46), Theme.Card, 23f, blocks: false);
         ClockIcon(clock.gameObject, new Vector2(-72, 2));
-        Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(-28, 2), new Vector2(60, 36), 26f);
+        var seconds = Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(-28, 2), new Vector2(60, 36), 26f);
+        // Larger text: the clock grows downwards, clear of the top bar, and its seconds take the room up to the stars.
+        var larger = LargeTextLook.Of(canvas);
+        larger.Room(clock.gameObject, new Vector2(270, 852), new Vector2(206, 58)).Scale(seconds, new Vector2(-24, 4), new Vector2(68, 50));
         // The stars still to be had; each dims when its time is past, and the bar runs out with the next one.
         for (int i = 0; i < 3; i++)
             Ui.Shape(clock.gameObject, "clockStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(28 + i * 26, 3), new Vector2(22, 22), Theme.Gold);
@@ -186,6 +189,7 @@ public static class GameScreen
 
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
+        larger.Scale(ins, new Vector2(270, 772), new Vector2(510, 96));
 
         // Bottom row, clear of the banner strip at the foot of the screen.
         Ui.Button(canvas, "btnRetryB", "", new Vector2(100, 146), new Vector2(168, 66), null, Theme.BodySize, _ => main.OnRetryClick());
@@ -246,8 +250,11 @@ public static class GameScreen
         Ui.Shape(go, "failIcon", ShapeKind.Circle, new Vector2(-218, 0), new Vector2(36, 36), Theme.Fail);
         foreach (float turn in new[] { 45f, -45f })
             Ui.Shape(go, "failX", ShapeKind.RoundedBar, new Vector2(-218, 0), new Vector2(20, 5), Theme.Text).gameObject.rotation = turn;
-        Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
-        Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        var title = Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
+        var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        // Larger text: the card grows and the two lines take the room up to the buttons.
+        LargeTextLook.Of(canvas).Room(go, new Vector2(270, 776), new Vector2(508, 80))
+            .Room(title.gameObject, new Vector2(-70, 17), new Vector2(252, 28)).Scale(text, new Vector2(-70, -15), new Vector2(252, 30));
         var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(110, 0), new Vector2(100, 46), Theme.Accent, 20f, _ => main.OnUndoClick());
         undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
         var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(206, 0), new Vector2(84, 46), null, 20f, _ => main.OnRetryClick());
@@ -281,7 +288,8 @@ public static class GameScreen
         stars.slots = slots;
         stars.ratings = ratings;
 
-        Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
+        var time = Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
+        LargeTextLook.Of(holder).Scale(time, new Vector2(0, -27), new Vector2(204, 24));
         Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
         Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
         return win;
@@ -297,6 +305,7 @@ public static class GameScreen
         title.wrap = true;
         var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -2), new Vector2(200, 22), 11f, Theme.TextSoft);
         wait.enabled = false;
+        LargeTextLook.Of(holder).Scale(wait, new Vector2(0, -4), new Vector2(208, 26));
         Ui.Button(panel, "btnNo", "", new Vector2(-52, -54), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
         Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
         return tip;

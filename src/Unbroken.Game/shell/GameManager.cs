@@ -35,7 +35,7 @@ public sealed partial class GameManager
         inited = true;
     }
 
-    /// <summary>Selects the first language of the scene's text tables.</summary>
+    /// <summary>Selects the player's chosen language in the scene's text tables.</summary>
     public void initLocalize()
     {
         var loc = Localization.Instance;

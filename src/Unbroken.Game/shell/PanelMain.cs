@@ -31,15 +31,22 @@ public sealed class PanelMain : ScreenController
         fadeOut();
         if (toggleMusic.IsLive()) toggleMusic.isOn = data.isSoundOn == 1;
         if (toggleSFX.IsLive()) toggleSFX.isOn = data.isSfxOn == 1;
+        Relabel();
+        Localization.Follow(this, Relabel);
+    }
+
+    /// <summary>The captions set here and the title picture, in the current language.</summary>
+    private void Relabel()
+    {
         var loc = Localization.Instance;
+        if (loc is null) return;
         foreach (var n in captioned)
         {
             var label = GameObject.Find(n)?.GetComponentInChildren<Text>();
-            if (label is not null && loc is not null) label.text = loc.GetString(n);
+            if (label is not null) label.text = loc.GetString(n);
         }
         var image = title?.GetComponent<Image>();
-        if (image is not null && loc is not null)
-            image.sprite = Resources.LoadSprite("graphic/sprites/" + loc.GetString("titleImageName"));
+        if (image is not null) image.sprite = Resources.LoadSprite("graphic/sprites/" + loc.GetString("titleImageName"));
     }
 
     public void OnClick(GameObject g)

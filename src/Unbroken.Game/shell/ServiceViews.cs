@@ -46,6 +46,7 @@ public sealed class LeaderboardView : ShellOverlay
         v.title = Ui.Label(card, "title", "", Vector2.Zero, new Vector2(420, 60), Theme.HeadingSize);
         v.headRank = Ui.Label(card, "headRank", "#", Vector2.Zero, new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft).gameObject;
         v.header = Ui.Label(card, "headScore", "", Vector2.Zero, new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        LargeTextLook.Of(card).Scale(v.headRank.GetComponent<Text>()!).Scale(v.header);
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
         v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 100), Theme.BodySize - 4, Theme.TextSoft);
         v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ => v.OnDefault()).gameObject;

@@ -64,6 +64,7 @@ public sealed class HintBadge : Component
         badge.sprite = Sprite.Shape(ShapeKind.RoundedPanel, w, size, 1f, cornerRadius: size / 2f, name: "hintBadge");
         if (!edge.IsLive()) return;
         edge.enabled = label.enabled;
+        edge.gameObject.localPosition = place;
         float ew = w + 2 * rim, eh = size + 2 * rim;
         var ert = edge.GetComponent<RectTransform>();
         if (ert is not null) ert.size = new Vector2(ew, eh);

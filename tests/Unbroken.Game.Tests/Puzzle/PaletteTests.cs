@@ -143,4 +143,30 @@ public class PaletteTests
         Assert.Equal((standard.Lit, standard.Head), (p.LinkColor(1, 2), p.NodeColor(2)));
         Assert.Equal(standard.Failed, icon.color);
     }
+
+    [Fact]
+    public void Every_hint_badge_sits_on_a_rim_of_the_board_colour_at_either_text_size()
+    {
+        using var p = new PuzzleGame();
+        p.Settle();
+        foreach (bool large in new[] { false, true })
+        {
+            GameOptions.SetLargeText(large);
+            p.Host.Find("PanelTip").GetComponent<TipPanel>()!.NumberPath();
+            var fits = p.G.World.Scenes.Active.AllObjects().Select(o => o.GetComponent<HintBadge>()).OfType<HintBadge>()
+                .Where(f => f.badge!.enabled).ToList();
+            Assert.Equal(4, fits.Count);
+            foreach (var f in fits)
+            {
+                Assert.True(f.edge!.enabled);
+                Assert.Equal(Theme.Card, f.edge.color);
+                Assert.Equal(f.badge!.gameObject.localPosition, f.edge.gameObject.localPosition);
+                var inner = f.badge.GetComponent<RectTransform>()!.size;
+                Assert.Equal(inner + new System.Numerics.Vector2(2 * f.rim), f.edge.GetComponent<RectTransform>()!.size);
+                // Drawn before the badge, so it shows only around it.
+                var order = f.gameObject.Children.ToList();
+                Assert.True(order.IndexOf(f.edge.gameObject) < order.IndexOf(f.badge.gameObject));
+            }
+        }
+    }
 }

@@ -26,8 +26,9 @@ public class OptionsRestartTests
         var d = ReadDump(dump);
         Assert.True((bool)Object(d, "ToggleMotion")["isOn"]!);
         Assert.False((bool)Object(d, "ToggleLargeText")["isOn"]!);
-        Assert.Equal("30%", (string?)Object(d, "lb_valueMusic")["text"]);
-        Assert.Equal("90%", (string?)Object(d, "lb_valueSfx")["text"]);
+        // The second run comes up in the Spanish chosen in the first, which writes a blank before the sign.
+        Assert.Equal("30 %", (string?)Object(d, "lb_valueMusic")["text"]);
+        Assert.Equal("90 %", (string?)Object(d, "lb_valueSfx")["text"]);
 
         using var store = PreferenceStore.Open(data);
         Assert.Equal((1, 1, 1, 30, 90), (store.GetInt(GameOptions.PaletteKey, -1), store.GetInt(GameOptions.ReducedMotionKey, -1),

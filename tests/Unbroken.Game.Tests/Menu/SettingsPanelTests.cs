@@ -60,7 +60,7 @@ public class SettingsPanelTests
         Assert.Equal(GameOptions.ColourSafe ? Theme.Accent : Theme.Button, g.Host.Find("btnPaletteSafe").GetComponent<Image>()!.color);
         Assert.Equal((GameOptions.ReducedMotion, GameOptions.LargeText, GameOptions.FullScreen),
             (panel.reducedMotion!.isOn, panel.largeText!.isOn, panel.fullScreen!.isOn));
-        Assert.Equal(GameOptions.MusicVolume + "%", g.Host.Find("lb_valueMusic").GetComponent<Text>()!.text);
+        Assert.Equal(Localization.Fill("volumePercent", GameOptions.MusicVolume.ToString(System.Globalization.CultureInfo.InvariantCulture)), g.Host.Find("lb_valueMusic").GetComponent<Text>()!.text);
     }
 
     [Fact]

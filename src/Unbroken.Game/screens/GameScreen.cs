@@ -87,6 +87,15 @@ public static class GameScreen
         rsr.sortingOrder = 3;
         ring.SetActive(false);
 
+        // The keyboard's cursor: a wider, thinner ring in the focus colour, under the hint numbers.
+        var cursor = new GameObject("boardCursor");
+        var csr = cursor.AddComponent<SpriteRenderer>();
+        csr.sprite = Sprite.Shape(ShapeKind.Ring, 104, 104, 100f, name: "boardCursor");
+        csr.sprite.thickness = 0.13f;
+        csr.color = World.Current!.Focus.ringColor;
+        csr.sortingOrder = 3;
+        cursor.SetActive(false);
+
         // A white cross with a dark edge, so it reads on a red line and on the board alike.
         var mark = new GameObject("failMark");
         foreach (var (name, w, h, colour) in new[] { ("crossEdge", 58f, 20f, Theme.Background), ("cross", 50f, 11f, Theme.Text) })
@@ -179,6 +188,15 @@ public static class GameScreen
             Ui.Shape(clock.gameObject, "clockStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(28 + i * 26, 3), new Vector2(22, 22), Theme.Gold);
         var bar = Ui.Shape(clock.gameObject, "starBar", ShapeKind.RoundedBar, new Vector2(-80, -16), new Vector2(160, 4), Theme.Gold.WithAlpha(0.8f));
         bar.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+
+        // The board takes the keyboard focus first; its cursor walks the points (see BoardCursor).
+        var boardFocus = Ui.Rect(canvas, "boardFocus", new Vector2(Theme.Width / 2f, Theme.Height / 2f + BoardCentre.Y * Theme.Height / (2 * ViewHalfHeight)),
+            new Vector2(BoardSize, BoardSize) * (Theme.Height / (2 * ViewHalfHeight)));
+        var stop = boardFocus.AddComponent<FocusStop>();
+        stop.isDefault = true;
+        var keys = boardFocus.AddComponent<BoardCursor>();
+        keys.stop = stop;
+        keys.ring = GameObject.Find("boardCursor");
 
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
@@ -279,7 +297,9 @@ public static class GameScreen
 
         Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
         Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
-        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler()).isDefault = true;
+        // From the moment it slides in, the keyboard focus stays on the panel's two buttons.
+        panel.AddComponent<FocusTrap>().enabled = false;
         return win;
     }
 
@@ -294,7 +314,7 @@ public static class GameScreen
         var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -2), new Vector2(200, 22), 11f, Theme.TextSoft);
         wait.enabled = false;
         Ui.Button(panel, "btnNo", "", new Vector2(-52, -54), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
-        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
+        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler()).isDefault = true;
         return tip;
     }
 }

@@ -22,7 +22,7 @@ public sealed class WorldOptions
 /// The frame order, kept by <see cref="Step"/>:
 /// 1. clocks advance; 2. input (pointer presses and releases reach colliders and controls; the keyboard focus takes its keys);
 /// 3. start steps of new components; 4. per-frame updates; 5. timed routines; 6. tweens;
-/// 7. end-of-frame routines; 8. scene loads; 9. changes the store holds back are tried again; then the host draws.
+/// 7. end-of-frame routines and the keyboard focus's ring; 8. scene loads; 9. changes the store holds back are tried again; then the host draws.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -133,6 +133,7 @@ public sealed class World : IDisposable
         Routines.Run(endOfFrame: false);
         Tweens.Run();
         Routines.Run(endOfFrame: true);
+        Focus.Settle();
         Scenes.RunPendingLoads();
         Audio.Update();
         Store.RetryHeldBack();

@@ -80,20 +80,29 @@ public sealed class FocusNavigator
         ringLook?.Restart();
     }
 
-    /// <summary>One frame: the pointer hides the ring, then the frame's focus key is used.</summary>
+    /// <summary>The input step of a frame: the pointer hides the ring, then the frame's focus key is used.</summary>
     internal void Run()
     {
         var input = world.Input;
         if (input.PointerPressedThisFrame) visible = false;
         var key = input.KeysCaptured ? KeyCode.None : FocusKey(input);
-        if (!visible && key == KeyCode.None)
-        {
-            ShowRing();
-            return;
-        }
+        if (key == KeyCode.None) return;
         var root = ScopeRoot();
         if (!Valid(current, root)) Refocus(root);
-        if (key != KeyCode.None) Use(input, key, root);
+        Use(input, key, root);
+    }
+
+    /// <summary>
+    /// The end of a frame, once the screens have built and changed what they show: a focus that is gone or under a
+    /// panel moves on, and the ring follows it.
+    /// </summary>
+    internal void Settle()
+    {
+        if (visible)
+        {
+            var root = ScopeRoot();
+            if (!Valid(current, root)) Refocus(root);
+        }
         ShowRing();
     }
 
@@ -120,7 +129,7 @@ public sealed class FocusNavigator
             visible = true;
             ringLook?.Restart();
             // The first key only shows where the focus is; a place that draws its own cursor decides for itself.
-            if (focused is null || focused.ShowsFocusRing)
+            if (focused is null || focused.ShowsFocusRing || key is KeyCode.Tab or KeyCode.BackTab)
             {
                 input.ConsumeKey(key);
                 return;

@@ -87,15 +87,6 @@ public static class GameScreen
         rsr.sortingOrder = 3;
         ring.SetActive(false);
 
-        // The keyboard's cursor: a wider, thinner ring in the focus colour, under the hint numbers.
-        var cursor = new GameObject("boardCursor");
-        var csr = cursor.AddComponent<SpriteRenderer>();
-        csr.sprite = Sprite.Shape(ShapeKind.Ring, 104, 104, 100f, name: "boardCursor");
-        csr.sprite.thickness = 0.13f;
-        csr.color = World.Current!.Focus.ringColor;
-        csr.sortingOrder = 3;
-        cursor.SetActive(false);
-
         // A white cross with a dark edge, so it reads on a red line and on the board alike.
         var mark = new GameObject("failMark");
         foreach (var (name, w, h, colour) in new[] { ("crossEdge", 58f, 20f, Theme.Background), ("cross", 50f, 11f, Theme.Text) })
@@ -196,7 +187,7 @@ public static class GameScreen
         stop.isDefault = true;
         var keys = boardFocus.AddComponent<BoardCursor>();
         keys.stop = stop;
-        keys.ring = GameObject.Find("boardCursor");
+        keys.ring = BuildCursorRing();
 
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
@@ -220,6 +211,19 @@ public static class GameScreen
         shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
 
         main.mask = Ui.Mask(canvas);
+    }
+
+    /// <summary>The keyboard's cursor on the board: a wider, thinner ring than the head's, in the focus colour, under the hint numbers; it waits hidden.</summary>
+    private static GameObject BuildCursorRing()
+    {
+        var cursor = new GameObject("boardCursor");
+        var sr = cursor.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.Ring, 104, 104, 100f, name: "boardCursor");
+        sr.sprite.thickness = 0.13f;
+        sr.color = World.Current!.Focus.ringColor;
+        sr.sortingOrder = 3;
+        cursor.SetActive(false);
+        return cursor;
     }
 
     /// <summary>A small clock face: a ring with two hands.</summary>

@@ -124,18 +124,19 @@ public sealed class FocusNavigator
     private void Use(InputState input, KeyCode key, GameObject? root)
     {
         var focused = Current;
+        // With nothing to take the focus, the keys are the screen's own.
+        if (focused is null) return;
         if (!visible)
         {
             visible = true;
             ringLook?.Restart();
             // The first key only shows where the focus is; a place that draws its own cursor decides for itself.
-            if (focused is null || focused.ShowsFocusRing || key is KeyCode.Tab or KeyCode.BackTab)
+            if (focused.ShowsFocusRing || key is KeyCode.Tab or KeyCode.BackTab)
             {
                 input.ConsumeKey(key);
                 return;
             }
         }
-        if (focused is null) return;
         switch (key)
         {
             case KeyCode.Return or KeyCode.Space:

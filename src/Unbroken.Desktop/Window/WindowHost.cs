@@ -195,6 +195,7 @@ public sealed class WindowHost : IFrameHost
             refill = false;
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
@@ -207,8 +208,14 @@ public sealed class WindowHost : IFrameHost
                 case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
                 case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
-                case KeyboardKey.Left or KeyboardKey.PageUp: keys |= FrameKeys.Left; break;
-                case KeyboardKey.Right or KeyboardKey.PageDown: keys |= FrameKeys.Right; break;
+                case KeyboardKey.Left: keys |= FrameKeys.Left; break;
+                case KeyboardKey.Right: keys |= FrameKeys.Right; break;
+                case KeyboardKey.Up: keys |= FrameKeys.Up; break;
+                case KeyboardKey.Down: keys |= FrameKeys.Down; break;
+                case KeyboardKey.Tab: keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab; break;
+                case KeyboardKey.Space: keys |= FrameKeys.Space; break;
+                case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
+                case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
                 case KeyboardKey.F11:
                     // The option changes (and is stored); the window follows it before the next picture.
                     GameOptions.SetFullScreen(!GameOptions.FullScreen);
@@ -219,6 +226,12 @@ public sealed class WindowHost : IFrameHost
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
             keys |= FrameKeys.Undo;
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
+        // So do the keys that move the keyboard focus.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= FrameKeys.Left;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= FrameKeys.Right;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) keys |= FrameKeys.Up;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) keys |= FrameKeys.Down;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab;
         // The characters typed since the last poll (Raylib keeps them until the next one), in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
         if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;

@@ -15,6 +15,9 @@ public sealed partial class MainScript
     private ZorvNode?[] nodeViews = [];
     private ZorvLink?[] linkViews = [];
 
+    /// <summary>The highest node number of the board (the points are numbered from 1).</summary>
+    internal int NodeCount => nodeViews.Length - 1;
+
     /// <summary>Set once the hint has numbered the path on this visit: a retry numbers it again without a charge.</summary>
     public bool hintShown;
 
@@ -118,7 +121,7 @@ public sealed partial class MainScript
         return true;
     }
 
-    private ZorvNode? NodeView(int number) => number > 0 && number < nodeViews.Length ? nodeViews[number] : null;
+    internal ZorvNode? NodeView(int number) => number > 0 && number < nodeViews.Length ? nodeViews[number] : null;
 
     private ZorvLink? LinkView(int index) => index >= 0 && index < linkViews.Length ? linkViews[index] : null;
 

@@ -53,6 +53,7 @@ public sealed class WinPanel : Component
             return;
         }
         world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, Motion.Seconds(MoveSeconds), local: true, onComplete: OnShowCompleted);
+        if (GetComponent<FocusTrap>() is { } trap) trap.enabled = true;
         MainScript.SetInteractable("btnRetryB", false);
         canShow = false;
         var star = gameObject.FindChild("star" + NumberText.Of(nStarGet))?.GetComponent<Image>();
@@ -77,6 +78,7 @@ public sealed class WinPanel : Component
     {
         isShowed = false;
         canShow = true;
+        if (GetComponent<FocusTrap>() is { } trap) trap.enabled = false;
         if (GameData.getInstance().isWin) world.Scenes.LoadScene(nextScene);
     }
 

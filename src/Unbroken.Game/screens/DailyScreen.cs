@@ -32,7 +32,7 @@ public static class DailyScreen
         panel.best = Ui.Label(canvas, "lb_best", "", new Vector2(270, 232), new Vector2(440, 34), Theme.BodySize - 2);
         panel.streak = Ui.Label(canvas, "lb_streak", "", new Vector2(270, 196), new Vector2(440, 30), Theme.SmallSize, Theme.TextSoft);
 
-        Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart");
+        Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart").isDefault = true;
         Localize(Ui.Button(canvas, "btnDailyCode", "", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode()), "btnCopyCode");
         panel.note = Ui.Label(canvas, "lb_note", "", new Vector2(270, 10), new Vector2(500, 20), 16f, Theme.TextSoft);
         // Larger text: the date, the best time, the streak and the note, each given the room it needs; the stars

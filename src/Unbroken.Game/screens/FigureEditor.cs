@@ -13,7 +13,7 @@ namespace Unbroken.Game;
 /// not saved yet, and Rename on the list of the player's figures for a new one, in a typed field that holds the
 /// keyboard meanwhile. The verdict and the marks follow every change. The figure stays for the session, so a test-play comes back to it.
 /// </summary>
-public sealed class FigureEditor : ScreenController
+public sealed class FigureEditor : ScreenController, IFocusSteer
 {
     public const int RowsShown = 6;
     private const float HitRadius = 20f;
@@ -50,6 +50,14 @@ public sealed class FigureEditor : ScreenController
         if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         if (Input.GetKeyDown(KeyCode.Return)) OnTest();
+    }
+
+    /// <summary>Left and Right step through the points, wherever the keyboard focus is; Up and Down move it among the tools.</summary>
+    public bool Steer(Selectable focused, FocusDirection direction)
+    {
+        if (direction is not (FocusDirection.Left or FocusDirection.Right) || IsLeaving || ScreenPanels.Topmost is not null) return false;
+        Step(direction == FocusDirection.Right ? 1 : -1);
+        return true;
     }
 
     /// <summary>The verdict on the figure as it is now.</summary>

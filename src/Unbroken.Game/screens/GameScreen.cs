@@ -187,6 +187,15 @@ public static class GameScreen
         var bar = Ui.Shape(clock.gameObject, "starBar", ShapeKind.RoundedBar, new Vector2(-80, -16), new Vector2(160, 4), Theme.Gold.WithAlpha(0.8f));
         bar.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
 
+        // The board takes the keyboard focus first; its cursor walks the points (see BoardCursor).
+        var boardFocus = Ui.Rect(canvas, "boardFocus", new Vector2(Theme.Width / 2f, Theme.Height / 2f + BoardCentre.Y * Theme.Height / (2 * ViewHalfHeight)),
+            new Vector2(BoardSize, BoardSize) * (Theme.Height / (2 * ViewHalfHeight)));
+        var stop = boardFocus.AddComponent<FocusStop>();
+        stop.isDefault = true;
+        var keys = boardFocus.AddComponent<BoardCursor>();
+        keys.stop = stop;
+        keys.ring = BuildCursorRing();
+
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
         larger.Scale(ins, new Vector2(270, 772), new Vector2(510, 96));
@@ -210,6 +219,19 @@ public static class GameScreen
         shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
 
         main.mask = Ui.Mask(canvas);
+    }
+
+    /// <summary>The keyboard's cursor on the board: a wider, thinner ring than the head's, in the focus colour, under the hint numbers; it waits hidden.</summary>
+    private static GameObject BuildCursorRing()
+    {
+        var cursor = new GameObject("boardCursor");
+        var sr = cursor.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.Ring, 104, 104, 100f, name: "boardCursor");
+        sr.sprite.thickness = 0.13f;
+        sr.color = World.Current!.Focus.ringColor;
+        sr.sortingOrder = 3;
+        cursor.SetActive(false);
+        return cursor;
     }
 
     /// <summary>A small clock face: a ring with two hands.</summary>
@@ -291,7 +313,9 @@ public static class GameScreen
         var time = Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
         LargeTextLook.Of(holder).Scale(time, new Vector2(0, -27), new Vector2(204, 24));
         Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
-        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler()).isDefault = true;
+        // From the moment it slides in, the keyboard focus stays on the panel's two buttons.
+        panel.AddComponent<FocusTrap>().enabled = false;
         return win;
     }
 
@@ -307,7 +331,7 @@ public static class GameScreen
         wait.enabled = false;
         LargeTextLook.Of(holder).Scale(wait, new Vector2(0, -4), new Vector2(208, 26));
         Ui.Button(panel, "btnNo", "", new Vector2(-52, -54), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
-        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
+        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler()).isDefault = true;
         return tip;
     }
 }

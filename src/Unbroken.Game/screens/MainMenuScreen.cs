@@ -25,7 +25,7 @@ public static class MainMenuScreen
         emblem.AddComponent<MenuEmblem>();
 
         Action<GameObject> click = g => panel.OnClick(g);
-        Ui.Button(canvas, "btnStart", "", new Vector2(270, 448), new Vector2(300, 80), Theme.Accent, 36, click);
+        Ui.Button(canvas, "btnStart", "", new Vector2(270, 448), new Vector2(300, 80), Theme.Accent, 36, click).isDefault = true;
         // More to play: the figure of the day, endless figures and the player's own.
         Localize(Ui.Button(canvas, "btnDaily", "", new Vector2(104, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnDaily");
         Localize(Ui.Button(canvas, "btnEndless", "", new Vector2(270, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEndless");
@@ -134,6 +134,7 @@ public static class MainMenuScreen
         body.wrap = true;
         var btn = Ui.Button(card.gameObject, "btnClose", "", new Vector2(0, -210), new Vector2(220, 70), Theme.Accent, Theme.BodySize, _ => close());
         Localize(btn, "close");
+        btn.isDefault = true;
         overlay.gameObject.AddComponent<ClosablePanel>().closeButton = btn;
         return overlay.gameObject;
     }

@@ -121,7 +121,7 @@ public sealed class NamePanel : Component, IScreenPanel
         {
             GameManager.getInstance().playSfx("click");
             panel.Confirm();
-        }), "btnNameOk");
+        }), "btnNameOk").isDefault = true;
         overlay.gameObject.SetActive(false);
         return panel;
     }

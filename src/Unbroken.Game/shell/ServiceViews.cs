@@ -50,6 +50,7 @@ public sealed class LeaderboardView : ShellOverlay
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
         v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 100), Theme.BodySize - 4, Theme.TextSoft);
         v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ => v.OnDefault()).gameObject;
+        v.button.GetComponent<Button>()!.isDefault = true;
         v.close = v.button.GetComponentInChildren<Text>()!;
         v.pager = Ui.Rect(card, "leaderboardPager", Vector2.Zero, new Vector2(420, 48));
         Ui.Button(v.pager, "btnLeaderboardPrev", "<", new Vector2(-150, 0), new Vector2(80, 44), Theme.Button, Theme.BodySize, _ => v.Turn(-1));
@@ -199,6 +200,7 @@ public sealed class AchievementsView : ShellOverlay
         var btn = Ui.Button(card, "btnAchievementsClose", "", new Vector2(0, -140), new Vector2(220, 64), Theme.Accent, Theme.BodySize,
             _ => root.GetComponent<AchievementsView>()!.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
+        btn.isDefault = true;
         root.SetActive(false);
         return v;
     }

@@ -81,7 +81,8 @@ public static class WindowRun
     /// <summary>
     /// A shell script that starts the game on a data folder, waits for its window and runs the steps against it:
     /// "tap X Y", "drag X1 Y1 X2 Y2", "stroke X1 Y1 X2 Y2 ..." (press, pass through every point, release),
-    /// "key NAME" (a key press), "type TEXT" (typed a character at a time by xdotool), "shot NAME" (a screenshot of the window), "sleep S"; finally the game is asked to
+    /// "key NAME" (a key press), "type TEXT" (typed a character at a time by xdotool), "shot NAME" (a screenshot of the window), "sleep S",
+    /// "waitlog N LINE" (until the game's log holds that line N times); finally the game is asked to
     /// stop (a termination request: a background job of a script ignores Ctrl+C) and writes its scene dump.
     /// Keys go through the X server to the focused window, as a keyboard's would. Arguments: game, data folder,
     /// dump file, screenshot folder.
@@ -116,6 +117,14 @@ public static class WindowRun
         key() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; }
         type() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool type --delay 90 -- "$1"; }
         shot() { import -window "$win" "$shots/$1.png"; }
+        # waitlog N TEXT: until the game's log holds TEXT as a whole line N times (20 s at most).
+        waitlog() {
+          n=$1; shift
+          for i in $(seq 1 200); do
+            [ "$(grep -cxF -- "$*" "$shots/game.log" || true)" -ge "$n" ] && return 0; sleep 0.1
+          done
+          echo "the log never said '$*' $n times" >&2; return 1
+        }
 
         """ + steps.Replace("; ", "\n") + """
 

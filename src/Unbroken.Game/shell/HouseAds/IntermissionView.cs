@@ -46,6 +46,7 @@ public sealed class IntermissionView : ShellOverlay
         v.fill = bar.gameObject;
         var btn = Ui.Button(card, "btnAdClose", "", new Vector2(0, -245), new Vector2(220, 64), Theme.Button, Theme.BodySize, _ => v.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
+        btn.isDefault = true;
         v.closeImage = btn.GetComponent<Image>()!;
         root.SetActive(false);
         return v;

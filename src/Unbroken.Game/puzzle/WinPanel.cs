@@ -30,7 +30,8 @@ public sealed class WinPanel : Component
 
     private void Relabel()
     {
-        SetLabel("txtComplete", "levelComplete");
+        if (GameData.getInstance().figure is null) SetLabel("txtComplete", "levelComplete");
+        else SetLabel("txtComplete", "figureComplete");
         SetLabel("btnRetry", "btnRetry");
         SetLabel("btnConti", "continue");
         if (shownSeconds >= 0) ShowTime(shownSeconds);

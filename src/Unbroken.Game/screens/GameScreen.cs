@@ -173,7 +173,8 @@ public static class GameScreen
         // Top bar: back to the menu, the level and the clock, the level selection.
         Ui.Button(canvas, "btnMain", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
         var levels = Ui.Button(canvas, "btnMenu", "", new Vector2(462, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
-        levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnMenu";
+        // A figure of its own (daily, endless, the player's) goes back to the screen it came from, not to the levels.
+        levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = GameData.getInstance().figure is null ? "btnMenu" : "btnBack";
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
         var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 858), new Vector2(196, 46), Theme.Card, 23f, blocks: false);
         ClockIcon(clock.gameObject, new Vector2(-72, 2));

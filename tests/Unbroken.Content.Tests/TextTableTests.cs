@@ -30,6 +30,10 @@ public class TextTableTests
         "editorTaken", "editorFull", "editorSelect", "editorNotYet", "editorSaveRefused", "editorSaved", "editorSavedAs", "editorSaveFailed",
         "editorCodeRefused", "editorCodeCopied", "codeRefused", "editorOpened", "figureName", "mineTitle", "mineHelp", "mineEmpty",
         "btnOpen", "btnRename", "nameSaveTitle", "nameRenameTitle", "nameHelp", "btnNameOk", "btnNameCancel", "editorRenamed",
+        // The settings panel and the other ways to play.
+        "btnSettings", "settingsTitle", "optLanguage", "langEnglish", "langSpanish", "optPalette", "paletteStandard", "paletteSafe",
+        "optMusicVolume", "optSfxVolume", "volumePercent", "optReducedMotion", "optLargeText", "optFullScreen",
+        "moreWaysTitle", "moreDailyLine", "moreEndlessLine", "moreEditorLine",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };
@@ -60,10 +64,28 @@ public class TextTableTests
     }
 
     [Fact]
-    public void The_level_screen_misses_the_total_score_label_on_purpose()
+    public void Every_key_the_code_names_is_in_both_tables()
     {
+        var used = CodeKeys.Find();
+        // The scan itself must keep finding the keys of each kind of use, or a silent miss would pass everything.
+        foreach (var known in new[] { "btnStart", "askTip", "totalScoreLine", "editorCountsOne", "policyBodyOnline", "btnPolicy",
+                     "nameSaveTitle", "leaderboardLoading", "verdictOdd", "btnPlayCode", "hintTitle", "levelComplete" })
+            Assert.True(used.ContainsKey(known), "the scan of the sources no longer finds " + known);
+        Assert.True(used.Count > 100, $"the scan found only {used.Count} keys");
         foreach (var language in new[] { "english", "spanish" })
-            Assert.False(TextTable.Load(language).Entries.ContainsKey("Total Score: "));
+        {
+            var table = TextTable.Load(language);
+            var missing = used.Where(u => !table.Entries.TryGetValue(u.Key, out var v) || v.Length == 0).Select(u => $"{u.Key} ({u.Value})").ToList();
+            Assert.True(missing.Count == 0, $"{language} lacks: {string.Join(", ", missing)}");
+        }
+    }
+
+    [Theory]
+    [InlineData("english", "Total Score: {0}")]
+    [InlineData("spanish", "Puntuación total: {0}")]
+    public void The_level_pages_total_score_has_a_place_for_the_number(string language, string line)
+    {
+        Assert.Equal(line, TextTable.Load(language)["totalScoreLine"]);
     }
 
     [Fact]

@@ -9,7 +9,18 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public int LiveVoices { get; private set; }
 
     public ISound? Load(string filePath) => File.Exists(filePath) ? new Sound(Path.GetFileNameWithoutExtension(filePath)) : null;
-    public IVoice CreateVoice(ISound sound) { LiveVoices++; return new Voice(this, ((Sound)sound).Name); }
+    public IVoice CreateVoice(ISound sound)
+    {
+        LiveVoices++;
+        var voice = new Voice(this, ((Sound)sound).Name);
+        made.Add(voice);
+        return voice;
+    }
+
+    private readonly List<Voice> made = new();
+
+    /// <summary>The volume of the voice of that clip made last (the one sounding now, for music), or null when none was made.</summary>
+    public float? VolumeOf(string clip) => made.LastOrDefault(v => v.Name == clip)?.Volume;
     public void Update() { }
     public void Dispose() { }
 
@@ -29,6 +40,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     private sealed class Voice(RecordingAudioDevice device, string name) : IVoice
     {
+        public string Name => name;
         private bool disposed;
         public bool IsPlaying { get; private set; }
         public float Volume { get; set; } = 1;

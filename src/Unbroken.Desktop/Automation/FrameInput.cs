@@ -16,6 +16,13 @@ public enum FrameKeys
     Left = 1 << 5,
     Right = 1 << 6,
     Backspace = 1 << 7,
+    Up = 1 << 8,
+    Down = 1 << 9,
+    Tab = 1 << 10,
+    BackTab = 1 << 11,
+    Space = 1 << 12,
+    PageUp = 1 << 13,
+    PageDown = 1 << 14,
 }
 
 /// <summary>The keys' names in scripts and recordings, and the engine's key each one stands for.</summary>
@@ -32,6 +39,13 @@ public static class FrameKeyNames
         (FrameKeys.Left, "left", KeyCode.LeftArrow),
         (FrameKeys.Right, "right", KeyCode.RightArrow),
         (FrameKeys.Backspace, "backspace", KeyCode.Backspace),
+        (FrameKeys.Up, "up", KeyCode.UpArrow),
+        (FrameKeys.Down, "down", KeyCode.DownArrow),
+        (FrameKeys.Tab, "tab", KeyCode.Tab),
+        (FrameKeys.BackTab, "backtab", KeyCode.BackTab),
+        (FrameKeys.Space, "space", KeyCode.Space),
+        (FrameKeys.PageUp, "pageup", KeyCode.PageUp),
+        (FrameKeys.PageDown, "pagedown", KeyCode.PageDown),
     ];
 
     /// <summary>The names, for messages and the help: "back, undo, ...".</summary>

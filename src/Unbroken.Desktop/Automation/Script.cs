@@ -24,7 +24,7 @@ public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line);
 /// <summary>Presses at From, moves in even steps to To (a frame each), lifts at To.</summary>
 public sealed record DragCommand(int Line, Vector2 From, Vector2 To, int Steps) : ScriptCommand(Line);
 
-/// <summary>A key press (back, undo, retry, hint, enter, left, right): one frame.</summary>
+/// <summary>A key press (one of <see cref="FrameKeyNames.All"/>): one frame.</summary>
 public sealed record KeyCommand(int Line, FrameKeys Key) : ScriptCommand(Line);
 
 /// <summary>Types the text, one character a frame, as the keyboard would (no key presses: "key backspace" deletes).</summary>
@@ -206,6 +206,8 @@ public static class ScriptReader
             case "end-measure":
                 Arity(line, verb, words, 0, "");
                 return new EndMeasureCommand(line);
+            case "option":
+                return OptionVerb.Parse(line, words);
             default:
                 throw new ScriptException(line, $"unknown command '{verb}'");
         }

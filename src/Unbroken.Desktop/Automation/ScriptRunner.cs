@@ -129,6 +129,10 @@ public sealed class ScriptRunner
                 case EndMeasureCommand:
                     host.EndMeasure();
                     break;
+                case OptionCommand o:
+                    World.MakeCurrent();
+                    OptionVerb.Apply(o);
+                    break;
                 case QuitCommand:
                     yield break;
             }

@@ -59,11 +59,12 @@ public static class CommandLine
         "\n" +
         "Script commands (window pixels, origin at the top left):\n" +
         "  wait SECONDS | frames N | down X Y | move X Y | up X Y | tap X Y | drag X1 Y1 X2 Y2 STEPS\n" +
-        "  key NAME   (NAME: back, undo, retry, hint, enter, left, right, backspace)\n" +
+        "  key NAME   (NAME: back, undo, retry, hint, enter, left, right, up, down, tab, backtab, space, pageup, pagedown, backspace)\n" +
         "  type TEXT  (types the rest of the line, spaces and # included, one character a frame)\n" +
         "  focus off | focus on   (the window loses or regains the focus: the puzzle clock waits without it)\n" +
         "  click NAME | drag-nodes N1 N2 ... | screenshot PNG | dump JSON | quit\n" +
-        "  measure NAME | end-measure   (the frames between: bytes allocated and CPU work per frame, in the log)\n";
+        "  measure NAME | end-measure   (the frames between: bytes allocated and CPU work per frame, in the log)\n" +
+        "  " + Automation.OptionVerb.Usage + "\n";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> for anything it cannot run.</summary>
     public static Options Parse(IReadOnlyList<string> args)

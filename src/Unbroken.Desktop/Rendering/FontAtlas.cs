@@ -70,6 +70,13 @@ public sealed unsafe class PreparedFont : IDisposable
         return new PreparedFont(baseSize, codepoints.Length, info, recs, image);
     }
 
+    /// <summary>The glyphs' metrics at this size, without the atlas: what text takes on the screen, measured with no window.</summary>
+    public IGlyphSource Metrics()
+    {
+        if (Glyphs == null) throw new ObjectDisposedException(nameof(PreparedFont));
+        return new GlyphTable(BaseSize, 0f, FontAtlas.ReadGlyphs(Glyphs, Recs, Count, Padding, out var index), index);
+    }
+
     /// <summary>Hands the glyph tables and the atlas over to a font; this object then owns nothing.</summary>
     internal void Take(out GlyphInfo* glyphs, out Rectangle* recs, out AtlasImage atlas)
     {
@@ -93,6 +100,17 @@ public sealed unsafe class PreparedFont : IDisposable
         if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
         Forget();
     }
+}
+
+/// <summary>A fixed table of glyphs: a font's metrics at one size; a codepoint it lacks gives its '?'.</summary>
+public sealed class GlyphTable(float baseSize, float spacing, Glyph[] glyphs, Dictionary<int, int> index) : IGlyphSource
+{
+    private readonly Glyph fallback = index.TryGetValue('?', out int q) ? glyphs[q] : default;
+
+    public float BaseSize => baseSize;
+    public float Spacing => spacing;
+    public int Generation => 1;
+    public Glyph Get(int codepoint) => index.TryGetValue(codepoint, out int i) ? glyphs[i] : fallback;
 }
 
 /// <summary>
@@ -230,22 +248,28 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 
     private void ReadGlyphs()
     {
-        index.Clear();
         BaseSize = font.BaseSize;
         Spacing = owned ? 0f : MathF.Max(1f, font.BaseSize / 10f);
-        glyphs = new Glyph[font.GlyphCount];
-        float pad = font.GlyphPadding;
-        int question = -1;
-        for (int i = 0; i < font.GlyphCount; i++)
+        glyphs = ReadGlyphs(font.Glyphs, font.Recs, font.GlyphCount, font.GlyphPadding, out var read);
+        index.Clear();
+        foreach (var (cp, i) in read) index[cp] = i;
+        fallback = index.TryGetValue('?', out int question) ? glyphs[question] : default;
+    }
+
+    /// <summary>Raylib's glyph tables as glyphs (their padding taken into the boxes), with the index of each codepoint.</summary>
+    internal static Glyph[] ReadGlyphs(GlyphInfo* info, Rectangle* recs, int count, float pad, out Dictionary<int, int> index)
+    {
+        var glyphs = new Glyph[count];
+        index = new Dictionary<int, int>();
+        for (int i = 0; i < count; i++)
         {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
+            var g = info[i];
+            var r = recs[i];
             glyphs[i] = new Glyph(g.AdvanceX != 0 ? g.AdvanceX : r.Width, g.OffsetX - pad, g.OffsetY - pad,
                 r.Width + 2 * pad, r.Height + 2 * pad, r.X - pad, r.Y - pad);
             index.TryAdd(g.Value, i);
-            if (g.Value == '?') question = i;
         }
-        fallback = question >= 0 ? glyphs[question] : default;
+        return glyphs;
     }
 
     private void Release()

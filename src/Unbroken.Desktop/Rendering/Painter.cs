@@ -81,6 +81,10 @@ public sealed class Painter
                 RoundedRect(o, ax, ay, item.Corner * unit, colour);
                 break;
             case ShapeKind.Glow: Glow(c, ax * 0.5f, ay * 0.5f, colour); break;
+            case ShapeKind.RoundedFrame:
+                float px = MathF.Min(Vector2.TransformNormal(Vector2.UnitX, m).Length(), Vector2.TransformNormal(Vector2.UnitY, m).Length());
+                RoundedFrame(o, ax, ay, item.Corner * px, item.Thickness * px, colour);
+                break;
             default: Quad(o, ax, ay, colour); break;
         }
     }
@@ -217,6 +221,34 @@ public sealed class Painter
         int quarter = Math.Max(3, ShapeGeometry.Segments(r) / 4);
         int k = ShapeGeometry.RoundedRect(FanBuffer(4 * (quarter + 1)), o, ax, ay, u, v, r, quarter);
         Fan(o + (ax + ay) * 0.5f, k, colour);
+    }
+
+    /// <summary>
+    /// The outline of a rounded rectangle, <paramref name="width"/> pixels wide inside its edge: quads between the
+    /// outer edge and the same edge drawn inward, with as many points on each.
+    /// </summary>
+    private void RoundedFrame(Vector2 o, Vector2 ax, Vector2 ay, float radius, float width, Rgba colour)
+    {
+        float lx = ax.Length(), ly = ay.Length();
+        width = Math.Clamp(width, 0.5f, MathF.Min(lx, ly) * 0.5f);
+        float r = Math.Clamp(radius, width, MathF.Min(lx, ly) * 0.5f);
+        var u = ax / lx;
+        var v = ay / ly;
+        int quarter = Math.Max(3, ShapeGeometry.Segments(r) / 4);
+        int n = 4 * (quarter + 1);
+        if (points.Length < 2 * n) points = new Vector2[2 * n];
+        var outer = points.AsSpan(0, n);
+        var inner = points.AsSpan(n, n);
+        ShapeGeometry.RoundedRect(outer, o, ax, ay, u, v, r, quarter);
+        var inset = (u + v) * width;
+        ShapeGeometry.RoundedRect(inner, o + inset, ax - u * 2 * width, ay - v * 2 * width, u, v, MathF.Max(r - width, 0.01f), quarter);
+        Begin(n, colour);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Q(outer[i], outer[j], inner[j], inner[i]);
+        }
+        RlglCalls.End();
     }
 
     /// <summary>A five-pointed star, point up, centred in its box.</summary>

@@ -45,6 +45,12 @@ public sealed class TextLayout
     /// <summary>The size the text was set at after shrinking.</summary>
     public float AppliedSize { get; private set; }
     public int LineCount => lines.Count;
+    /// <summary>
+    /// The room the text takes in its rectangle (same coordinates as the glyphs): from the start of its leftmost line
+    /// to the end of its rightmost, by the glyphs' advances, and from the top of its first line to the foot of its
+    /// last, a font size a line. Empty for no text.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) Extent { get; private set; }
 
     public bool Matches(string s, float size, Vector2 box, TextAnchor align, bool wrapLines, bool shrinkToFit, float spacing, int fontGeneration) =>
         generation == fontGeneration && string.Equals(text, s, StringComparison.Ordinal) && fontSize == size && rect == box
@@ -61,6 +67,7 @@ public sealed class TextLayout
         lineSpacing = spacing;
         generation = font.Generation;
         glyphs.Clear();
+        Extent = default;
         if (size <= 0 || font.BaseSize <= 0) { lines.Clear(); AppliedSize = 0; return; }
 
         bool canShrink = shrinkToFit && box.X > 0 && box.Y > 0;
@@ -93,11 +100,17 @@ public sealed class TextLayout
         float block = f + (lines.Count - 1) * f * lineSpacing;
         int row = (int)alignment / 3, column = (int)alignment % 3;
         float top = row switch { 0 => rect.Y, 1 => (rect.Y + block) / 2f, _ => block };
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
         for (int i = 0; i < lines.Count; i++)
         {
             var (start, end, width) = lines[i];
             float lineTop = top - i * f * lineSpacing;
             float x = column switch { 0 => 0f, 1 => (rect.X - width * scale) / 2f, _ => rect.X - width * scale };
+            if (width > 0)
+            {
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x + width * scale);
+            }
             int j = start;
             while (j < end)
             {
@@ -111,6 +124,7 @@ public sealed class TextLayout
                 x += (g.Advance + font.Spacing) * scale;
             }
         }
+        if (left <= right) Extent = (new Vector2(left, top - block), new Vector2(right, top));
     }
 
     /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (base-size pixels) where it can.</summary>

@@ -4,12 +4,14 @@ using Unbroken.Desktop.Automation;
 using Unbroken.Desktop.Hosting;
 using Unbroken.Desktop.Rendering;
 using Unbroken.Engine;
+using Unbroken.Game;
 
 namespace Unbroken.Desktop.Window;
 
 /// <summary>
 /// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, 4x anti-aliased,
-/// vertically synced; F11 switches to full screen and back. Escape is the back key (Raylib's exit key is off: only
+/// vertically synced; full screen (borderless, over the whole display) follows the player's option, which F11 turns
+/// on and off as the settings panel does. Escape is the back key (Raylib's exit key is off: only
 /// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
 /// is the panel's default button, Left/Right and Page Up/Down turn pages. The characters typed go to the game as
 /// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame
@@ -62,6 +64,8 @@ public sealed class WindowHost : IFrameHost
     /// <summary>The colour and size the coming frame was cleared to right after the last swap, if it was.</summary>
     private (Rgba colour, int width, int height)? clearedAhead;
     private long lastPaint;
+    /// <summary>The window is borderless over the whole display.</summary>
+    private bool fullScreen;
 
     private WindowHost(string contentRoot, Rgba backdrop)
     {
@@ -191,6 +195,7 @@ public sealed class WindowHost : IFrameHost
             refill = false;
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
@@ -203,11 +208,17 @@ public sealed class WindowHost : IFrameHost
                 case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
                 case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
-                case KeyboardKey.Left or KeyboardKey.PageUp: keys |= FrameKeys.Left; break;
-                case KeyboardKey.Right or KeyboardKey.PageDown: keys |= FrameKeys.Right; break;
+                case KeyboardKey.Left: keys |= FrameKeys.Left; break;
+                case KeyboardKey.Right: keys |= FrameKeys.Right; break;
+                case KeyboardKey.Up: keys |= FrameKeys.Up; break;
+                case KeyboardKey.Down: keys |= FrameKeys.Down; break;
+                case KeyboardKey.Tab: keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab; break;
+                case KeyboardKey.Space: keys |= FrameKeys.Space; break;
+                case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
+                case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
                 case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
-                    forceRepaint = true;
+                    // The option changes (and is stored); the window follows it before the next picture.
+                    GameOptions.SetFullScreen(!GameOptions.FullScreen);
                     break;
             }
         }
@@ -215,6 +226,12 @@ public sealed class WindowHost : IFrameHost
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
             keys |= FrameKeys.Undo;
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
+        // So do the keys that move the keyboard focus.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= FrameKeys.Left;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= FrameKeys.Right;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) keys |= FrameKeys.Up;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) keys |= FrameKeys.Down;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab;
         // The characters typed since the last poll (Raylib keeps them until the next one), in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
         if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
@@ -258,9 +275,20 @@ public sealed class WindowHost : IFrameHost
         painter = new Painter(textures, font);
     }
 
+    /// <summary>Makes the window full screen or not, as the option says (read at start, changed by F11 or the settings panel).</summary>
+    private void FollowFullScreen()
+    {
+        if (GameOptions.FullScreen == fullScreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = !fullScreen;
+        forceRepaint = true;
+        Debug.Log(fullScreen ? "window: full screen" : "window: in a window");
+    }
+
     public void Present(World world)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FollowFullScreen();
         EnsureFont(world);
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -22,7 +22,18 @@ public sealed class AudioSource : Component
     private AudioClip? clipValue;
 
     public bool loop;
-    public float volume = 1f;
+    private float volumeValue = 1f;
+
+    /// <summary>The player's volume, 0 to 1; a change reaches a sounding voice at once.</summary>
+    public float volume
+    {
+        get => volumeValue;
+        set
+        {
+            volumeValue = Math.Clamp(value, 0f, 1f);
+            if (voice is not null) voice.Volume = volumeValue;
+        }
+    }
 
     public AudioClip? clip
     {
@@ -42,7 +53,7 @@ public sealed class AudioSource : Component
     {
         if (clipValue is null || IsDestroyed) return;
         voice ??= world.Audio.CreateVoice(clipValue.Sound);
-        voice.Volume = volume;
+        voice.Volume = volumeValue;
         voice.Stop();
         voice.Play(loop);
     }

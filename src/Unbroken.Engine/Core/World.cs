@@ -20,9 +20,9 @@ public sealed class WorldOptions
 /// One running game: scene graph, clocks, input, routines, tweens, sound, store, resources.
 ///
 /// The frame order, kept by <see cref="Step"/>:
-/// 1. clocks advance; 2. input (pointer presses and releases reach colliders and controls; keys);
+/// 1. clocks advance; 2. input (pointer presses and releases reach colliders and controls; the keyboard focus takes its keys);
 /// 3. start steps of new components; 4. per-frame updates; 5. timed routines; 6. tweens;
-/// 7. end-of-frame routines; 8. scene loads; 9. changes the store holds back are tried again; then the host draws.
+/// 7. end-of-frame routines and the keyboard focus's ring; 8. scene loads; 9. changes the store holds back are tried again; then the host draws.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Platform = options.Platform ?? new HeadlessPlatform();
         Resources = new ResourceStore(this, options.ContentRoot);
         Pointer = new PointerDispatcher(this);
+        Focus = new FocusNavigator(this);
         CatchExceptions = options.CatchExceptions;
         current = this;
         SetScreenSize(options.ReferenceWidth, options.ReferenceHeight);
@@ -62,6 +63,8 @@ public sealed class World : IDisposable
     public IPlatform Platform { get; }
     public ResourceStore Resources { get; }
     public PointerDispatcher Pointer { get; }
+    /// <summary>The keyboard focus of the screen's controls and its ring.</summary>
+    public FocusNavigator Focus { get; }
     public bool CatchExceptions { get; set; }
 
     internal readonly List<Camera> Cameras = new();
@@ -125,11 +128,13 @@ public sealed class World : IDisposable
         Input.CountQuiet(realSeconds);
         foreach (var c in Canvases) c.Fit(View);
         Pointer.Dispatch();
+        Focus.Run();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.Run(endOfFrame: false);
         Tweens.Run();
         Routines.Run(endOfFrame: true);
+        Focus.Settle();
         Scenes.RunPendingLoads();
         Audio.Update();
         Store.RetryHeldBack();

@@ -20,12 +20,26 @@ public enum KeyCode
     Retry,
     /// <summary>Ask for a hint (H).</summary>
     Hint,
-    /// <summary>The default button of an open panel (Enter).</summary>
+    /// <summary>Presses the control with the keyboard focus, or else the default button of an open panel (Enter).</summary>
     Return,
-    /// <summary>The previous page (Left, Page Up).</summary>
+    /// <summary>Moves the keyboard focus left; on the level pages, past the page's edge, turns to the previous page.</summary>
     LeftArrow,
-    /// <summary>The next page (Right, Page Down).</summary>
+    /// <summary>Moves the keyboard focus right; on the level pages, past the page's edge, turns to the next page.</summary>
     RightArrow,
+    /// <summary>Moves the keyboard focus up.</summary>
+    UpArrow,
+    /// <summary>Moves the keyboard focus down.</summary>
+    DownArrow,
+    /// <summary>The keyboard focus to the next control in reading order (Tab).</summary>
+    Tab,
+    /// <summary>The keyboard focus to the previous control in reading order (Shift+Tab).</summary>
+    BackTab,
+    /// <summary>Presses the control with the keyboard focus (Space).</summary>
+    Space,
+    /// <summary>The previous page (Page Up).</summary>
+    PageUp,
+    /// <summary>The next page (Page Down).</summary>
+    PageDown,
     /// <summary>
     /// Delete the character before the caret of a text field (Backspace; the window also hands Backspace on as
     /// <see cref="Undo"/>, which a field that holds the keyboard keeps from the game).
@@ -237,6 +251,12 @@ public sealed class InputState
 
     /// <summary>Whether the key went down for this frame; never while a text field holds the keyboard (<see cref="KeysCaptured"/>).</summary>
     public bool GetKeyDown(KeyCode key) => !KeysCaptured && keysDown.Contains(key);
+
+    /// <summary>
+    /// Takes a key of this frame away, so that nobody after the caller sees it go down (the keyboard focus, which
+    /// acts on a key before the screens do); false when it did not go down.
+    /// </summary>
+    public bool ConsumeKey(KeyCode key) => keysDown.Remove(key);
 
     /// <summary>Whether the key went down for this frame, whoever holds the keyboard: for the text field that does.</summary>
     public bool GetCapturedKeyDown(KeyCode key) => keysDown.Contains(key);

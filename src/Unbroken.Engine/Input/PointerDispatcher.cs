@@ -130,6 +130,7 @@ public sealed class PointerDispatcher
         if (rt is not null)
         {
             var sel = o.GetComponent<Selectable>();
+            if (sel is not null && !sel.TakesPointer) sel = null;
             var g = o.GetComponent<Graphic>();
             bool target = (sel is not null && sel.enabled) || (g is not null && g.enabled && g.raycastTarget);
             if (target && rt.Contains(p)) found = (o, sel is not null && sel.enabled ? sel : FindSelectableAbove(o));
@@ -142,7 +143,7 @@ public sealed class PointerDispatcher
         for (var x = o.parentObject; x is not null; x = x.parentObject)
         {
             var s = x.GetComponent<Selectable>();
-            if (s is not null && s.enabled) return s;
+            if (s is not null && s.enabled && s.TakesPointer) return s;
             if (x.GetComponent<Canvas>() is not null) break;
         }
         return null;

@@ -20,6 +20,11 @@ public enum ShapeKind
     RoundedPanel,
     /// <summary>A soft round glow that fades to transparent at its edge.</summary>
     Glow,
+    /// <summary>
+    /// The outline of a rectangle with round corners (<see cref="Sprite.cornerRadius"/> outside), <see cref="Sprite.thickness"/>
+    /// sprite pixels wide: the keyboard focus ring.
+    /// </summary>
+    RoundedFrame,
 }
 
 /// <summary>
@@ -38,6 +43,7 @@ public sealed class Sprite
     /// <summary>Path of the PNG in the content folder (with extension), when the sprite is a texture.</summary>
     public string? texturePath;
     public float cornerRadius;
+    /// <summary>A ring's width as a fraction of its radius; a rounded frame's in sprite pixels.</summary>
     public float thickness = 0.2f;
 
     public static Sprite Shape(ShapeKind kind, float width, float height, float pixelsPerUnit = 100f, Vector2? pivot = null, float cornerRadius = 0f, string? name = null) => new()

@@ -8,12 +8,33 @@ public abstract class Selectable : Component
     public Color pressedTint = new(0.85f, 0.85f, 0.85f, 1f);
     public Color disabledTint = new(1f, 1f, 1f, 0.4f);
 
+    /// <summary>
+    /// The control the keyboard focus goes to first when its screen or panel opens: the button Enter would press
+    /// (Continue, Yes, Close). Without one, the first control in reading order takes it.
+    /// </summary>
+    public bool isDefault;
+
     internal bool pressed;
 
     public bool IsPressed => pressed;
 
     /// <summary>The pointer was pressed and released over the control.</summary>
     internal abstract void Click();
+
+    /// <summary>Whether the keyboard focus may rest on the control: it is shown, enabled and a press on it does something.</summary>
+    public virtual bool CanFocus => interactable && isActiveAndEnabled;
+
+    /// <summary>Whether the pointer presses the control (a place that only takes the keyboard focus does not).</summary>
+    internal virtual bool TakesPointer => true;
+
+    /// <summary>Whether the focus ring is drawn round the control while it has the focus.</summary>
+    internal virtual bool ShowsFocusRing => true;
+
+    /// <summary>An arrow key while the control has the focus: true when the control used it (false: the focus moves on).</summary>
+    internal virtual bool Navigate(FocusDirection direction) => false;
+
+    /// <summary>Enter or Space while the control has the focus: pressed as the pointer would.</summary>
+    internal virtual void Submit() => Click();
 }
 
 /// <summary>A button: listeners receive the pressed object.</summary>
@@ -25,6 +46,9 @@ public sealed class Button : Selectable
     public void AddListener(Action listener) => listeners.Add(_ => listener());
     public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
+
+    /// <summary>A button nobody listens to (a locked level's tile) does nothing when pressed, so the focus passes it by.</summary>
+    public override bool CanFocus => base.CanFocus && listeners.Count > 0;
 
     internal override void Click()
     {
@@ -65,4 +89,26 @@ public sealed class Toggle : Selectable
     }
 
     public void Press() => Click();
+}
+
+/// <summary>
+/// A place on the screen that takes the keyboard focus without being a control the pointer presses: a board whose
+/// points the arrow keys walk. The pointer passes through it; no focus ring is drawn round it, as the place shows
+/// its own cursor while <see cref="HasVisibleFocus"/>.
+/// </summary>
+public sealed class FocusStop : Selectable
+{
+    /// <summary>An arrow key while the stop has the focus: true when it was used (false: the focus moves on).</summary>
+    public Func<FocusDirection, bool>? onNavigate;
+    /// <summary>Enter or Space while the stop has the focus.</summary>
+    public Action? onSubmit;
+
+    /// <summary>The stop has the keyboard focus and the keyboard is in use (the focus is shown).</summary>
+    public bool HasVisibleFocus => isActiveAndEnabled && world.Focus.Visible && ReferenceEquals(world.Focus.Current, this);
+
+    internal override bool TakesPointer => false;
+    internal override bool ShowsFocusRing => false;
+    internal override bool Navigate(FocusDirection direction) => onNavigate?.Invoke(direction) ?? false;
+    internal override void Submit() => onSubmit?.Invoke();
+    internal override void Click() => onSubmit?.Invoke();
 }

@@ -38,14 +38,17 @@ public sealed class GameData
         tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
     }
 
-    /// <summary>The language number used by localization: the system language is read, and the first table is always chosen.</summary>
+    /// <summary>
+    /// The language number used by localization: the one the player chose in the options, English (0) for a player
+    /// who never chose. The system language is read but not followed.
+    /// </summary>
     public int GetSystemLaguage()
     {
         _ = World.Current?.Platform.SystemLanguage;
-        return 0;
+        return GameOptions.Language;
     }
 
-    /// <summary>Loads the saved progress and the sound switches; run once per process by the start-up work.</summary>
+    /// <summary>Loads the saved progress, the sound switches and the player's options; run once per process by the start-up work.</summary>
     internal void LoadProgress()
     {
         var store = PrefKeys.Store;
@@ -64,6 +67,7 @@ public sealed class GameData
         bestScore = sum;
         isSoundOn = store.GetInt(PrefKeys.Sound, 0);
         isSfxOn = store.GetInt(PrefKeys.Sfx, 0);
+        GameOptions.Load(store);
     }
 
     /// <summary>Forgets the record (a fresh process, for tests).</summary>

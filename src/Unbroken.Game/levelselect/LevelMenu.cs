@@ -34,7 +34,7 @@ public sealed class LevelMenu : LevelMenuBase
     protected override Vector3 ButtonScale => Vector3.One;
 
     /// <summary>The key finds no entry in the tables (they hold trimmed keys), so the label shows it as written.</summary>
-    protected override string ScoreKey => "Total Score: ";
+    protected override string ScoreKey => "totalScoreLine";
 
     protected override string? PushSound => "push";
 

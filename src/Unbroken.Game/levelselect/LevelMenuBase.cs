@@ -10,7 +10,7 @@ namespace Unbroken.Game;
 /// the page-dot display, leaving the screen, and sliding the page strip between pages. <see cref="LevelMenu"/>
 /// is the shipped controller; <see cref="LevelMenu1"/> differs in a handful of points, given by the overrides.
 /// </summary>
-public abstract class LevelMenuBase : ScreenController
+public abstract class LevelMenuBase : ScreenController, IFocusSteer
 {
     /// <summary>The page strip "mainContainer", parent of all pages; found at start.</summary>
     public GameObject? mainContainer;
@@ -80,6 +80,7 @@ public abstract class LevelMenuBase : ScreenController
         data.resetData();
         Localization.Instance?.SetLanguage(data.GetSystemLaguage());
         initView();
+        Localization.Follow(this, Relabel);
         mainContainer = GameObject.Find("mainContainer");
         groups = new List<GameObject>();
         if (mainContainer.IsLive())
@@ -138,7 +139,10 @@ public abstract class LevelMenuBase : ScreenController
             if (index == 0 || index <= data.levelPassed)
             {
                 button.name = "level" + (index + 1).ToString(CultureInfo.InvariantCulture);
-                button.GetComponent<Button>()!.AddListener(clickLevel);
+                var press = button.GetComponent<Button>()!;
+                press.AddListener(clickLevel);
+                // The keyboard starts on the level to play next.
+                press.isDefault = index == ContinueIndex(data);
                 var lockImage = holder.FindChild("lock")!.GetComponent<Image>()!;
                 lockImage.enabled = false;
             }
@@ -148,11 +152,23 @@ public abstract class LevelMenuBase : ScreenController
             }
         }
 
+        Relabel();
+    }
+
+    /// <summary>The total score and the continue button, in the current language.</summary>
+    private void Relabel()
+    {
         var loc = Localization.Instance;
-        var score = GameObject.Find("txtScore")!.GetComponent<Text>()!;
-        score.text = (loc?.GetString(ScoreKey) ?? ScoreKey) + data.bestScore.ToString(CultureInfo.InvariantCulture);
-        var confirm = GameObject.Find("confirm")!.GetComponentInChildren<Text>()!;
-        confirm.text = loc?.GetString("continue") ?? "continue";
+        var data = GameData.getInstance();
+        var score = GameObject.Find("txtScore")?.GetComponent<Text>();
+        string total = data.bestScore.ToString(CultureInfo.InvariantCulture);
+        string line = loc?.GetString(ScoreKey) ?? ScoreKey;
+        // A key whose text has a place for the number puts it there; otherwise the number follows the text.
+        if (score is not null) score.text = line.Contains("{0}", StringComparison.Ordinal) ? line.Replace("{0}", total, StringComparison.Ordinal) : line + total;
+        var confirm = GameObject.Find("confirm");
+        if (confirm?.GetComponentInChildren<Text>() is { } caption) caption.text = loc?.GetString("continue") ?? "continue";
+        // When the level to play next is on another page, the keyboard starts on Continue.
+        if (confirm?.GetComponent<Button>() is { } button) button.isDefault = true;
     }
 
     /// <summary>Shows the current page's dot opaque and the others half transparent.</summary>
@@ -194,12 +210,90 @@ public abstract class LevelMenuBase : ScreenController
 
     // ---- page navigation ----
 
-    /// <summary>The page keys (Left and Page Up, Right and Page Down) turn the pages; not once the screen is leaving.</summary>
+    /// <summary>
+    /// The page keys (Page Up and Page Down, and Left and Right when the keyboard focus found nothing that way)
+    /// turn the pages; a level tile with the focus hands it to the tile in its place on the new page. Not once the
+    /// screen is leaving.
+    /// </summary>
     public override void Update()
     {
         if (IsLeaving) return;
-        if (Input.GetKeyDown(KeyCode.RightArrow)) turnPage(1);
-        else if (Input.GetKeyDown(KeyCode.LeftArrow)) turnPage(-1);
+        int step = Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.RightArrow) ? 1
+            : Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
+        if (step == 0) return;
+        int from = page;
+        var focused = world.Focus.Current;
+        bool onTile = focused is not null && PageOf(focused.gameObject) == from;
+        turnPage(step);
+        if (onTile && page != from) FocusTile(page, focused!.gameObject.localPosition);
+    }
+
+    /// <summary>
+    /// Left and Right on a level tile: to the tile beside it on its page, or past the page's edge to the tile at
+    /// the same row's other end on the next page that way (the page turns). At the first and last page's outer
+    /// edge the focus stays where it is.
+    /// </summary>
+    public bool Steer(Selectable focused, FocusDirection direction)
+    {
+        if (direction is not (FocusDirection.Left or FocusDirection.Right) || IsLeaving) return false;
+        int at = PageOf(focused.gameObject);
+        if (at < 0) return false;
+        int step = direction == FocusDirection.Right ? 1 : -1;
+        var here = focused.gameObject.localPosition;
+        Selectable? beside = null;
+        float nearest = float.MaxValue;
+        foreach (var tile in gContainer[at].Children)
+        {
+            var d = tile.localPosition - here;
+            if (MathF.Abs(d.Y) > 1f || d.X * step <= 0.5f || MathF.Abs(d.X) >= nearest) continue;
+            if (tile.GetComponent<Button>() is not { CanFocus: true } b) continue;
+            beside = b;
+            nearest = MathF.Abs(d.X);
+        }
+        if (beside is not null)
+        {
+            world.Focus.Focus(beside);
+            return true;
+        }
+        int target = at + step;
+        if (target < 0 || target >= gContainer.Count || target > pages) return true;
+        page = at;
+        turnPage(step);
+        // The row's other end on the new page: its first tile going right, its last going left.
+        GameObject? end = null;
+        foreach (var tile in gContainer[target].Children)
+            if (MathF.Abs(tile.localPosition.Y - here.Y) <= 1f && tile.activeSelfFlag
+                && (end is null || (tile.localPosition.X - end.localPosition.X) * step < 0))
+                end = tile;
+        FocusTile(target, end?.localPosition ?? here);
+        return true;
+    }
+
+    /// <summary>The page a level tile is on, or −1 for anything else.</summary>
+    private int PageOf(GameObject o)
+    {
+        var parent = o.parent;
+        if (parent is null || o.GetComponent<LevelTileLook>() is null) return -1;
+        return gContainer.IndexOf(parent);
+    }
+
+    /// <summary>The focus to the open tile nearest that place on the page, or to Continue when the page has none open.</summary>
+    private void FocusTile(int onPage, Vector3 aim)
+    {
+        if (onPage < 0 || onPage >= gContainer.Count) return;
+        var tiles = gContainer[onPage].Children;
+        Selectable? best = null;
+        float nearest = float.MaxValue;
+        foreach (var tile in tiles)
+        {
+            if (tile.GetComponent<Button>() is not { CanFocus: true } b) continue;
+            float d = Vector3.DistanceSquared(tile.localPosition, aim);
+            if (d >= nearest) continue;
+            best = b;
+            nearest = d;
+        }
+        best ??= GameObject.Find("confirm")?.GetComponent<Button>();
+        world.Focus.Focus(best);
     }
 
     /// <summary>
@@ -339,7 +433,7 @@ public abstract class LevelMenuBase : ScreenController
         var strip = target.parent;
         if (strip is null) return;
         slideDone ??= dotclicked;
-        world.Tweens.TweenMove(strip, Axis.X, -target.localPosition.X, SlideSeconds, local: true, onComplete: slideDone,
+        world.Tweens.TweenMove(strip, Axis.X, -target.localPosition.X, Motion.Seconds(SlideSeconds), local: true, onComplete: slideDone,
             ease: Ease.OutExpo, ignoreTimeScale: true);
     }
 

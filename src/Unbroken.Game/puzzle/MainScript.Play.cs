@@ -15,6 +15,9 @@ public sealed partial class MainScript
     private ZorvNode?[] nodeViews = [];
     private ZorvLink?[] linkViews = [];
 
+    /// <summary>The highest node number of the board (the points are numbered from 1).</summary>
+    internal int NodeCount => nodeViews.Length - 1;
+
     /// <summary>Set once the hint has numbered the path on this visit: a retry numbers it again without a charge.</summary>
     public bool hintShown;
 
@@ -118,7 +121,7 @@ public sealed partial class MainScript
         return true;
     }
 
-    private ZorvNode? NodeView(int number) => number > 0 && number < nodeViews.Length ? nodeViews[number] : null;
+    internal ZorvNode? NodeView(int number) => number > 0 && number < nodeViews.Length ? nodeViews[number] : null;
 
     private ZorvLink? LinkView(int index) => index >= 0 && index < linkViews.Length ? linkViews[index] : null;
 
@@ -148,7 +151,12 @@ public sealed partial class MainScript
         bool moved = !headRing.activeSelfFlag || headRing.position != head.gameObject.position;
         headRing.SetActive(true);
         headRing.position = head.gameObject.position;
-        if (moved)
+        if (moved && Motion.Still)
+        {
+            world.Tweens.Kill(headRing);
+            headRing.localScale = Vector3.One;
+        }
+        else if (moved)
         {
             headRing.localScale = new Vector3(1.35f, 1.35f, 1f);
             world.Tweens.TweenValue(headRing, 1.35f, 1f, 0.25f, onRingScale ??= OnRingScale);
@@ -162,7 +170,7 @@ public sealed partial class MainScript
         if (headRing.IsLive()) headRing.localScale = new Vector3(s, s, 1f);
     }
 
-    /// <summary>The doubled link is crossed out and shakes; a message says what happened and offers undo and retry.</summary>
+    /// <summary>The doubled link is crossed out and shakes (unless motion is reduced); a message says what happened and offers undo and retry.</summary>
     private void ShowFailure(int link)
     {
         var view = LinkView(link);
@@ -174,7 +182,8 @@ public sealed partial class MainScript
             failMark.position = holder.position;
             shaken = holder;
             shakenAt = holder.localPosition;
-            failShake = 0.45f;
+            // With reduced motion the cross and the line's colour, shown at once, are the whole cue.
+            failShake = Motion.Still ? 0f : 0.45f;
         }
         if (failCard.IsLive()) failCard.SetActive(true);
         GameManager.getInstance().playSfx("fail");
@@ -216,6 +225,27 @@ public sealed partial class MainScript
         float amount = 0.09f * failShake / 0.45f * MathF.Sin(failShake * 70f);
         shaken.localPosition = shakenAt + new Vector3(amount, 0f, 0f);
         if (failMark.IsLive()) failMark.position = shaken.position;
+    }
+
+    private Action? onOptionsChanged;
+    private bool shownColourSafe;
+
+    /// <summary>
+    /// An option changed while the board is shown: a new palette recolours the points, the lines and the failure's
+    /// icon at once; reduced motion stops a shake on the way.
+    /// </summary>
+    private void OnOptionsChanged()
+    {
+        if (shownColourSafe != GameOptions.ColourSafe)
+        {
+            shownColourSafe = GameOptions.ColourSafe;
+            foreach (var n in nodeViews) n?.ShowStateColour();
+            foreach (var l in linkViews) l?.ShowStateColour();
+            var icon = failCard.IsLive() ? failCard.FindChild("failIcon")?.GetComponent<Image>() : null;
+            if (icon is not null) icon.color = Theme.Fail;
+        }
+        if (Motion.Still && failShake > 0f) EndShake();
+        world.RequestFrame();
     }
 
     /// <summary>Undo is offered while there is something to take back.</summary>

@@ -45,9 +45,17 @@ public sealed partial class MainScript : ScreenController
         RequestBanner();
         initData();
         refreshView();
+        Localization.Follow(this, refreshView);
         ShowClockStars();
         StartCoroutine(nameof(waitAsecond), waitAsecond());
         fadeOut();
+        shownColourSafe = GameOptions.ColourSafe;
+        GameOptions.Changed += onOptionsChanged ??= OnOptionsChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        if (onOptionsChanged is not null) GameOptions.Changed -= onOptionsChanged;
     }
 
     private static Image? FindImage(string name) => GameObject.Find(name)?.GetComponent<Image>();

@@ -33,9 +33,8 @@ public sealed class TipPanel : Component, IScreenPanel
     public override void Start()
     {
         lb_notip = GameObject.Find("lb_notip")?.GetComponentInChildren<Text>();
-        SetLabel("tipTitle", "askTip");
-        SetLabel("btnYes", "btnyes");
-        SetLabel("btnNo", "btnno");
+        Relabel();
+        Localization.Follow(this, Relabel);
 
         var ads = Clients.Ads;
         if (ads is null) return;
@@ -53,6 +52,16 @@ public sealed class TipPanel : Component, IScreenPanel
         if (rewardBasedVideo is null) return;
         rewardBasedVideo.OnAdClosed -= onClosed;
         rewardBasedVideo.OnAdRewarded -= onRewarded;
+    }
+
+    /// <summary>The question, the two answers and the countdown, in the current language.</summary>
+    private void Relabel()
+    {
+        SetLabel("tipTitle", "askTip");
+        SetLabel("btnYes", "btnyes");
+        SetLabel("btnNo", "btnno");
+        if (lb_notip.IsLive() && lb_notip.text.Length > 0)
+            lb_notip.text = CountdownText((int)Math.Clamp(RefillSeconds - Elapsed(world.Platform, GameData.getInstance().tickStartTime), 0, RefillSeconds));
     }
 
     private static void SetLabel(string objectName, string key)
@@ -83,10 +92,10 @@ public sealed class TipPanel : Component, IScreenPanel
         if (isShowed)
         {
             canShow = false;
-            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, WinPanel.MoveSeconds, local: true, onComplete: OnHideCompleted);
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, Motion.Seconds(WinPanel.MoveSeconds), local: true, onComplete: OnHideCompleted);
             return;
         }
-        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, WinPanel.MoveSeconds, local: true, onComplete: OnShowCompleted);
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, Motion.Seconds(WinPanel.MoveSeconds), local: true, onComplete: OnShowCompleted);
         canShow = false;
         data.isLock = true;
         ScreenPanels.Opened(this);
@@ -173,6 +182,7 @@ public sealed class TipPanel : Component, IScreenPanel
     {
         var main = GameData.getInstance().main;
         var path = main.IsLive() ? main.lvAnswerData : [];
+        float room = LeastSpacing(path);
         for (int k = 0; k < path.Length - 1; k++)
         {
             var canvas = GameObject.Find("node_" + path[k])?.FindChild("Canvas");
@@ -183,8 +193,24 @@ public sealed class TipPanel : Component, IScreenPanel
             // A node the path passes more than once shows every step at which it is reached.
             label.text = label.enabled && label.text.Length > 0 ? label.text + "," + number : number;
             label.enabled = true;
-            label.gameObject.GetComponentInParent<HintBadge>()?.Fit();
+            var badge = label.gameObject.GetComponentInParent<HintBadge>();
+            if (badge is null) continue;
+            badge.room = room;
+            badge.Fit();
         }
+    }
+
+    /// <summary>The least distance between two of the path's points on the board, in world units.</summary>
+    private static float LeastSpacing(string[] path)
+    {
+        var at = new List<System.Numerics.Vector3>();
+        foreach (var n in path.Distinct())
+            if (GameObject.Find("node_" + n) is { } node) at.Add(node.position);
+        float least = float.PositiveInfinity;
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                least = MathF.Min(least, System.Numerics.Vector3.Distance(at[i], at[j]));
+        return least;
     }
 
     private void ChargeHint(MainScript? main)

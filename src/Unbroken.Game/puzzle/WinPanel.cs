@@ -19,11 +19,22 @@ public sealed class WinPanel : Component
     /// <summary>Where the panel leaves for once it is out: the puzzle screen again unless Continue chose otherwise.</summary>
     private string nextScene = GameScenes.Game;
 
+    /// <summary>The seconds shown under the stars, or -1 before a win.</summary>
+    private int shownSeconds = -1;
+
     public override void Start()
     {
-        SetLabel("txtComplete", "levelComplete");
+        Relabel();
+        Localization.Follow(this, Relabel);
+    }
+
+    private void Relabel()
+    {
+        if (GameData.getInstance().figure is null) SetLabel("txtComplete", "levelComplete");
+        else SetLabel("txtComplete", "figureComplete");
         SetLabel("btnRetry", "btnRetry");
         SetLabel("btnConti", "continue");
+        if (shownSeconds >= 0) ShowTime(shownSeconds);
     }
 
     private static void SetLabel(string objectName, string key)
@@ -38,11 +49,12 @@ public sealed class WinPanel : Component
         if (!canShow) return;
         if (isShowed)
         {
-            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, MoveSeconds, local: true, onComplete: OnHideCompleted);
+            world.Tweens.TweenMove(gameObject, Axis.Y, HiddenY, Motion.Seconds(MoveSeconds), local: true, onComplete: OnHideCompleted);
             canShow = false;
             return;
         }
-        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, MoveSeconds, local: true, onComplete: OnShowCompleted);
+        world.Tweens.TweenMove(gameObject, Axis.Y, ShownY, Motion.Seconds(MoveSeconds), local: true, onComplete: OnShowCompleted);
+        if (GetComponent<FocusTrap>() is { } trap) trap.enabled = true;
         MainScript.SetInteractable("btnRetryB", false);
         canShow = false;
         var star = gameObject.FindChild("star" + NumberText.Of(nStarGet))?.GetComponent<Image>();
@@ -52,6 +64,7 @@ public sealed class WinPanel : Component
     /// <summary>The seconds the run took, under the stars.</summary>
     public void ShowTime(int secondsUsed)
     {
+        shownSeconds = secondsUsed;
         var t = gameObject.FindChild("txtTime")?.GetComponent<Text>();
         if (t is not null) t.text = Localization.Get("winTime") + " " + NumberText.Of(secondsUsed) + " " + Localization.Get("seconds");
     }
@@ -66,6 +79,7 @@ public sealed class WinPanel : Component
     {
         isShowed = false;
         canShow = true;
+        if (GetComponent<FocusTrap>() is { } trap) trap.enabled = false;
         if (GameData.getInstance().isWin) world.Scenes.LoadScene(nextScene);
     }
 

@@ -5,7 +5,7 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The level-complete panel's row of three stars: lights as many as the star image that the panel enabled says,
-/// one after another with a small pop, once the panel has come in.
+/// one after another with a small pop, once the panel has come in (all at once and still, with reduced motion).
 /// </summary>
 public sealed class WinStars : Component
 {
@@ -47,15 +47,17 @@ public sealed class WinStars : Component
             }
         }
         clock = clock < 0 ? 0 : clock + Time.deltaTime;
+        // With reduced motion the stars light together as the panel comes to rest, without the pop.
+        bool still = Motion.Still;
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
-            float t = (clock - delay - i * stagger) / 0.35f;
+            float t = still ? (clock >= Motion.ReducedSeconds ? 1f : 0f) : (clock - delay - i * stagger) / 0.35f;
             bool lights = i < lit && t > 0f;
             s.color = lights ? Color.Lerp(off, on, MathF.Min(1f, t * 2f)) : off;
             float pop = lights && t < 1f ? 1f + 0.35f * MathF.Sin(MathF.PI * t) : 1f;
             s.gameObject.localScale = baseScale[i] * pop;
         }
-        if (clock < delay + lit * stagger + 0.35f) world.RequestFrame();
+        if (still ? clock < Motion.ReducedSeconds : clock < delay + lit * stagger + 0.35f) world.RequestFrame();
     }
 }

@@ -7,9 +7,9 @@ public sealed class ZorvLink : ColourFade
 {
     public int state;
 
-    public static readonly Color Unlit = new(1f, 1f, 1f, 1f);
-    public static readonly Color Lit = new(0.2f, 0.6f, 0.8f, 1f);
-    public static readonly Color Failed = new(1f, 0f, 0f, 1f);
+    public static Color Unlit => BoardPalette.Current.Idle;
+    public static Color Lit => BoardPalette.Current.Lit;
+    public static Color Failed => BoardPalette.Current.Failed;
 
     /// <summary>Sets the state and fades the line to its colour; state 2 fails the attempt.</summary>
     public void changeState(int state_)
@@ -17,7 +17,11 @@ public sealed class ZorvLink : ColourFade
         state = state_;
         var data = GameData.getInstance();
         if (state_ == 2) data.isfail = true;
-        FadeTo(state_ switch { 1 => Lit, 2 => Failed, _ => Unlit });
+        // With reduced motion the failure shows at once, in place of the shake that draws the eye to it.
+        if (state_ == 2 && Motion.Still) ShowStateColour();
+        else FadeTo(StateColour);
         if (state_ == 2) data.FailLink = true;
     }
+
+    protected override Color StateColour => state switch { 1 => Lit, 2 => Failed, _ => Unlit };
 }

@@ -14,16 +14,18 @@ public sealed class ZorvNode : ColourFade
     /// <summary>The sprite of the head node of the stroke; absent before the first press of an attempt.</summary>
     public static SpriteRenderer? currentNode;
 
-    public static readonly Color Unvisited = new(1f, 1f, 1f, 1f);
-    public static readonly Color Visited = new(0.2f, 0.6f, 0.8f, 1f);
-    public static readonly Color Head = new(0f, 1f, 0f, 1f);
+    public static Color Unvisited => BoardPalette.Current.Idle;
+    public static Color Visited => BoardPalette.Current.Lit;
+    public static Color Head => BoardPalette.Current.Head;
 
     /// <summary>Sets the state and fades the sprite from the colour it shows now to the state's colour.</summary>
     public void changeState(int state_)
     {
         state = state_;
-        FadeTo(state_ switch { 1 => Visited, 2 => Head, _ => Unvisited });
+        FadeTo(StateColour);
     }
+
+    protected override Color StateColour => state switch { 1 => Visited, 2 => Head, _ => Unvisited };
 
     public override void OnPointerDown() => OnNodePressed();
 

@@ -32,9 +32,17 @@ public static class DailyScreen
         panel.best = Ui.Label(canvas, "lb_best", "", new Vector2(270, 232), new Vector2(440, 34), Theme.BodySize - 2);
         panel.streak = Ui.Label(canvas, "lb_streak", "", new Vector2(270, 196), new Vector2(440, 30), Theme.SmallSize, Theme.TextSoft);
 
-        Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart");
+        Localize(Ui.Button(canvas, "btnDailyPlay", "", new Vector2(270, 126), new Vector2(300, 80), Theme.Accent, 36, _ => panel.Play()), "btnStart").isDefault = true;
         Localize(Ui.Button(canvas, "btnDailyCode", "", new Vector2(270, 52), new Vector2(220, 50), null, Theme.SmallSize, _ => panel.CopyCode()), "btnCopyCode");
         panel.note = Ui.Label(canvas, "lb_note", "", new Vector2(270, 10), new Vector2(500, 20), 16f, Theme.TextSoft);
+        // Larger text: the date, the best time, the streak and the note, each given the room it needs; the stars
+        // move up under the card to leave the two lines clear of Play.
+        var larger = LargeTextLook.Of(canvas);
+        for (int i = 0; i < 3; i++) larger.Room(panel.stars[i].gameObject, new Vector2(216 + i * 54, 296), new Vector2(44, 44));
+        larger.Scale(panel.date, new Vector2(270, 794), new Vector2(460, 44))
+            .Scale(panel.best, new Vector2(270, 252), new Vector2(500, 42))
+            .Scale(panel.streak, new Vector2(270, 208), new Vector2(500, 38))
+            .Scale(panel.note, new Vector2(270, 14), new Vector2(520, 26));
         panel.mask = Ui.Mask(canvas);
     }
 
@@ -58,11 +66,24 @@ public sealed class DailyPanel : ScreenController
         var today = FigureResults.Today;
         GameData.getInstance().figure = null;
         figure = PlayFigure.Daily(today);
-        if (date.IsLive()) date.text = FigureTexts.DateLong(today);
-        var (seconds, starCount) = FigureResults.Daily(today);
-        if (best.IsLive()) best.text = seconds > 0 ? Localization.Fill("dailyBest", NumberText.Of(seconds)) : Localization.Get("dailyNotYet");
+        var (_, starCount) = FigureResults.Daily(today);
         for (int i = 0; i < stars.Length; i++)
             if (stars[i].IsLive()) stars[i].color = i < starCount ? Theme.Gold : Theme.StarOff;
+        Relabel();
+        Localization.Follow(this, Relabel);
+        var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
+        if (level is not null && view.IsLive())
+            view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
+        fadeOut();
+    }
+
+    /// <summary>The date, the best time, the streak and the note, in the current language.</summary>
+    private void Relabel()
+    {
+        var today = FigureResults.Today;
+        if (date.IsLive()) date.text = FigureTexts.DateLong(today);
+        var (seconds, _) = FigureResults.Daily(today);
+        if (best.IsLive()) best.text = seconds > 0 ? Localization.Fill("dailyBest", NumberText.Of(seconds)) : Localization.Get("dailyNotYet");
         int days = FigureResults.Streak(today);
         if (streak.IsLive()) streak.text = days switch
         {
@@ -70,10 +91,7 @@ public sealed class DailyPanel : ScreenController
             1 => Localization.Get("streakOne"),
             _ => Localization.Fill("streakDays", NumberText.Of(days)),
         };
-        var level = LevelFormat.ParseRecord(figure.Line, new List<string>());
-        if (level is not null && view.IsLive())
-            view.Show(level.Points.Select(p => ((int)p.X, (int)p.Y)).ToArray(), level.Links.Select(l => (l.A, l.B)).ToArray());
-        fadeOut();
+        if (note.IsLive() && note.text.Length > 0) note.text = Localization.Get("codeCopied");
     }
 
     public void Play()

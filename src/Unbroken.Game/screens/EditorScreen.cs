@@ -32,6 +32,9 @@ public static class EditorScreen
         editor.verdict.shrinkToFit = true;
         editor.detail = Ui.Label(verdict.gameObject, "lb_detail", "", new Vector2(22, -16), new Vector2(440, 26), 16f, Theme.TextSoft, TextAnchor.MiddleLeft);
         editor.detail.shrinkToFit = true;
+        LargeTextLook.Of(canvas).Room(verdict.gameObject, new Vector2(270, 833), new Vector2(508, 84))
+            .Room(editor.verdict.gameObject, new Vector2(22, 17), new Vector2(440, 32))
+            .Scale(editor.detail, new Vector2(22, -20), new Vector2(440, 30));
 
         var board = Ui.Panel(canvas, "editorBoard", BoardCentre, new Vector2(BoardSide + 40, BoardSide + 40), Theme.Card, Theme.PanelRadius);
         for (int gx = 0; gx <= Draft.Size; gx += Draft.Grid)
@@ -57,6 +60,7 @@ public static class EditorScreen
         Tool(canvas, "btnEdPaste", "btnPlayCode", 3, 1, editor.OnPaste);
         editor.status = Ui.Label(canvas, "lb_status", "", new Vector2(270, 100), new Vector2(510, 30), 17f, Theme.TextSoft);
         editor.status.shrinkToFit = true;
+        LargeTextLook.Of(canvas).Scale(editor.status, new Vector2(270, 100), new Vector2(520, 38));
         editor.mine = BuildMine(canvas, editor);
         editor.naming = NamePanel.Build(canvas, OwnFigures.MaxName);
         editor.mask = Ui.Mask(canvas);
@@ -78,7 +82,8 @@ public static class EditorScreen
         var overlay = Ui.Panel(canvas, "panelMine", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(500, 640), Theme.Card);
         Ui.LocalizedLabel(card.gameObject, "title", "mineTitle", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
-        Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
+        var help = Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
+        LargeTextLook.Of(canvas).Scale(help, new Vector2(0, 235), new Vector2(470, 30));
         editor.rows = new List<Text>();
         for (int i = 0; i < FigureEditor.RowsShown; i++)
         {

@@ -13,7 +13,7 @@ namespace Unbroken.Game;
 /// not saved yet, and Rename on the list of the player's figures for a new one, in a typed field that holds the
 /// keyboard meanwhile. The verdict and the marks follow every change. The figure stays for the session, so a test-play comes back to it.
 /// </summary>
-public sealed class FigureEditor : ScreenController
+public sealed class FigureEditor : ScreenController, IFocusSteer
 {
     public const int RowsShown = 6;
     private const float HitRadius = 20f;
@@ -33,11 +33,13 @@ public sealed class FigureEditor : ScreenController
     private Vector2 pressedAt;
     private Verdict? judged;
     private List<OwnFigure> listed = new();
+    private Func<string>? said;
 
     public override void Start()
     {
         GameData.getInstance().figure = null;
         Refresh();
+        Localization.Follow(this, Relabel);
         fadeOut();
     }
 
@@ -48,6 +50,14 @@ public sealed class FigureEditor : ScreenController
         if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         if (Input.GetKeyDown(KeyCode.Return)) OnTest();
+    }
+
+    /// <summary>Left and Right step through the points, wherever the keyboard focus is; Up and Down move it among the tools.</summary>
+    public bool Steer(Selectable focused, FocusDirection direction)
+    {
+        if (direction is not (FocusDirection.Left or FocusDirection.Right) || IsLeaving || ScreenPanels.Topmost is not null) return false;
+        Step(direction == FocusDirection.Right ? 1 : -1);
+        return true;
     }
 
     /// <summary>The verdict on the figure as it is now.</summary>
@@ -67,7 +77,7 @@ public sealed class FigureEditor : ScreenController
         if (pressed >= 0 && to != draft.Points[pressed] && Vector2.Distance(pressedAt, at) > HitRadius)
         {
             if (draft.MovePoint(pressed, to)) selected = pressed;
-            else Say(Localization.Get("editorTaken"));
+            else Say(() => Localization.Get("editorTaken"));
         }
         else if (pressed >= 0)
         {
@@ -83,7 +93,7 @@ public sealed class FigureEditor : ScreenController
         else if (at.X >= -HitRadius && at.Y >= -HitRadius && at.X <= Draft.Size + HitRadius && at.Y <= Draft.Size + HitRadius)
         {
             int added = draft.AddPoint(from);
-            if (added < 0) Say(Localization.Fill("editorFull", NumberText.Of(FigureMaker.MaxPoints)));
+            if (added < 0) Say(() => Localization.Fill("editorFull", NumberText.Of(FigureMaker.MaxPoints)));
             else
             {
                 if (selected >= 0) draft.ToggleLink(selected, added);
@@ -108,7 +118,7 @@ public sealed class FigureEditor : ScreenController
         else if (selectedLink >= 0) draft.DeleteLink(selectedLink);
         else
         {
-            Say(Localization.Get("editorSelect"));
+            Say(() => Localization.Get("editorSelect"));
             return;
         }
         selected = selectedLink = -1;
@@ -128,7 +138,7 @@ public sealed class FigureEditor : ScreenController
         if (IsLeaving) return;
         if (Judged.Playable is not { } level)
         {
-            Say(Localization.Fill("editorNotYet", FigureTexts.Headline(Judged)));
+            Say(() => Localization.Fill("editorNotYet", FigureTexts.Headline(Judged)));
             return;
         }
         GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), savedId);
@@ -139,14 +149,14 @@ public sealed class FigureEditor : ScreenController
     {
         if (Judged.Playable is not { } level)
         {
-            Say(Localization.Get("editorSaveRefused"));
+            Say(() => Localization.Get("editorSaveRefused"));
             return;
         }
         var figures = OwnFigures.Current;
         var line = LevelFormat.WriteRecord(level);
         if (savedId > 0 && figures.Update(savedId, figures.All().FirstOrDefault(f => f.Id == savedId)?.Name ?? Localization.Fill("figureName", NumberText.Of(1)), line))
         {
-            Say(Localization.Get("editorSaved"));
+            Say(() => Localization.Get("editorSaved"));
             return;
         }
         var suggested = Localization.Fill("figureName", NumberText.Of(figures.All().Count + 1));
@@ -162,7 +172,7 @@ public sealed class FigureEditor : ScreenController
     {
         name = OwnFigures.Clean(name);
         savedId = OwnFigures.Current.Add(name, line);
-        Say(savedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
+        Say(() => savedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
     }
 
     /// <summary>The name typed, or the one it replaces when nothing but blanks was typed.</summary>
@@ -172,12 +182,12 @@ public sealed class FigureEditor : ScreenController
     {
         if (Judged.Playable is not { } level)
         {
-            Say(Localization.Get("editorCodeRefused"));
+            Say(() => Localization.Get("editorCodeRefused"));
             return;
         }
         var code = ShareCode.Encode(level);
         world.Platform.ClipboardText = code;
-        Say(Localization.Fill("editorCodeCopied", code));
+        Say(() => Localization.Fill("editorCodeCopied", code));
     }
 
     /// <summary>Plays the code on the clipboard; the editor takes its figure too, so it can be changed afterwards.</summary>
@@ -189,7 +199,7 @@ public sealed class FigureEditor : ScreenController
         if (figure is null)
         {
             Debug.Log("the clipboard's code is refused: " + error);
-            Say(Localization.Get("codeRefused"));
+            Say(() => Localization.Get("codeRefused"));
             return;
         }
         draft.Load(figure.Level);
@@ -229,14 +239,14 @@ public sealed class FigureEditor : ScreenController
                 selected = selectedLink = -1;
                 CloseMine();
                 Refresh();
-                Say(Localization.Fill("editorOpened", f.Name));
+                Say(() => Localization.Fill("editorOpened", f.Name));
                 return;
             case "rename":
                 if (!naming.IsLive()) return;
                 naming.Open("nameRenameTitle", f.Name, selectAll: false, typed =>
                 {
                     var name = OwnFigures.Clean(NameOr(typed, f.Name));
-                    if (OwnFigures.Current.Rename(f.Id, name)) Say(Localization.Fill("editorRenamed", name));
+                    if (OwnFigures.Current.Rename(f.Id, name)) Say(() => Localization.Fill("editorRenamed", name));
                     ShowRows();
                 });
                 return;
@@ -275,9 +285,20 @@ public sealed class FigureEditor : ScreenController
         Refresh();
     }
 
-    private void Say(string text)
+    /// <summary>Puts a line on the status bar; it is made again after a change of language.</summary>
+    private void Say(Func<string> text)
     {
-        if (status.IsLive()) status.text = text;
+        said = text;
+        if (status.IsLive()) status.text = text();
+    }
+
+    /// <summary>The verdict, the status line and the list of figures, in the current language.</summary>
+    private void Relabel()
+    {
+        if (verdict.IsLive()) verdict.text = FigureTexts.Headline(Judged);
+        if (detail.IsLive()) detail.text = FigureTexts.Detail(Judged, draft.Points.Count, draft.Links.Count);
+        if (said is not null && status.IsLive()) status.text = said();
+        if (mine.IsLive() && mine.activeSelfFlag) ShowRows();
     }
 
     private int Nearest(Vector2 at)

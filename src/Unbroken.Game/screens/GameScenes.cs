@@ -16,6 +16,7 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
+        Ui.InstallFocus(world);
         world.Scenes.Register(Start, StartScreen.Build);
         world.Scenes.Register(MainMenu, MainMenuScreen.Build);
         world.Scenes.Register(Game, GameScreen.Build);

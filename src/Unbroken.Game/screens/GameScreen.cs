@@ -124,6 +124,9 @@ public static class GameScreen
         c.worldSpace = true;
         c.sortingOrder = 4;
         var at = new Vector2(33, 33);
+        // A rim of the board's colour keeps the badge apart from a point of a like colour under it (the head).
+        var edge = Ui.Shape(canvas, "badgeEdge", ShapeKind.RoundedPanel, at, new Vector2(56, 56), Theme.Card);
+        edge.enabled = false;
         var badge = Ui.Shape(canvas, "badge", ShapeKind.RoundedPanel, at, new Vector2(50, 50), Theme.Gold);
         badge.enabled = false;
         var tip = Ui.Label(canvas, "lb_tip", "", at, new Vector2(50, 50), 40f, Theme.Background);
@@ -131,6 +134,7 @@ public static class GameScreen
         tip.enabled = false;
         var fit = canvas.AddComponent<HintBadge>();
         fit.badge = badge;
+        fit.edge = edge;
         fit.label = tip;
         // Shown with the hint's numbers only: until then the board's points cost no canvas each frame.
         canvas.SetActive(false);
@@ -169,19 +173,33 @@ public static class GameScreen
         // Top bar: back to the menu, the level and the clock, the level selection.
         Ui.Button(canvas, "btnMain", "", new Vector2(78, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
         var levels = Ui.Button(canvas, "btnMenu", "", new Vector2(462, 908), new Vector2(124, 54), null, Theme.SmallSize, leave);
-        levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnMenu";
+        // A figure of its own (daily, endless, the player's) goes back to the screen it came from, not to the levels.
+        levels.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = GameData.getInstance().figure is null ? "btnMenu" : "btnBack";
         Ui.Label(canvas, "lb_level", "", new Vector2(270, 914), new Vector2(200, 48), 34f);
         var clock = Ui.Panel(canvas, "timeBox", new Vector2(270, 858), new Vector2(196, 46), Theme.Card, 23f, blocks: false);
         ClockIcon(clock.gameObject, new Vector2(-72, 2));
-        Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(-28, 2), new Vector2(60, 36), 26f);
+        var seconds = Ui.Label(clock.gameObject, "timeTxt", NumberText.Of(MainScript.ClockSeconds), new Vector2(-28, 2), new Vector2(60, 36), 26f);
+        // Larger text: the clock grows downwards, clear of the top bar, and its seconds take the room up to the stars.
+        var larger = LargeTextLook.Of(canvas);
+        larger.Room(clock.gameObject, new Vector2(270, 852), new Vector2(206, 58)).Scale(seconds, new Vector2(-24, 4), new Vector2(68, 50));
         // The stars still to be had; each dims when its time is past, and the bar runs out with the next one.
         for (int i = 0; i < 3; i++)
             Ui.Shape(clock.gameObject, "clockStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(28 + i * 26, 3), new Vector2(22, 22), Theme.Gold);
         var bar = Ui.Shape(clock.gameObject, "starBar", ShapeKind.RoundedBar, new Vector2(-80, -16), new Vector2(160, 4), Theme.Gold.WithAlpha(0.8f));
         bar.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
 
+        // The board takes the keyboard focus first; its cursor walks the points (see BoardCursor).
+        var boardFocus = Ui.Rect(canvas, "boardFocus", new Vector2(Theme.Width / 2f, Theme.Height / 2f + BoardCentre.Y * Theme.Height / (2 * ViewHalfHeight)),
+            new Vector2(BoardSize, BoardSize) * (Theme.Height / (2 * ViewHalfHeight)));
+        var stop = boardFocus.AddComponent<FocusStop>();
+        stop.isDefault = true;
+        var keys = boardFocus.AddComponent<BoardCursor>();
+        keys.stop = stop;
+        keys.ring = BuildCursorRing();
+
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
+        larger.Scale(ins, new Vector2(270, 772), new Vector2(510, 96));
 
         // Bottom row, clear of the banner strip at the foot of the screen.
         Ui.Button(canvas, "btnRetryB", "", new Vector2(100, 146), new Vector2(168, 66), null, Theme.BodySize, _ => main.OnRetryClick());
@@ -202,6 +220,19 @@ public static class GameScreen
         shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
 
         main.mask = Ui.Mask(canvas);
+    }
+
+    /// <summary>The keyboard's cursor on the board: a wider, thinner ring than the head's, in the focus colour, under the hint numbers; it waits hidden.</summary>
+    private static GameObject BuildCursorRing()
+    {
+        var cursor = new GameObject("boardCursor");
+        var sr = cursor.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Shape(ShapeKind.Ring, 104, 104, 100f, name: "boardCursor");
+        sr.sprite.thickness = 0.13f;
+        sr.color = World.Current!.Focus.ringColor;
+        sr.sortingOrder = 3;
+        cursor.SetActive(false);
+        return cursor;
     }
 
     /// <summary>A small clock face: a ring with two hands.</summary>
@@ -242,8 +273,11 @@ public static class GameScreen
         Ui.Shape(go, "failIcon", ShapeKind.Circle, new Vector2(-218, 0), new Vector2(36, 36), Theme.Fail);
         foreach (float turn in new[] { 45f, -45f })
             Ui.Shape(go, "failX", ShapeKind.RoundedBar, new Vector2(-218, 0), new Vector2(20, 5), Theme.Text).gameObject.rotation = turn;
-        Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
-        Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        var title = Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
+        var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        // Larger text: the card grows and the two lines take the room up to the buttons.
+        LargeTextLook.Of(canvas).Room(go, new Vector2(270, 776), new Vector2(508, 80))
+            .Room(title.gameObject, new Vector2(-70, 17), new Vector2(252, 28)).Scale(text, new Vector2(-70, -15), new Vector2(252, 30));
         var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(110, 0), new Vector2(100, 46), Theme.Accent, 20f, _ => main.OnUndoClick());
         undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
         var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(206, 0), new Vector2(84, 46), null, 20f, _ => main.OnRetryClick());
@@ -277,9 +311,12 @@ public static class GameScreen
         stars.slots = slots;
         stars.ratings = ratings;
 
-        Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
+        var time = Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
+        LargeTextLook.Of(holder).Scale(time, new Vector2(0, -27), new Vector2(204, 24));
         Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
-        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler()).isDefault = true;
+        // From the moment it slides in, the keyboard focus stays on the panel's two buttons.
+        panel.AddComponent<FocusTrap>().enabled = false;
         return win;
     }
 
@@ -293,8 +330,9 @@ public static class GameScreen
         title.wrap = true;
         var wait = Ui.Label(panel, "lb_notip", "", new Vector2(0, -2), new Vector2(200, 22), 11f, Theme.TextSoft);
         wait.enabled = false;
+        LargeTextLook.Of(holder).Scale(wait, new Vector2(0, -4), new Vector2(208, 26));
         Ui.Button(panel, "btnNo", "", new Vector2(-52, -54), new Vector2(94, 40), null, 14f, _ => tip.noHandler());
-        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler());
+        Ui.Button(panel, "btnYes", "", new Vector2(52, -54), new Vector2(94, 40), Theme.Accent, 14f, _ => tip.yesHandler()).isDefault = true;
         return tip;
     }
 }

@@ -91,7 +91,8 @@ public static class LevelMenuScreen
         Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(Theme.Width / 2, top), new Vector2(300, 60), 38f);
         parts.Back = Ui.Button(canvas, "btnBack", "", new Vector2(66, top), new Vector2(104, 52), fontSize: Theme.SmallSize);
         parts.Back.gameObject.FindChild("Text")!.AddComponent<TextLocalizer>().key = "btnBack";
-        Ui.Label(canvas, "txtScore", "", new Vector2(Theme.Width / 2, top - 50), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
+        var score = Ui.Label(canvas, "txtScore", "", new Vector2(Theme.Width / 2, top - 50), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
+        LargeTextLook.Of(canvas).Scale(score, new Vector2(Theme.Width / 2, top - 56), new Vector2(470, 44));
 
         var dotRow = Ui.Rect(canvas, "dots", new Vector2(Theme.Width / 2, 160), new Vector2(Theme.Width - 40, 44));
         dotRow.AddComponent<RowLayout>().spacing = dotSpacing;

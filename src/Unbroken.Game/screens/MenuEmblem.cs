@@ -3,7 +3,8 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The menu's emblem: a small house figure that draws itself in one stroke, rests, and starts again.</summary>
+/// <summary>The menu's emblem: a small house figure that draws itself in one stroke, rests, and starts again;
+/// with reduced motion it stands drawn.</summary>
 public sealed class MenuEmblem : Component
 {
     // A house drawn in one stroke: the classic "house of Nikolaus" order.
@@ -33,14 +34,16 @@ public sealed class MenuEmblem : Component
     {
         const float perLink = 0.45f, rest = 1.6f;
         int links = path.Length - 1;
-        t += Time.unscaledDeltaTime;
+        // With reduced motion the house stands drawn and still, and asks for no frames.
+        bool still = Motion.Still;
+        if (!still) t += Time.unscaledDeltaTime;
         float cycle = links * perLink + rest;
         if (t > cycle) t -= cycle;
         for (int i = 0; i < links; i++)
         {
             var a = points[path[i]];
             var b = points[path[i + 1]];
-            float p = Math.Clamp((t - i * perLink) / perLink, 0f, 1f);
+            float p = still ? 1f : Math.Clamp((t - i * perLink) / perLink, 0f, 1f);
             float eased = Easing.Apply(Ease.OutExpo, p);
             var bar = bars[i];
             var d = b - a;
@@ -52,6 +55,7 @@ public sealed class MenuEmblem : Component
         }
         int head = Math.Clamp((int)(t / perLink) + 1, 0, links);
         for (int i = 0; i < dots.Count; i++) dots[i].color = Theme.Text;
+        if (still) return;
         float drawn = links * perLink;
         if (t < drawn) dots[path[head]].color = Theme.Head;
         // Drawn at its own pace, not the display's; still through its rest.

@@ -14,6 +14,7 @@ public sealed class NamePanel : Component, IScreenPanel
     public TextField? field;
     public Text? title;
     private Action<string>? confirm;
+    private string titleKey = "";
 
     public bool IsOpen => gameObject.activeSelfFlag && gameObject.activeInHierarchy;
 
@@ -21,11 +22,19 @@ public sealed class NamePanel : Component, IScreenPanel
     public void Open(string titleKey, string name, bool selectAll, Action<string> onConfirm)
     {
         confirm = onConfirm;
+        this.titleKey = titleKey;
         gameObject.SetActive(true);
-        if (title.IsLive()) title.text = Localization.Get(titleKey);
+        Relabel();
         if (!field.IsLive()) return;
         field.text = name;
         field.Focus(selectAll);
+    }
+
+    public override void Awake() => Localization.Follow(this, Relabel);
+
+    private void Relabel()
+    {
+        if (title.IsLive() && titleKey.Length > 0) title.text = Localization.Get(titleKey);
     }
 
     /// <summary>Hands the field's name on and closes.</summary>
@@ -101,7 +110,8 @@ public sealed class NamePanel : Component, IScreenPanel
         });
         panel.field = field;
 
-        Ui.LocalizedLabel(card.gameObject, "lb_nameHelp", "nameHelp", new Vector2(0, -30), new Vector2(440, 26), 16f, Theme.TextSoft);
+        var help = Ui.LocalizedLabel(card.gameObject, "lb_nameHelp", "nameHelp", new Vector2(0, -30), new Vector2(440, 26), 16f, Theme.TextSoft);
+        LargeTextLook.Of(canvas).Scale(help, new Vector2(0, -32), new Vector2(450, 32));
         DailyScreen.Localize(Ui.Button(card.gameObject, "btnNameCancel", "", new Vector2(-105, -110), new Vector2(190, 62), null, Theme.SmallSize, _ =>
         {
             GameManager.getInstance().playSfx("click");
@@ -111,7 +121,7 @@ public sealed class NamePanel : Component, IScreenPanel
         {
             GameManager.getInstance().playSfx("click");
             panel.Confirm();
-        }), "btnNameOk");
+        }), "btnNameOk").isDefault = true;
         overlay.gameObject.SetActive(false);
         return panel;
     }

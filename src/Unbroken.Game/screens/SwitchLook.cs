@@ -17,7 +17,7 @@ public sealed class SwitchLook : Component
         var toggle = GetComponent<Toggle>();
         if (toggle is null || !knob.IsLive() || !track.IsLive()) return;
         float target = toggle.isOn != mutedLook ? 1f : 0f;
-        t = t < 0 ? target : t + (target - t) * MathF.Min(1f, Time.unscaledDeltaTime * 14f);
+        t = t < 0 || Motion.Still ? target : t + (target - t) * MathF.Min(1f, Time.unscaledDeltaTime * 14f);
         knob.gameObject.localPosition = new Vector3(-20 + 40 * t, 0, 0);
         track.color = Color.Lerp(Theme.Button, Theme.Accent, t);
         if (MathF.Abs(target - t) > 0.001f) world.RequestFrame();

@@ -12,8 +12,10 @@ public static class Theme
     public static readonly Color Button = Color.Rgb(44, 53, 92);
     public static readonly Color Accent = new(0.2f, 0.6f, 0.8f, 1f);
     public static readonly Color AccentSoft = Color.Rgb(51, 153, 204, 90);
-    public static readonly Color Head = new(0f, 1f, 0f, 1f);
-    public static readonly Color Fail = new(1f, 0f, 0f, 1f);
+    /// <summary>The head of a stroke, and "this works", in the chosen palette.</summary>
+    public static Color Head => BoardPalette.Current.Head;
+    /// <summary>A failed link, and "this is wrong", in the chosen palette.</summary>
+    public static Color Fail => BoardPalette.Current.Failed;
     public static readonly Color Gold = Color.Rgb(255, 201, 64);
     public static readonly Color StarOff = Color.Rgb(70, 80, 120);
     public static readonly Color Text = Color.Rgb(242, 244, 250);

@@ -6,6 +6,23 @@ namespace Unbroken.Game;
 /// <summary>Builders for the UI objects of the screen layouts, in reference pixels (origin bottom-left of the canvas).</summary>
 public static class Ui
 {
+    /// <summary>
+    /// The keyboard focus of every screen: while a client view (leaderboard, achievements, intermission) or a screen
+    /// panel (hint question, shop, privacy, a name) is open, it stays among that panel's controls; the ring grows in
+    /// only when the player has not asked for less motion.
+    /// </summary>
+    public static void InstallFocus(World world)
+    {
+        world.Focus.Scope = FocusScope;
+        world.Focus.ReducedMotion = () => GameOptions.ReducedMotion;
+    }
+
+    private static GameObject? FocusScope()
+    {
+        if (ShellOverlay.Topmost is { } view) return view.gameObject;
+        return ScreenPanels.Topmost is Component panel && panel.IsLive() ? panel.gameObject : null;
+    }
+
     /// <summary>A full-screen canvas root.</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {

@@ -4,7 +4,9 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The sound front end: clips by name from "sound/", the two mute flags of <see cref="GameData"/> (non-zero
-/// silences), the current background music, and the effects to stop together.
+/// silences), the current background music, and the effects to stop together. Looped players sound at the
+/// music volume of <see cref="GameOptions"/>, one-shot players at the effects volume; a change of either reaches the
+/// players sounding at once.
 /// </summary>
 public sealed partial class GameManager
 {
@@ -28,7 +30,7 @@ public sealed partial class GameManager
         var clip = Resources.LoadClip(SoundFolder + str);
         if (GameData.getInstance().isSoundOn != 0) return;
         if (bgMusic.IsLive()) bgMusic.Stop();
-        var player = Pool?.PlayAudioClip(clip, true);
+        var player = Pool?.PlayAudioClip(clip, true, MusicLevel);
         if (str.StartsWith(BackgroundPrefix, StringComparison.Ordinal))
         {
             bgMusic = player;
@@ -42,13 +44,30 @@ public sealed partial class GameManager
         if (!music.IsLive()) return null;
         var clip = Resources.LoadClip(SoundFolder + str);
         if (GameData.getInstance().isSfxOn != 0) return null;
-        var player = Pool?.PlayAudioClip(clip, false);
+        var player = Pool?.PlayAudioClip(clip, false, EffectsLevel);
         if (player.IsLive() && (!sfxdic.TryGetValue(str, out var mark) || mark != 1))
         {
             currentSFX.Add(player);
             sfxdic[str] = 1;
         }
         return player.IsLive() ? player : null;
+    }
+
+    private static float MusicLevel => GameOptions.MusicVolume / 100f;
+    private static float EffectsLevel => GameOptions.SfxVolume / 100f;
+
+    /// <summary>Sets every player on the pool to the volumes of the options: the looped ones (music) and the one-shots (effects).</summary>
+    public void applyVolumes() => applyVolumes(GameOptions.MusicVolume, GameOptions.SfxVolume);
+
+    /// <summary>Sets every player on the pool to these volumes, in percent (a slider being dragged, before the option is stored).</summary>
+    public void applyVolumes(int musicPercent, int effectsPercent)
+    {
+        if (!music.IsLive()) return;
+        playersBuffer.Clear();
+        music.GetComponentsInChildren(playersBuffer);
+        foreach (var player in playersBuffer)
+            if (player.IsLive()) player.volume = (player.loop ? musicPercent : effectsPercent) / 100f;
+        playersBuffer.Clear();
     }
 
     /// <summary>Stops the background music; its player stays known so the same music can start again on it.</summary>

@@ -24,17 +24,18 @@ public sealed partial class GameManager
         return instance;
     }
 
-    /// <summary>The start-up work, once per process: language, saved progress and sound switches, game-services sign-in.</summary>
+    /// <summary>The start-up work, once per process: language, saved progress, sound switches and options, game-services sign-in.</summary>
     public void init()
     {
         if (inited) return;
         initLocalize();
         GameData.getInstance().LoadProgress();
+        GameOptions.Changed += applyVolumes;
         initGameCenter();
         inited = true;
     }
 
-    /// <summary>Selects the first language of the scene's text tables.</summary>
+    /// <summary>Selects the player's chosen language in the scene's text tables.</summary>
     public void initLocalize()
     {
         var loc = Localization.Instance;

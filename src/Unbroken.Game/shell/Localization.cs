@@ -2,11 +2,36 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The text tables of a scene: one per language resource; texts by key in the current language.</summary>
+/// <summary>
+/// The text tables of a scene: one per language resource; texts by key in the current language. A scene's tables
+/// come up in the player's chosen language (<see cref="GameOptions.Language"/>) and follow every later choice.
+/// </summary>
 public sealed class Localization : Singleton<Localization>
 {
     /// <summary>Called after a language has been set.</summary>
     public event Action? onLocalize;
+
+    /// <summary>The index of the language selected, or -1 before any.</summary>
+    public int Current { get; private set; } = -1;
+
+    /// <summary>The player's chosen language, as an index of <see cref="languages"/>; the first when there is no such table.</summary>
+    public int Chosen => GameOptions.Language < languages.Length ? GameOptions.Language : 0;
+
+    public override void Awake()
+    {
+        base.Awake();
+        // A second instance goes with its object at once; its OnDestroy lets go of this again.
+        GameOptions.Changed += FollowChoice;
+    }
+
+    public override void OnDestroy() => GameOptions.Changed -= FollowChoice;
+
+    /// <summary>An option changed: a new language is selected at once (and every label told); other options change nothing here.</summary>
+    private void FollowChoice()
+    {
+        if (IsDestroyed || Current == Chosen) return;
+        SetLanguage(Chosen);
+    }
 
     /// <summary>One resource per language; index 0 is the first language.</summary>
     public TextAsset[] languages = [];
@@ -63,14 +88,27 @@ public sealed class Localization : Singleton<Localization>
         if (data is null) Generate();
         if (id < 0 || id >= languages.Length) return;
         CurrentData = data!.TryGetValue(languages[id].name, out var t) ? t : null;
+        Current = id;
         onLocalize?.Invoke();
     }
 
     /// <summary>The text of the key in the current language, or the key itself.</summary>
     public string GetString(string key)
     {
-        if (CurrentData is null && languages.Length >= 1) SetLanguage(0);
+        if (CurrentData is null && languages.Length >= 1) SetLanguage(Chosen);
         return CurrentData is not null && CurrentData.TryGetValue(key, out var v) ? v : key;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="relabel"/> after every change of language, while <paramref name="owner"/> lives: for the
+    /// texts a screen builds in code (a number in a sentence, a date), which no <see cref="TextLocalizer"/> keeps.
+    /// </summary>
+    public static void Follow(Component owner, Action relabel)
+    {
+        var loc = Instance;
+        if (loc is null || !owner.IsLive()) return;
+        var follower = owner.gameObject.AddComponent<LanguageFollower>();
+        follower.Watch(loc, relabel);
     }
 
     /// <summary>The text of the key through the scene's instance.</summary>
@@ -110,6 +148,31 @@ public sealed class Localization : Singleton<Localization>
     }
 
     public static readonly string[] LanguagePaths = ["lang/english", "lang/spanish"];
+}
+
+/// <summary>Runs a screen's relabelling after each change of language until its object goes (see <see cref="Localization.Follow"/>).</summary>
+public sealed class LanguageFollower : Component
+{
+    private Localization? loc;
+    private Action? relabel;
+
+    internal void Watch(Localization source, Action action)
+    {
+        loc = source;
+        relabel = action;
+        loc.onLocalize += Relabel;
+    }
+
+    private void Relabel()
+    {
+        if (!IsDestroyed && gameObject.IsLive()) relabel?.Invoke();
+    }
+
+    public override void OnDestroy()
+    {
+        if (loc is not null) loc.onLocalize -= Relabel;
+        loc = null;
+    }
 }
 
 /// <summary>Keeps one label showing the text of its key in the current language.</summary>

@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, shop, policy, scores, sound switches.</summary>
+/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, settings, shop, policy, scores, sound switches.</summary>
 public sealed class PanelMain : ScreenController
 {
     public GameObject? title;
@@ -10,8 +10,11 @@ public sealed class PanelMain : ScreenController
     public Toggle? toggleSFX;
     public GameObject? politicas;
     public GameObject? panelShop;
+    public GameObject? panelSettings;
+    /// <summary>The game's own other ways to play, which "More games" shows when no page of games is named.</summary>
+    public GameObject? panelMoreWays;
 
-    /// <summary>The developer's page of apps in the store ("more games") and this app's page (reviews).</summary>
+    /// <summary>The developer's page of apps in the store ("more games") and this app's page (reviews); either may be empty.</summary>
     public string moreGamesUrl = "";
     public string reviewUrl = "";
 
@@ -28,15 +31,22 @@ public sealed class PanelMain : ScreenController
         fadeOut();
         if (toggleMusic.IsLive()) toggleMusic.isOn = data.isSoundOn == 1;
         if (toggleSFX.IsLive()) toggleSFX.isOn = data.isSfxOn == 1;
+        Relabel();
+        Localization.Follow(this, Relabel);
+    }
+
+    /// <summary>The captions set here and the title picture, in the current language.</summary>
+    private void Relabel()
+    {
         var loc = Localization.Instance;
+        if (loc is null) return;
         foreach (var n in captioned)
         {
             var label = GameObject.Find(n)?.GetComponentInChildren<Text>();
-            if (label is not null && loc is not null) label.text = loc.GetString(n);
+            if (label is not null) label.text = loc.GetString(n);
         }
         var image = title?.GetComponent<Image>();
-        if (image is not null && loc is not null)
-            image.sprite = Resources.LoadSprite("graphic/sprites/" + loc.GetString("titleImageName"));
+        if (image is not null) image.sprite = Resources.LoadSprite("graphic/sprites/" + loc.GetString("titleImageName"));
     }
 
     public void OnClick(GameObject g)
@@ -48,26 +58,31 @@ public sealed class PanelMain : ScreenController
                 gm.playSfx("click");
                 fadeIn(GameScenes.LevelMenu);
                 break;
-            case "btnDaily":
+            case "btnDaily" or "moreDaily":
                 gm.playSfx("click");
                 fadeIn(GameScenes.Daily);
                 break;
-            case "btnEndless":
+            case "btnEndless" or "moreEndless":
                 gm.playSfx("click");
                 GameData.getInstance().figure = PlayFigure.Endless(FigureResults.NextEndless);
                 fadeIn(GameScenes.Game);
                 break;
-            case "btnEditor":
+            case "btnEditor" or "moreEditor":
                 gm.playSfx("click");
                 fadeIn(GameScenes.Editor);
                 break;
             case "btnMore":
                 gm.playSfx("click");
-                Application.OpenURL(moreGamesUrl);
+                if (moreGamesUrl.Length > 0) Application.OpenURL(moreGamesUrl);
+                else panelMoreWays?.SetActive(true);
                 break;
             case "btnReview":
                 gm.playSfx("click");
-                Application.OpenURL(reviewUrl);
+                if (reviewUrl.Length > 0) Application.OpenURL(reviewUrl);
+                break;
+            case "btnSettings":
+                gm.playSfx("click");
+                panelSettings?.SetActive(true);
                 break;
             case "btnShop":
                 gm.playSfx("click");
@@ -105,6 +120,10 @@ public sealed class PanelMain : ScreenController
     public void openPoliticas() => politicas?.SetActive(true);
 
     public void closePoliticas() => politicas?.SetActive(false);
+
+    public void closeSettings() => panelSettings?.SetActive(false);
+
+    public void closeMoreWays() => panelMoreWays?.SetActive(false);
 
     /// <summary>Closes the shop panel (its own close button).</summary>
     public void closeShop() => panelShop?.SetActive(false);

@@ -4,7 +4,7 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// A screen's controller with its fade transition: every screen opens by brightening from black and leaves
-/// by darkening to black over one second before the next scene loads. A request to leave while the mask is
+/// by darkening to black over one second (a tenth with reduced motion) before the next scene loads. A request to leave while the mask is
 /// shown is dropped. Once the screen has begun to leave, the mask takes every press, so nothing on the screen
 /// being left reacts any more; the opening fade lets presses through.
 /// </summary>
@@ -12,6 +12,9 @@ public abstract class ScreenController : Component
 {
     /// <summary>The full-screen black mask; shown only while a fade runs.</summary>
     public Image? mask;
+
+    /// <summary>How long a fade lasts: a second, or a few frames with reduced motion.</summary>
+    public static float FadeSeconds => Motion.Seconds(1f);
 
     /// <summary>Whether the fades run on the real clock (ignoring the time scale).</summary>
     protected virtual bool fadeIgnoresTimeScale => false;
@@ -24,7 +27,7 @@ public abstract class ScreenController : Component
         mask.enabled = true;
         mask.color = new Color(0, 0, 0, 1);
         mask.raycastTarget = false;
-        world.Tweens.TweenValue(mask.gameObject, 1f, 0f, 1f, OnUpdateTween, fadeOutOver, ignoreTimeScale: fadeIgnoresTimeScale);
+        world.Tweens.TweenValue(mask.gameObject, 1f, 0f, FadeSeconds, OnUpdateTween, fadeOutOver, ignoreTimeScale: fadeIgnoresTimeScale);
     }
 
     /// <summary>The leaving fade, then the scene of that name loads; ignored while a fade runs.</summary>
@@ -42,7 +45,7 @@ public abstract class ScreenController : Component
         mask.enabled = true;
         mask.color = new Color(0, 0, 0, 0);
         mask.raycastTarget = true;
-        world.Tweens.TweenValue(mask.gameObject, 0f, 1f, 1f, OnUpdateTween, () => fadeInOver(sceneName), ignoreTimeScale: fadeIgnoresTimeScale);
+        world.Tweens.TweenValue(mask.gameObject, 0f, 1f, FadeSeconds, OnUpdateTween, () => fadeInOver(sceneName), ignoreTimeScale: fadeIgnoresTimeScale);
     }
 
     public void OnUpdateTween(float value)

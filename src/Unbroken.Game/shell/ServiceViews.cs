@@ -46,9 +46,11 @@ public sealed class LeaderboardView : ShellOverlay
         v.title = Ui.Label(card, "title", "", Vector2.Zero, new Vector2(420, 60), Theme.HeadingSize);
         v.headRank = Ui.Label(card, "headRank", "#", Vector2.Zero, new Vector2(56, 30), Theme.SmallSize - 4, Theme.TextSoft).gameObject;
         v.header = Ui.Label(card, "headScore", "", Vector2.Zero, new Vector2(150, 30), Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        LargeTextLook.Of(card).Scale(v.headRank.GetComponent<Text>()!).Scale(v.header);
         v.rows = Ui.Rect(card, "rows", Vector2.Zero, new Vector2(420, 500));
         v.empty = Ui.Label(card, "leaderboardEmpty", "", Vector2.Zero, new Vector2(420, 100), Theme.BodySize - 4, Theme.TextSoft);
         v.button = Ui.Button(card, "btnLeaderboardClose", "", Vector2.Zero, new Vector2(220, 64), Theme.Accent, Theme.BodySize, _ => v.OnDefault()).gameObject;
+        v.button.GetComponent<Button>()!.isDefault = true;
         v.close = v.button.GetComponentInChildren<Text>()!;
         v.pager = Ui.Rect(card, "leaderboardPager", Vector2.Zero, new Vector2(420, 48));
         Ui.Button(v.pager, "btnLeaderboardPrev", "<", new Vector2(-150, 0), new Vector2(80, 44), Theme.Button, Theme.BodySize, _ => v.Turn(-1));
@@ -198,6 +200,7 @@ public sealed class AchievementsView : ShellOverlay
         var btn = Ui.Button(card, "btnAchievementsClose", "", new Vector2(0, -140), new Vector2(220, 64), Theme.Accent, Theme.BodySize,
             _ => root.GetComponent<AchievementsView>()!.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
+        btn.isDefault = true;
         root.SetActive(false);
         return v;
     }

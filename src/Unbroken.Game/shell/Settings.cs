@@ -31,11 +31,11 @@ public sealed class Settings
     /// <summary>When set, every ad load fails (no fill), as on a network without inventory.</summary>
     public bool NoFill { get; private set; }
 
-    /// <summary>The developer's page of games, opened by "More games".</summary>
-    public string MoreGamesUrl { get; private set; } = "https://unbroken.example/games";
+    /// <summary>The developer's page of games, opened by "More games"; empty (the default): "More games" shows this game's other ways to play.</summary>
+    public string MoreGamesUrl { get; private set; } = "";
 
-    /// <summary>This game's page, opened by "Rate us".</summary>
-    public string ReviewUrl { get; private set; } = "https://unbroken.example/review";
+    /// <summary>This game's page, opened by "Rate us"; empty (the default): the menu has no "Rate us".</summary>
+    public string ReviewUrl { get; private set; } = "";
 
     /// <summary>Whether the local player is signed in to the game services at start.</summary>
     public bool SignIn { get; private set; } = true;
@@ -100,8 +100,9 @@ public sealed class Settings
         s.IntermissionSeconds = r.Number("intermissionSeconds", s.IntermissionSeconds, v => v > 0 && v <= MaxIntermissionSeconds,
             "must be a number of seconds above 0 and at most " + MaxIntermissionSeconds.ToString(CultureInfo.InvariantCulture));
         s.NoFill = r.Flag("noFill", s.NoFill);
-        s.MoreGamesUrl = r.Text("moreGamesUrl", s.MoreGamesUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
-        s.ReviewUrl = r.Text("reviewUrl", s.ReviewUrl, IsWebAddress, "must be an https address with a host, without blanks or a user name, of at most 2048 characters");
+        const string PageRule = "must be an https address with a host, without blanks or a user name, of at most 2048 characters, or empty";
+        s.MoreGamesUrl = r.Text("moreGamesUrl", s.MoreGamesUrl, v => v.Length == 0 || IsWebAddress(v), PageRule);
+        s.ReviewUrl = r.Text("reviewUrl", s.ReviewUrl, v => v.Length == 0 || IsWebAddress(v), PageRule);
         s.SignIn = r.Flag("signIn", s.SignIn);
         s.ScoresUrl = r.Text("scoresUrl", s.ScoresUrl, v => v.Length == 0 || OnlineGameServices.IsServiceAddress(v),
             "must be an https address (or http on this machine), or empty to keep the scores here");

@@ -38,9 +38,10 @@ public sealed class musicScript : Component
 
     /// <summary>
     /// Plays a clip on the pool. A looped request restarts an existing player of the same clip name when there is
-    /// one; otherwise a new player is attached to this object. One-shot players are listed for recycling.
+    /// one; otherwise a new player is attached to this object. One-shot players are listed for recycling. The
+    /// player sounds at <paramref name="volume"/> (0 to 1).
     /// </summary>
-    public AudioSource? PlayAudioClip(AudioClip? clip, bool isloop)
+    public AudioSource? PlayAudioClip(AudioClip? clip, bool isloop, float volume = 1f)
     {
         if (clip is null) return null;
         if (isloop)
@@ -51,6 +52,7 @@ public sealed class musicScript : Component
             {
                 if (player.IsLive() && player.clip is not null && player.clip.name == clip.name)
                 {
+                    player.volume = volume;
                     player.Play();
                     return player;
                 }
@@ -59,6 +61,7 @@ public sealed class musicScript : Component
         var source = gameObject.AddComponent<AudioSource>();
         source.clip = clip;
         source.loop = isloop;
+        source.volume = volume;
         source.Play();
         if (!isloop)
         {

@@ -108,6 +108,38 @@ public class ScriptReaderTests
         Assert.Contains("no keyboard types", Assert.Throws<ScriptException>(() => ScriptReader.ParseLine("type x" + '\uD800', 1)).Message);
     }
 
+    [Theory]
+    [InlineData("option language spanish", ScriptOption.Language, 1)]
+    [InlineData("option language 0", ScriptOption.Language, 0)]
+    [InlineData("option Palette SAFE", ScriptOption.Palette, 1)]
+    [InlineData("option palette standard", ScriptOption.Palette, 0)]
+    [InlineData("option motion reduced", ScriptOption.Motion, 1)]
+    [InlineData("option motion full", ScriptOption.Motion, 0)]
+    [InlineData("option text large", ScriptOption.Text, 1)]
+    [InlineData("option music 0", ScriptOption.Music, 0)]
+    [InlineData("option sfx 100", ScriptOption.Sfx, 100)]
+    [InlineData("option fullscreen on", ScriptOption.FullScreen, 1)]
+    public void An_option_line_names_the_option_and_its_value(string line, ScriptOption option, int value)
+    {
+        Assert.Equal(new OptionCommand(2, option, value), ScriptReader.ParseLine(line, 2));
+    }
+
+    [Theory]
+    [InlineData("option", "option wants NAME VALUE; the names are language, palette, motion, text, music, sfx, fullscreen")]
+    [InlineData("option palette", "option wants NAME VALUE")]
+    [InlineData("option colour safe", "option: 'colour' is not an option")]
+    [InlineData("option palette bright", "option palette: standard or safe, not 'bright'")]
+    [InlineData("option language 2", "option language: english or spanish, not '2'")]
+    [InlineData("option music 101", "option music: a volume from 0 to 100, not '101'")]
+    [InlineData("option sfx -1", "option sfx: a volume from 0 to 100")]
+    [InlineData("option fullscreen yes", "option fullscreen: off or on, not 'yes'")]
+    public void A_bad_option_line_is_refused_with_what_it_takes(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptReader.ParseLine(line, 5));
+        Assert.Equal(5, e.Line);
+        Assert.Contains(message, e.Message);
+    }
+
     [Fact]
     public void Blank_and_comment_lines_make_an_empty_script()
     {

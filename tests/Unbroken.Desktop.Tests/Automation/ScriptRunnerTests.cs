@@ -2,6 +2,7 @@ using System.Numerics;
 using Unbroken.Desktop.Automation;
 using Unbroken.Desktop.Tests.Support;
 using Unbroken.Engine;
+using Unbroken.Game;
 using static Unbroken.Desktop.Tests.Support.SmallWorld;
 
 namespace Unbroken.Desktop.Tests.Automation;
@@ -243,6 +244,32 @@ public class ScriptRunnerTests
         h.Play("frames 2\ndump a.json\nscreenshot b.png\nmeasure idle board\nframes 1\nend-measure\nquit\nframes 100");
         Assert.Equal(3, h.Frames.Count);
         Assert.Equal(["dump a.json after 2", "screenshot b.png after 2", "measure idle board after 2", "end-measure after 3"], h.Requests);
+    }
+
+    [Fact]
+    public void An_option_is_set_between_frames_stored_and_announced()
+    {
+        using var h = new Harness(Board);
+        int changes = 0;
+        void Count() => changes++;
+        GameOptions.Changed += Count;
+        try
+        {
+            h.Play("frames 1\noption palette safe\noption motion reduced\noption music 40\noption fullscreen on\nframes 1");
+            Assert.Equal(2, h.Frames.Count);
+            Assert.True(GameOptions.ColourSafe);
+            Assert.True(GameOptions.ReducedMotion);
+            Assert.Equal(40, GameOptions.MusicVolume);
+            Assert.True(GameOptions.FullScreen);
+            Assert.Equal(4, changes);
+            Assert.Equal(1, h.World.Store.GetInt(GameOptions.PaletteKey, 0));
+            Assert.Equal(40, h.World.Store.GetInt(GameOptions.MusicVolumeKey, 0));
+        }
+        finally
+        {
+            GameOptions.Changed -= Count;
+            h.Play("option palette standard\noption motion full\noption music 100\noption fullscreen off");
+        }
     }
 
     [Theory]

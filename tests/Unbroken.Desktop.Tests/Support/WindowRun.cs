@@ -81,10 +81,10 @@ public static class WindowRun
     /// <summary>
     /// A shell script that starts the game on a data folder, waits for its window and runs the steps against it:
     /// "tap X Y", "drag X1 Y1 X2 Y2", "stroke X1 Y1 X2 Y2 ..." (press, pass through every point, release),
-    /// "key NAME" (a key press), "type TEXT" (typed a character at a time by xdotool), "shot NAME" (a screenshot of the window),
-    /// "shown SCENE" (waits until the log says that scene's opening fade is over: "scene SCENE shown", a line after
-    /// the one the last wait found; the first wait is for the menu, before the steps), "waitlog TEXT" (the same for any
-    /// line), "sleep S"; finally the game is asked to
+    /// "key NAME" (a key press), "type TEXT" (typed a character at a time by xdotool), "shot NAME" (a screenshot of the window), "sleep S",
+    /// "waitlog N LINE" (until the game's log holds that line N times), "shown SCENE" (until the log says that scene's
+    /// opening fade is over, "scene SCENE shown", in a line after the one the last "shown" found; the first is awaited
+    /// for the menu before the steps); finally the game is asked to
     /// stop (a termination request: a background job of a script ignores Ctrl+C) and writes its scene dump.
     /// Keys go through the X server to the focused window, as a keyboard's would. Arguments: game, data folder,
     /// dump file, screenshot folder.
@@ -97,15 +97,14 @@ public static class WindowRun
         pid=$!
         trap 'kill -TERM $pid 2>/dev/null || true' EXIT
         win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)
-        waitlog() {
+        shown() {
           for _ in $(seq 600); do
-            n=$(tail -n +$((seen + 1)) "$shots/game.log" | grep -nF -m 1 -- "$1" | cut -d: -f1)
+            n=$(tail -n +$((seen + 1)) "$shots/game.log" | grep -nxF -m 1 -- "scene $1 shown" | cut -d: -f1)
             if [ -n "$n" ]; then seen=$((seen + n)); return 0; fi
             sleep 0.05
           done
-          echo "no '$1' in the game's log within 30 s" >&2; exit 1
+          echo "the log never said 'scene $1 shown' within 30 s" >&2; exit 1
         }
-        shown() { waitlog "scene $1 shown"; }
         shown MainMenu
         tap() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
         drag() {
@@ -129,6 +128,14 @@ public static class WindowRun
         key() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; }
         type() { xdotool windowfocus --sync "$win"; sleep 0.3; xdotool type --delay 90 -- "$1"; }
         shot() { import -window "$win" "$shots/$1.png"; }
+        # waitlog N TEXT: until the game's log holds TEXT as a whole line N times (20 s at most).
+        waitlog() {
+          n=$1; shift
+          for i in $(seq 1 200); do
+            [ "$(grep -cxF -- "$*" "$shots/game.log" || true)" -ge "$n" ] && return 0; sleep 0.1
+          done
+          echo "the log never said '$*' $n times" >&2; return 1
+        }
 
         """ + steps.Replace("; ", "\n") + """
 

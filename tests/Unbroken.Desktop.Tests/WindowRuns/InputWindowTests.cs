@@ -187,7 +187,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         output.WriteLine(string.Join(", ", lines));
         // Backspace is the undo key and the text field's delete key at once.
         Assert.Equal(["key undo", "key undo", "key undo", "key backspace", "key retry", "key hint", "key enter", "key enter",
-            "key left", "key left", "key right", "key right", "key back", "key undo", "key backspace"], lines.Take(15));
+            "key left", "key pageup", "key right", "key pagedown", "key back", "key undo", "key backspace"], lines.Take(15));
         var repeated = lines.Skip(15).TakeWhile(l => l is "key undo" or "key backspace").ToList();
         Assert.True(repeated.Count % 2 == 0 && repeated.Where((l, i) => l != (i % 2 == 0 ? "key undo" : "key backspace")).Count() == 0,
             "each repeat of Backspace is an undo and a backspace:\n" + string.Join('\n', lines));

@@ -68,13 +68,14 @@ public class TemplateCopyTests
             }
         }
 
-        // Each node's hint badge names the badge and label of its own node, and the template keeps its own.
+        // Each node's hint badge names the badge, its rim and label of its own node, and the template keeps its own.
         // (The badge canvas waits hidden until a hint numbers the path.)
         var badges = nodes.Select(n => n.GetComponentInChildren<HintBadge>(includeInactive: true)!).Append(GameObject.Find("nodeOri")!.GetComponentInChildren<HintBadge>(includeInactive: true)!).ToList();
         var owners = nodes.Append(GameObject.Find("nodeOri")!).ToList();
         for (int i = 0; i < badges.Count; i++)
         {
             Assert.True(Below(badges[i].badge!.gameObject, owners[i]));
+            Assert.True(Below(badges[i].edge!.gameObject, owners[i]));
             Assert.True(Below(badges[i].label!.gameObject, owners[i]));
         }
         Assert.Equal(badges.Count, badges.Select(b => b.badge).Distinct().Count());

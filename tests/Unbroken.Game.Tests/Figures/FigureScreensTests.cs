@@ -30,6 +30,8 @@ public class FigureScreensTests
         Assert.True(main.lvAnswerData.Length > 1, "the figure has no answer");
         Assert.True(Playthrough.Win(g, main, thinkSeconds: 3), "the figure was not won");
         g.Host.Seconds(1.2);
+        // A figure is not one of the levels: the panel says so.
+        Assert.Equal("Figure complete!", Text(g, "txtComplete"));
         var before = main;
         g.Host.Click("btnConti");
         Assert.True(g.Host.Until(() => g.World.Scenes.ActiveName == scene && !ReferenceEquals(GameObject.Find("main")?.GetComponent<MainScript>(), before), 300),
@@ -61,6 +63,8 @@ public class FigureScreensTests
 
         Go(g, "btnDailyPlay", GameScenes.Game);
         Assert.Equal("Daily 23 Dec", Text(g, "lb_level"));
+        // The top button leads back to the daily screen, not to the levels.
+        Assert.Equal("Back", Text(g, "btnMenu"));
         WinAndContinue(g, GameScenes.Daily);
 
         var (seconds, stars) = FigureResults.Daily(today);

@@ -199,24 +199,24 @@ public class PageNavigationTests
         var menu = Menu;
         int Pushes() => g.Audio.Plays("push");
 
-        g.Host.Key(KeyCode.LeftArrow);
+        g.Host.Key(KeyCode.PageUp);
         Assert.Equal((0, 0, true), (menu.page, Pushes(), menu.canmove));
 
-        g.Host.Key(KeyCode.RightArrow);
+        g.Host.Key(KeyCode.PageDown);
         Assert.Equal((1, 1, false), (menu.page, Pushes(), menu.canmove));
-        g.Host.Key(KeyCode.RightArrow);
+        g.Host.Key(KeyCode.PageDown);
         Assert.Equal((2, 2), (menu.page, Pushes()));
         Settle(g);
         Assert.Equal(270f, PageX(menu, 2), 2);
         Assert.Equal(new[] { 2 }, OpaqueDots(menu));
 
-        g.Host.Key(KeyCode.LeftArrow);
+        g.Host.Key(KeyCode.PageUp);
         Settle(g);
         Assert.Equal((1, 3), (menu.page, Pushes()));
         Assert.Equal(270f, PageX(menu, 1), 2);
 
         GoTo(g, menu, 25);
-        g.Host.Key(KeyCode.RightArrow);
+        g.Host.Key(KeyCode.PageDown);
         Assert.Equal((25, 3, true), (menu.page, Pushes(), menu.canmove));
     }
 

@@ -108,14 +108,13 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_store_buttons_open_only_their_addresses_and_the_captions_come_from_the_table()
+    public void The_captions_come_from_the_table_and_the_shipped_settings_open_no_address()
     {
         using var g = Start(0, 0);
         g.Host.Seconds(1.1);
         g.Host.Click("btnMore");
-        g.Host.Click("btnReview");
-        Assert.Equal(2, g.Platform.Opened.Count);
-        Assert.All(g.Platform.Opened, u => Assert.StartsWith("https://", u));
+        Assert.Empty(g.Platform.Opened);
+        Assert.Equal("More games", GameObject.Find("btnMore")!.GetComponentInChildren<Text>()!.text);
         Assert.Equal("Play", GameObject.Find("btnStart")!.GetComponentInChildren<Text>()!.text);
         Assert.NotNull(GameObject.Find("title")!.GetComponent<Image>()!.sprite);
     }
@@ -129,6 +128,10 @@ public class MainMenuTests
     [InlineData("btnShop", "panelShop", KeyCode.Return)]
     [InlineData("btnPolicy", "politicas", KeyCode.Escape)]
     [InlineData("btnPolicy", "politicas", KeyCode.Return)]
+    [InlineData("btnSettings", "panelSettings", KeyCode.Escape)]
+    [InlineData("btnSettings", "panelSettings", KeyCode.Return)]
+    [InlineData("btnMore", "panelMoreWays", KeyCode.Escape)]
+    [InlineData("btnMore", "panelMoreWays", KeyCode.Return)]
     public void The_back_key_and_enter_close_an_open_panel_as_its_close_button_does_and_with_none_open_change_nothing(string opener, string panel, KeyCode key)
     {
         using var g = Start(0, 0);

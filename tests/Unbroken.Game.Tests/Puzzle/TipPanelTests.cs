@@ -68,7 +68,7 @@ public class TipPanelTests
         OpenPanel(p);
         Assert.True(p.Button("btnYes").interactable);
         Assert.False(p.Label("lb_notip").enabled);
-        Assert.Equal("Watch a short video for a hint?", p.Label("tipTitle").text);
+        Assert.Equal("Get a hint after a short wait?", p.Label("tipTitle").text);
         p.Host.Click("btnYes");
 
         // Path 4, 3, 1, 2, 3: four numbers, the last entry gets none of its own.

@@ -21,7 +21,8 @@ public class SettingsTests
         Assert.Equal(23, Const.LEADER_BOARD_ID.Length);
         Assert.Equal(("unbroken-desktop-ads", "house-banner", "house-intermission"), (s.AdAppId, s.BannerAdUnit, s.RewardedAdUnit));
         Assert.Equal((5f, false, true), (s.IntermissionSeconds, s.NoFill, s.SignIn));
-        Assert.True(Settings.IsWebAddress(s.MoreGamesUrl) && Settings.IsWebAddress(s.ReviewUrl));
+        // No store pages are named: the menu shows its own "More games" panel and no "Rate us".
+        Assert.Equal(("", ""), (s.MoreGamesUrl, s.ReviewUrl));
     }
 
     [Theory]
@@ -81,11 +82,12 @@ public class SettingsTests
               "intermissionSeconds": 0.5,
               "noFill": true,
               "reviewUrl": "https://example.org/app?id=1",
+              "moreGamesUrl": "",
               "unknown": 3,
             }
             """);
         Assert.Empty(problems);
-        Assert.Equal(("com.example.game.puzzle", 0.5f, true, "https://example.org/app?id=1"),
-            (s.LeaderboardId, s.IntermissionSeconds, s.NoFill, s.ReviewUrl));
+        Assert.Equal(("com.example.game.puzzle", 0.5f, true, "https://example.org/app?id=1", ""),
+            (s.LeaderboardId, s.IntermissionSeconds, s.NoFill, s.ReviewUrl, s.MoreGamesUrl));
     }
 }

@@ -33,6 +33,8 @@ public sealed class BannerStrip : Component
         s.label = Ui.Label(img.gameObject, "adBannerText", "", Vector2.Zero, new Vector2(380, 64), Theme.SmallSize - 2, Theme.Text, TextAnchor.MiddleLeft);
         s.label.wrap = true;
         s.label.lineSpacing = 1.05f;
+        // Larger text: the tip shrinks back where two lines of it would not fit the strip.
+        LargeTextLook.Of(img.gameObject).Scale(s.label);
         img.gameObject.AddComponent<Button>().AddListener(_ => s.NextTip());
         s.shade = Ui.Rect(img.gameObject, "shade", Vector2.Zero, new Vector2(484, 79)).AddComponent<Image>();
         s.shade.sprite = Sprite.Shape(ShapeKind.Rectangle, 484, 79, 1f);

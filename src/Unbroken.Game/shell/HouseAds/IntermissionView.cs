@@ -38,6 +38,7 @@ public sealed class IntermissionView : ShellOverlay
         Ui.Rect(card, "figure", new Vector2(0, 90), new Vector2(240, 220)).AddComponent<MenuEmblem>();
         v.tipText = Ui.Label(card, "adTip", "", new Vector2(0, -55), new Vector2(410, 70), Theme.SmallSize, Theme.TextSoft);
         v.tipText.wrap = true;
+        LargeTextLook.Of(card).Scale(v.tipText, new Vector2(0, -62), new Vector2(420, 84));
         v.countdown = Ui.Label(card, "adCountdown", "", new Vector2(0, -130), new Vector2(410, 44), Theme.BodySize);
         Ui.Shape(card, "track", ShapeKind.RoundedBar, new Vector2(0, -172), new Vector2(BarWidth, 10), Theme.Button);
         var bar = Ui.Shape(card, "progress", ShapeKind.RoundedBar, new Vector2(-BarWidth / 2, -172), new Vector2(10, 10), Theme.Accent);
@@ -45,6 +46,7 @@ public sealed class IntermissionView : ShellOverlay
         v.fill = bar.gameObject;
         var btn = Ui.Button(card, "btnAdClose", "", new Vector2(0, -245), new Vector2(220, 64), Theme.Button, Theme.BodySize, _ => v.OnDefault());
         v.close = btn.GetComponentInChildren<Text>()!;
+        btn.isDefault = true;
         v.closeImage = btn.GetComponent<Image>()!;
         root.SetActive(false);
         return v;

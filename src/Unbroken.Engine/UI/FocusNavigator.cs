@@ -1,0 +1,464 @@
+using System.Numerics;
+
+namespace Unbroken.Engine;
+
+/// <summary>A way the arrow keys move the keyboard focus.</summary>
+public enum FocusDirection { Left, Right, Up, Down }
+
+/// <summary>
+/// A component on a control or above it that steers the arrow keys itself (the level pages turn the page at a
+/// page's edge): asked before the focus moves to the nearest control that way; true when it acted.
+/// </summary>
+public interface IFocusSteer
+{
+    bool Steer(Selectable focused, FocusDirection direction);
+}
+
+/// <summary>
+/// Keeps the keyboard focus among the controls under its object while it is active and enabled (a panel that is
+/// no screen panel, such as the level-complete card); the one enabled last counts.
+/// </summary>
+public sealed class FocusTrap : Component
+{
+    public override void OnEnable() => world.Focus.traps.Add(this);
+    public override void OnDisable() => world.Focus.traps.Remove(this);
+    public override void OnDestroy() => world.Focus.traps.Remove(this);
+}
+
+/// <summary>
+/// The keyboard focus. Every control the pointer could press where it stands can take it: Tab and Shift+Tab move
+/// it in reading order (rows from the top, each from the left), the arrow keys to the nearest control that way,
+/// Enter and Space press it. It is shown, by a ring round the control, only once the keyboard is used; a press of
+/// the pointer hides it again (the control keeps it, for the next key). While a panel is open (<see cref="Scope"/>,
+/// or a <see cref="FocusTrap"/>) the focus stays among its controls; when it closes, the control that had the focus
+/// before gets it back. A key the focus used is taken from the frame (<see cref="InputState.ConsumeKey"/>), so the
+/// screens' own key watches never see it; one it did not use (an arrow with no control that way, Enter with nothing
+/// focused) goes on to them.
+/// </summary>
+public sealed class FocusNavigator
+{
+    private readonly World world;
+    private Selectable? current;
+    private bool visible;
+    // The focus of what lies under the open panels, the latest last: given back when a panel closes.
+    private readonly List<Selectable> saved = new();
+    private readonly List<Selectable> inScope = new();
+    private readonly List<Selectable> reachable = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<(Selectable control, Vector2 at)> ordered = new();
+    internal readonly List<FocusTrap> traps = new();
+    private GameObject? ring;
+    private FocusRing? ringLook;
+
+    /// <summary>The object of the open panel whose controls alone may take the focus, or null for the whole screen.</summary>
+    public Func<GameObject?>? Scope;
+
+    /// <summary>Whether the player asked for less motion: the ring then appears without growing in.</summary>
+    public Func<bool>? ReducedMotion;
+
+    /// <summary>The ring's colour, its gap outside the control and its width, in reference pixels.</summary>
+    public Color ringColor = new(1f, 0.84f, 0.3f, 1f);
+    public float ringGap = 5f;
+    public float ringWidth = 4f;
+
+    internal FocusNavigator(World world) => this.world = world;
+
+    /// <summary>The control with the keyboard focus, if any (it keeps it while the ring is hidden).</summary>
+    public Selectable? Current => current.IsLive() ? current : null;
+
+    /// <summary>Whether the keyboard is in use, so the focus is shown.</summary>
+    public bool Visible => visible;
+
+    /// <summary>The ring object while it is shown.</summary>
+    public GameObject? Ring => ring.IsLive() && ring.activeInHierarchy ? ring : null;
+
+    /// <summary>Gives the focus to a control (a screen's own choice, such as the tile of a page just turned to).</summary>
+    public void Focus(Selectable? control)
+    {
+        if (ReferenceEquals(control, current)) return;
+        current = control;
+        ringLook?.Restart();
+    }
+
+    /// <summary>The input step of a frame: the pointer hides the ring, then the frame's focus key is used.</summary>
+    internal void Run()
+    {
+        var input = world.Input;
+        if (input.PointerPressedThisFrame) visible = false;
+        var key = input.KeysCaptured ? KeyCode.None : FocusKey(input);
+        if (key == KeyCode.None) return;
+        var root = ScopeRoot();
+        if (!Valid(current, root)) Refocus(root);
+        Use(input, key, root);
+    }
+
+    /// <summary>
+    /// The end of a frame, once the screens have built and changed what they show: a focus that is gone or under a
+    /// panel moves on, and the ring follows it.
+    /// </summary>
+    internal void Settle()
+    {
+        if (visible)
+        {
+            var root = ScopeRoot();
+            if (!Valid(current, root)) Refocus(root);
+        }
+        ShowRing();
+    }
+
+    private static readonly KeyCode[] focusKeys =
+        [KeyCode.Tab, KeyCode.BackTab, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Return, KeyCode.Space];
+
+    private KeyCode FocusKey(InputState input)
+    {
+        foreach (var k in focusKeys)
+            if (input.GetKeyDown(k))
+            {
+                // Enter with no focus shown is the open panel's default button, as before the keyboard focus.
+                if (k == KeyCode.Return && !(visible && current.IsLive())) continue;
+                return k;
+            }
+        return KeyCode.None;
+    }
+
+    private void Use(InputState input, KeyCode key, GameObject? root)
+    {
+        var focused = Current;
+        // With nothing to take the focus, the keys are the screen's own.
+        if (focused is null) return;
+        if (!visible)
+        {
+            visible = true;
+            ringLook?.Restart();
+            // The first key only shows where the focus is; a place that draws its own cursor decides for itself.
+            if (focused.ShowsFocusRing || key is KeyCode.Tab or KeyCode.BackTab)
+            {
+                input.ConsumeKey(key);
+                return;
+            }
+        }
+        switch (key)
+        {
+            case KeyCode.Return or KeyCode.Space:
+                input.ConsumeKey(key);
+                focused.Submit();
+                return;
+            case KeyCode.Tab or KeyCode.BackTab:
+                input.ConsumeKey(key);
+                Step(root, key == KeyCode.Tab ? 1 : -1);
+                return;
+        }
+        var direction = key switch
+        {
+            KeyCode.LeftArrow => FocusDirection.Left,
+            KeyCode.RightArrow => FocusDirection.Right,
+            KeyCode.UpArrow => FocusDirection.Up,
+            _ => FocusDirection.Down,
+        };
+        if (focused.Navigate(direction) || Steered(focused, direction) || Move(root, focused, direction))
+            input.ConsumeKey(key);
+    }
+
+    private static bool Steered(Selectable focused, FocusDirection direction)
+    {
+        for (var o = focused.gameObject; o is not null; o = o.parent)
+            foreach (var c in o.components)
+                if (c is IFocusSteer steer && c.isActiveAndEnabled && steer.Steer(focused, direction)) return true;
+        return false;
+    }
+
+    // ---- where the focus may go ----
+
+    private GameObject? ScopeRoot()
+    {
+        var root = Scope?.Invoke();
+        if (root.IsLive() && root.activeInHierarchy) return root;
+        for (int i = traps.Count - 1; i >= 0; i--)
+            if (traps[i].isActiveAndEnabled && ReferenceEquals(traps[i].world, world)) return traps[i].gameObject;
+        return null;
+    }
+
+    private static bool Within(GameObject o, GameObject? root)
+    {
+        if (root is null) return true;
+        for (var x = o; x is not null; x = x.parent)
+            if (ReferenceEquals(x, root)) return true;
+        return false;
+    }
+
+    private static bool Valid(Selectable? s, GameObject? root) =>
+        s.IsLive() && s.CanFocus && s.GetComponent<RectTransform>() is not null && Within(s.gameObject, root);
+
+    /// <summary>The focused control is gone, disabled or under a panel: the one kept from before, or the screen's first.</summary>
+    private void Refocus(GameObject? root)
+    {
+        var lost = current;
+        current = null;
+        for (int i = saved.Count - 1; i >= 0; i--)
+        {
+            var s = saved[i];
+            if (!s.IsLive()) { saved.RemoveAt(i); continue; }
+            if (!Valid(s, root)) continue;
+            saved.RemoveAt(i);
+            current = s;
+            break;
+        }
+        // A control still there but out of the panel's reach waits for the panel to close.
+        if (lost.IsLive() && lost.CanFocus && !Within(lost.gameObject, root) && !saved.Contains(lost))
+        {
+            saved.Add(lost);
+            if (saved.Count > 8) saved.RemoveAt(0);
+        }
+        current ??= First(root);
+        ringLook?.Restart();
+    }
+
+    /// <summary>The default control the pointer can reach, else the first in reading order.</summary>
+    private Selectable? First(GameObject? root)
+    {
+        Gather(root);
+        Order(reachable);
+        foreach (var (s, _) in ordered)
+            if (s.isDefault) return s;
+        if (ordered.Count > 0) return ordered[0].control;
+        foreach (var s in inScope)
+            if (s.isDefault) return s;
+        return inScope.Count > 0 ? inScope[0] : null;
+    }
+
+    /// <summary>Fills <see cref="inScope"/> with the focusable controls under the root (or the screen) and <see cref="reachable"/> with those the pointer could press.</summary>
+    private void Gather(GameObject? root)
+    {
+        inScope.Clear();
+        reachable.Clear();
+        if (root is not null) Walk(root);
+        else
+        {
+            canvases.Clear();
+            foreach (var c in world.Canvases)
+            {
+                if (!c.isActiveAndEnabled || c.worldSpace) continue;
+                int at = canvases.Count;
+                while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+                canvases.Insert(at, c);
+            }
+            foreach (var c in canvases) Walk(c.gameObject);
+            canvases.Clear();
+        }
+        var view = world.View;
+        foreach (var s in inScope)
+        {
+            var at = s.GetComponent<RectTransform>()!.WorldCenter;
+            if (at.X < view.X || at.X > view.X + view.Width || at.Y < view.Y || at.Y > view.Y + view.Height) continue;
+            if (s.TakesPointer && !(world.Pointer.HitUi(at, out var hit) && ReferenceEquals(hit, s))) continue;
+            reachable.Add(s);
+        }
+    }
+
+    private void Walk(GameObject o)
+    {
+        if (o.destroyed || !o.activeSelfFlag) return;
+        if (o.GetComponent<Canvas>() is { worldSpace: true }) return;
+        foreach (var c in o.components)
+            if (c is Selectable s && s.CanFocus && o.GetComponent<RectTransform>() is not null)
+            {
+                inScope.Add(s);
+                break;
+            }
+        foreach (var c in o.children) Walk(c);
+    }
+
+    /// <summary>Puts the controls in reading order in <see cref="ordered"/>: rows from the top, each row from the left.</summary>
+    private void Order(List<Selectable> controls)
+    {
+        ordered.Clear();
+        foreach (var s in controls) ordered.Add((s, s.GetComponent<RectTransform>()!.WorldCenter));
+        ordered.Sort((a, b) => b.at.Y.CompareTo(a.at.Y));
+        // A row: the controls whose centres lie within half the first one's height below its centre.
+        int start = 0;
+        while (start < ordered.Count)
+        {
+            var first = ordered[start];
+            float half = RowHalfHeight(first.control);
+            int end = start + 1;
+            while (end < ordered.Count && first.at.Y - ordered[end].at.Y <= half) end++;
+            ordered.Sort(start, end - start, Comparer<(Selectable control, Vector2 at)>.Create((a, b) => a.at.X.CompareTo(b.at.X)));
+            start = end;
+        }
+    }
+
+    private static float RowHalfHeight(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>()!;
+        var (min, max) = rt.LocalRect;
+        var a = rt.gameObject.TransformPoint(min);
+        var b = rt.gameObject.TransformPoint(max);
+        return MathF.Max(4f, MathF.Abs(b.Y - a.Y) / 2f);
+    }
+
+    private void Step(GameObject? root, int step)
+    {
+        Gather(root);
+        Order(reachable);
+        if (ordered.Count == 0) return;
+        int at = -1;
+        for (int i = 0; i < ordered.Count; i++)
+            if (ReferenceEquals(ordered[i].control, current)) at = i;
+        int next = at < 0 ? (step > 0 ? 0 : ordered.Count - 1) : (at + step + ordered.Count) % ordered.Count;
+        Focus(ordered[next].control);
+    }
+
+    /// <summary>
+    /// The nearest control that way: first within 45 degrees of the direction, else within 70; the distance across
+    /// the direction counts twice, so a control in line wins over a nearer one off to the side.
+    /// </summary>
+    private bool Move(GameObject? root, Selectable focused, FocusDirection direction)
+    {
+        Gather(root);
+        var from = focused.GetComponent<RectTransform>()!.WorldCenter;
+        var dir = Vector(direction);
+        var best = Nearest(reachable, focused, from, dir, 1f) ?? Nearest(reachable, focused, from, dir, 2.75f);
+        if (best is null) return false;
+        Focus(best);
+        return true;
+    }
+
+    /// <summary>The way of a direction, y up.</summary>
+    public static Vector2 Vector(FocusDirection direction) => direction switch
+    {
+        FocusDirection.Left => new Vector2(-1, 0),
+        FocusDirection.Right => new Vector2(1, 0),
+        FocusDirection.Up => new Vector2(0, 1),
+        _ => new Vector2(0, -1),
+    };
+
+    private static Selectable? Nearest(List<Selectable> candidates, Selectable from, Vector2 at, Vector2 dir, float spread)
+    {
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in candidates)
+        {
+            if (ReferenceEquals(s, from)) continue;
+            var score = Score(s.GetComponent<RectTransform>()!.WorldCenter - at, dir, spread);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// How far a point lies that way (<paramref name="delta"/> from where the focus is, along <paramref name="dir"/>),
+    /// the distance across counted twice; <see cref="float.MaxValue"/> outside the cone whose sides go
+    /// <paramref name="spread"/> across for one along.
+    /// </summary>
+    public static float Score(Vector2 delta, Vector2 dir, float spread)
+    {
+        float along = Vector2.Dot(delta, dir);
+        float across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+        if (along <= 1e-3f || across > along * spread) return float.MaxValue;
+        return along + 2f * across;
+    }
+
+    // ---- the ring ----
+
+    private void ShowRing()
+    {
+        var target = visible && Valid(current, ScopeRoot()) && current!.ShowsFocusRing ? current : null;
+        if (target is null)
+        {
+            if (ring.IsLive() && ring.activeSelfFlag) ring.SetActive(false);
+            return;
+        }
+        if (!ring.IsLive())
+        {
+            ring = new GameObject("focusRing", target.gameObject);
+            ring.AddComponent<RectTransform>();
+            var image = ring.AddComponent<Image>();
+            image.sprite = Sprite.Shape(ShapeKind.RoundedFrame, 1, 1, 1f, name: "focusRing");
+            image.raycastTarget = false;
+            ringLook = ring.AddComponent<FocusRing>();
+            ringLook.navigator = this;
+            ringLook.image = image;
+            ringLook.Restart();
+        }
+        if (!ReferenceEquals(ring.parent, target.gameObject))
+        {
+            ring.SetParent(target.gameObject, false);
+            ringLook!.Restart();
+        }
+        else if (!ReferenceEquals(target.gameObject.Children[^1], ring)) ring.SetSiblingIndex(int.MaxValue);
+        if (!ring.activeSelfFlag)
+        {
+            ring.SetActive(true);
+            ringLook!.Restart();
+        }
+        Fit(target);
+    }
+
+    /// <summary>Lays the ring round the control's rectangle, its gap and width the same on every control whatever its scale.</summary>
+    private void Fit(Selectable target)
+    {
+        var rt = target.GetComponent<RectTransform>()!;
+        float scale = 1f;
+        for (var o = target.gameObject; o is not null && o.GetComponent<Canvas>() is null; o = o.parent)
+            scale *= MathF.Max(1e-3f, MathF.Min(MathF.Abs(o.localScale.X), MathF.Abs(o.localScale.Y)));
+        var (min, max) = rt.LocalRect;
+        float gap = ringGap / scale, width = ringWidth / scale;
+        var rect = ring!.GetComponent<RectTransform>()!;
+        rect.size = max - min + new Vector2(2 * (gap + width), 2 * (gap + width));
+        var z = ring.localPosition.Z;
+        ring.localPosition = new Vector3((min + max) / 2f, z);
+        var sprite = ringLook!.image!.sprite!;
+        float corner = target.GetComponent<Image>()?.sprite?.cornerRadius ?? 0f;
+        sprite.cornerRadius = MathF.Min(corner + gap + width, MathF.Min(rect.size.X, rect.size.Y) / 2f);
+        sprite.thickness = width;
+        sprite.width = rect.size.X;
+        sprite.height = rect.size.Y;
+    }
+
+    internal bool Reduced => ReducedMotion?.Invoke() ?? false;
+}
+
+/// <summary>The focus ring's look: it grows in from a little larger and fades up when it reaches a control.</summary>
+internal sealed class FocusRing : Component
+{
+    internal FocusNavigator? navigator;
+    internal Image? image;
+    private double start;
+    private bool running;
+
+    public const float Seconds = 0.16f;
+    public const float ReducedSeconds = 0.05f;
+
+    internal void Restart()
+    {
+        if (gameObject is null || IsDestroyed) return;
+        start = world.Clock.RealTime;
+        running = true;
+        Apply(0f);
+        world.RequestFrame();
+    }
+
+    public override void Update()
+    {
+        if (!running || navigator is null) return;
+        float length = navigator.Reduced ? ReducedSeconds : Seconds;
+        float t = Math.Clamp((float)((world.Clock.RealTime - start) / length), 0f, 1f);
+        Apply(t);
+        if (t < 1f) world.RequestFrame();
+        else running = false;
+    }
+
+    private void Apply(float t)
+    {
+        if (navigator is null || image is null) return;
+        float eased = 1f - (1f - t) * (1f - t);
+        float grow = navigator.Reduced ? 0f : 0.18f * (1f - eased);
+        gameObject.localScale = new Vector3(1f + grow, 1f + grow, 1f);
+        var c = navigator.ringColor;
+        image.color = new Color(c.r, c.g, c.b, c.a * (0.25f + 0.75f * eased));
+    }
+}

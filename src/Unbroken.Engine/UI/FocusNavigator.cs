@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace Unbroken.Engine;
 
-/// <summary>A way the arrow keys move the keyboard focus.</summary>
-public enum FocusDirection { Left, Right, Up, Down }
-
-/// <summary>
-/// A component on a control or above it that steers the arrow keys itself (the level pages turn the page at a
-/// page's edge): asked before the focus moves to the nearest control that way; true when it acted.
-/// </summary>
-public interface IFocusSteer
-{
-    bool Steer(Selectable focused, FocusDirection direction);
-}
-
-/// <summary>
-/// Keeps the keyboard focus among the controls under its object while it is active and enabled (a panel that is
-/// no screen panel, such as the level-complete card); the one enabled last counts.
-/// </summary>
-public sealed class FocusTrap : Component
-{
-    public override void OnEnable() => world.Focus.traps.Add(this);
-    public override void OnDisable() => world.Focus.traps.Remove(this);
-    public override void OnDestroy() => world.Focus.traps.Remove(this);
-}
-
 /// <summary>
 /// The keyboard focus. Every control the pointer could press where it stands can take it: Tab and Shift+Tab move
 /// it in reading order (rows from the top, each from the left), the arrow keys to the nearest control that way,
@@ -35,7 +12,7 @@ public sealed class FocusTrap : Component
 /// screens' own key watches never see it; one it did not use (an arrow with no control that way, Enter with nothing
 /// focused) goes on to them.
 /// </summary>
-public sealed class FocusNavigator
+public sealed partial class FocusNavigator
 {
     private readonly World world;
     private Selectable? current;
@@ -362,103 +339,5 @@ public sealed class FocusNavigator
         return along + 2f * across;
     }
 
-    // ---- the ring ----
-
-    private void ShowRing()
-    {
-        var target = visible && Valid(current, ScopeRoot()) && current!.ShowsFocusRing ? current : null;
-        if (target is null)
-        {
-            if (ring.IsLive() && ring.activeSelfFlag) ring.SetActive(false);
-            return;
-        }
-        if (!ring.IsLive())
-        {
-            ring = new GameObject("focusRing", target.gameObject);
-            ring.AddComponent<RectTransform>();
-            var image = ring.AddComponent<Image>();
-            image.sprite = Sprite.Shape(ShapeKind.RoundedFrame, 1, 1, 1f, name: "focusRing");
-            image.raycastTarget = false;
-            ringLook = ring.AddComponent<FocusRing>();
-            ringLook.navigator = this;
-            ringLook.image = image;
-            ringLook.Restart();
-        }
-        if (!ReferenceEquals(ring.parent, target.gameObject))
-        {
-            ring.SetParent(target.gameObject, false);
-            ringLook!.Restart();
-        }
-        else if (!ReferenceEquals(target.gameObject.Children[^1], ring)) ring.SetSiblingIndex(int.MaxValue);
-        if (!ring.activeSelfFlag)
-        {
-            ring.SetActive(true);
-            ringLook!.Restart();
-        }
-        Fit(target);
-    }
-
-    /// <summary>Lays the ring round the control's rectangle, its gap and width the same on every control whatever its scale.</summary>
-    private void Fit(Selectable target)
-    {
-        var rt = target.GetComponent<RectTransform>()!;
-        float scale = 1f;
-        for (var o = target.gameObject; o is not null && o.GetComponent<Canvas>() is null; o = o.parent)
-            scale *= MathF.Max(1e-3f, MathF.Min(MathF.Abs(o.localScale.X), MathF.Abs(o.localScale.Y)));
-        var (min, max) = rt.LocalRect;
-        float gap = ringGap / scale, width = ringWidth / scale;
-        var rect = ring!.GetComponent<RectTransform>()!;
-        rect.size = max - min + new Vector2(2 * (gap + width), 2 * (gap + width));
-        var z = ring.localPosition.Z;
-        ring.localPosition = new Vector3((min + max) / 2f, z);
-        var sprite = ringLook!.image!.sprite!;
-        float corner = target.GetComponent<Image>()?.sprite?.cornerRadius ?? 0f;
-        sprite.cornerRadius = MathF.Min(corner + gap + width, MathF.Min(rect.size.X, rect.size.Y) / 2f);
-        sprite.thickness = width;
-        sprite.width = rect.size.X;
-        sprite.height = rect.size.Y;
-    }
-
     internal bool Reduced => ReducedMotion?.Invoke() ?? false;
-}
-
-/// <summary>The focus ring's look: it grows in from a little larger and fades up when it reaches a control.</summary>
-internal sealed class FocusRing : Component
-{
-    internal FocusNavigator? navigator;
-    internal Image? image;
-    private double start;
-    private bool running;
-
-    public const float Seconds = 0.16f;
-    public const float ReducedSeconds = 0.05f;
-
-    internal void Restart()
-    {
-        if (gameObject is null || IsDestroyed) return;
-        start = world.Clock.RealTime;
-        running = true;
-        Apply(0f);
-        world.RequestFrame();
-    }
-
-    public override void Update()
-    {
-        if (!running || navigator is null) return;
-        float length = navigator.Reduced ? ReducedSeconds : Seconds;
-        float t = Math.Clamp((float)((world.Clock.RealTime - start) / length), 0f, 1f);
-        Apply(t);
-        if (t < 1f) world.RequestFrame();
-        else running = false;
-    }
-
-    private void Apply(float t)
-    {
-        if (navigator is null || image is null) return;
-        float eased = 1f - (1f - t) * (1f - t);
-        float grow = navigator.Reduced ? 0f : 0.18f * (1f - eased);
-        gameObject.localScale = new Vector3(1f + grow, 1f + grow, 1f);
-        var c = navigator.ringColor;
-        image.color = new Color(c.r, c.g, c.b, c.a * (0.25f + 0.75f * eased));
-    }
 }

@@ -16,8 +16,7 @@ public class EditorWindowTests
     [SkippableFact]
     public void A_figure_made_by_hand_is_test_played_copied_as_a_code_pasted_back_and_won()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-editor-").FullName;
         try

@@ -18,8 +18,7 @@ public class KeyboardWindowTests
     [SkippableFact]
     public void A_player_with_no_mouse_opens_level_one_solves_it_continues_and_goes_back_to_the_menu()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-keys-").FullName;
         try

@@ -20,8 +20,7 @@ public class LevelMenuWindowTests
     [SkippableFact]
     public void Swipes_turn_the_pages_a_dot_jumps_and_level_one_opens_the_puzzle_screen()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-levels-").FullName;
         try

@@ -14,8 +14,7 @@ public class NamingWindowTests
     [SkippableFact]
     public void A_name_typed_in_the_window_is_the_saved_figures_name_after_a_restart()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-naming-").FullName;
         try

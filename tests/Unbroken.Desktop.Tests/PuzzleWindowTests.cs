@@ -21,8 +21,7 @@ public class PuzzleWindowTests
     [SkippableFact]
     public void Level_one_drawn_by_hand_fails_takes_a_hint_wins_and_continues_to_level_two()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-puzzle-").FullName;
         try

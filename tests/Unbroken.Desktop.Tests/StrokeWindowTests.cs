@@ -19,8 +19,7 @@ public class StrokeWindowTests
     [SkippableFact]
     public void A_flick_lights_both_links_undo_takes_back_a_link_and_a_failure_and_the_keys_finish_the_level()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         using var copy = new ExecutableCopy(content =>
         {

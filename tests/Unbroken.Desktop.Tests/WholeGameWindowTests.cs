@@ -17,8 +17,7 @@ public class WholeGameWindowTests
     [SkippableFact]
     public void A_new_player_plays_level_one_goes_back_to_the_menu_and_finds_the_progress_kept_after_a_restart()
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        SkipWithoutWindowTools();
 
         var dir = Directory.CreateTempSubdirectory("unbroken-whole-").FullName;
         try

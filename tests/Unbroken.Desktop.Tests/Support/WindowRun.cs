@@ -11,6 +11,13 @@ namespace Unbroken.Desktop.Tests.Support;
 /// </summary>
 public static class WindowRun
 {
+    /// <summary>Skips the test where the virtual display, xdotool or ImageMagick is missing.</summary>
+    public static void SkipWithoutWindowTools()
+    {
+        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
+            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+    }
+
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "unbroken.exe" : "unbroken");
 
     public static string P((double x, double y) p) => string.Create(CultureInfo.InvariantCulture, $"{Math.Round(p.x)} {Math.Round(p.y)}");

@@ -294,7 +294,7 @@ public sealed partial class FocusNavigator
         Gather(root);
         var from = focused.GetComponent<RectTransform>()!.WorldCenter;
         var dir = Vector(direction);
-        var best = Nearest(reachable, focused, from, dir, 1f) ?? Nearest(reachable, focused, from, dir, 2.75f);
+        var best = InBeam(reachable, focused, dir) ?? Nearest(reachable, focused, from, dir, 1f) ?? Nearest(reachable, focused, from, dir, 2.75f);
         if (best is null) return false;
         Focus(best);
         return true;
@@ -308,6 +308,52 @@ public sealed partial class FocusNavigator
         FocusDirection.Up => new Vector2(0, 1),
         _ => new Vector2(0, -1),
     };
+
+    /// <summary>
+    /// The control that way whose rectangle overlaps the focused one's across the way (in its beam: a row below, the
+    /// next in a row), nearest by the gap between the two counted thirteen times over the distance between their
+    /// centres across (squared); null when no control lies in the beam. So Down from a button reaches the row just
+    /// below it, even where a button further down sits straight under it.
+    /// </summary>
+    private static Selectable? InBeam(List<Selectable> candidates, Selectable from, Vector2 dir)
+    {
+        var (fMin, fMax) = WorldRect(from);
+        var fc = (fMin + fMax) * 0.5f;
+        var across = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in candidates)
+        {
+            if (ReferenceEquals(s, from)) continue;
+            var (min, max) = WorldRect(s);
+            var c = (min + max) * 0.5f;
+            if (Vector2.Dot(c - fc, dir) <= 1e-3f) continue;
+            // Overlap across the way.
+            if (Vector2.Dot(max, across) <= Vector2.Dot(fMin, across) || Vector2.Dot(min, across) >= Vector2.Dot(fMax, across)) continue;
+            // The gap along the way, from the focused rectangle's far edge to the candidate's near edge.
+            float farEdge = dir.X + dir.Y > 0 ? Vector2.Dot(fMax, dir) : Vector2.Dot(fMin, dir);
+            float nearEdge = dir.X + dir.Y > 0 ? Vector2.Dot(min, dir) : Vector2.Dot(max, dir);
+            float gap = MathF.Max(0f, nearEdge - farEdge);
+            float side = Vector2.Dot(c - fc, across);
+            float score = 13f * gap * gap + side * side;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A control's rectangle in world space (its corners' span; the controls are not turned).</summary>
+    private static (Vector2 min, Vector2 max) WorldRect(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>()!;
+        var (min, max) = rt.LocalRect;
+        var a = rt.gameObject.TransformPoint(min);
+        var b = rt.gameObject.TransformPoint(max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
 
     private static Selectable? Nearest(List<Selectable> candidates, Selectable from, Vector2 at, Vector2 dir, float spread)
     {

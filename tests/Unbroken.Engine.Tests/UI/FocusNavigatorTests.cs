@@ -17,7 +17,7 @@ public class FocusNavigatorTests
         public readonly Dictionary<string, Button> Buttons = new();
         public readonly GameObject Panel;
 
-        public Menu()
+        public Menu(bool wideRow = false)
         {
             var canvas = new GameObject("Canvas");
             var crt = canvas.AddComponent<RectTransform>();
@@ -28,6 +28,12 @@ public class FocusNavigatorTests
             Add(canvas, "daily", 104, 560, 150, 60);
             Add(canvas, "endless", 270, 556, 150, 60);
             Add(canvas, "editor", 436, 552, 150, 60);
+            if (wideRow)
+            {
+                // Two wide buttons between the rows of three and of two, as the game's menu has them.
+                Add(canvas, "more", 158, 480, 206, 56);
+                Add(canvas, "settings", 382, 480, 206, 56);
+            }
             Add(canvas, "shop", 150, 400, 140, 50);
             Add(canvas, "scores", 390, 400, 140, 50);
             Add(canvas, "locked", 270, 300, 140, 50, listen: false);
@@ -101,6 +107,27 @@ public class FocusNavigatorTests
     public void An_arrow_moves_the_focus_to_the_nearest_control_that_way(string from, KeyCode key, string to)
     {
         using var m = new Menu();
+        m.Key(KeyCode.Tab);
+        m.Focus.Focus(m.Buttons[from]);
+        m.Key(key);
+        Assert.Equal(to, m.Current);
+    }
+
+    /// <summary>
+    /// Down and Up go to the next row whose buttons stand over or under the focused one, not past it to a button
+    /// further away that happens to be straight in line.
+    /// </summary>
+    [Theory]
+    [InlineData("endless", KeyCode.DownArrow, "more")]
+    [InlineData("editor", KeyCode.DownArrow, "settings")]
+    [InlineData("more", KeyCode.DownArrow, "shop")]
+    [InlineData("shop", KeyCode.UpArrow, "more")]
+    [InlineData("scores", KeyCode.UpArrow, "settings")]
+    [InlineData("settings", KeyCode.UpArrow, "editor")]
+    [InlineData("more", KeyCode.RightArrow, "settings")]
+    public void An_arrow_goes_to_the_next_row_over_or_under_the_focused_button(string from, KeyCode key, string to)
+    {
+        using var m = new Menu(wideRow: true);
         m.Key(KeyCode.Tab);
         m.Focus.Focus(m.Buttons[from]);
         m.Key(key);

@@ -186,8 +186,40 @@ public sealed partial class FocusNavigator
             saved.Add(lost);
             if (saved.Count > 8) saved.RemoveAt(0);
         }
+        // A control turned off where it stands (a + at its end) hands the focus to its neighbour, the row's first.
+        if (current is null && lost.IsLive() && lost.GetComponent<RectTransform>() is { } at && Within(lost.gameObject, root))
+            current = Closest(root, lost, at.WorldCenter);
         current ??= First(root);
         ringLook?.Restart();
+    }
+
+    /// <summary>
+    /// The control the pointer can reach nearest to where <paramref name="except"/> stands: the nearest in its row
+    /// (centres within half its height), else the nearest, a row away counting three times a step along it.
+    /// </summary>
+    private Selectable? Closest(GameObject? root, Selectable except, Vector2 place)
+    {
+        Gather(root);
+        var (min, max) = WorldRect(except);
+        float halfRow = (max.Y - min.Y) / 2f;
+        Selectable? best = null;
+        float nearest = float.MaxValue;
+        bool inRow = false;
+        foreach (var s in reachable)
+        {
+            if (ReferenceEquals(s, except)) continue;
+            var d = s.GetComponent<RectTransform>()!.WorldCenter - place;
+            bool row = MathF.Abs(d.Y) <= halfRow;
+            if (inRow && !row) continue;
+            float score = MathF.Abs(d.X) + 3f * MathF.Abs(d.Y);
+            if ((row && !inRow) || score < nearest)
+            {
+                nearest = score;
+                best = s;
+                inRow = row;
+            }
+        }
+        return best;
     }
 
     /// <summary>The default control the pointer can reach, else the first in reading order.</summary>

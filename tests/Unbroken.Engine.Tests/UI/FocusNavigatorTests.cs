@@ -134,6 +134,20 @@ public class FocusNavigatorTests
         Assert.Equal(to, m.Current);
     }
 
+    /// <summary>A focused button turned off where it stands (a + at the end of its range) hands the focus to a neighbour in its row, not to the screen's first.</summary>
+    [Fact]
+    public void A_focused_button_turned_off_hands_the_focus_to_its_neighbour_in_the_row()
+    {
+        using var m = new Menu();
+        m.Key(KeyCode.Tab);
+        m.Focus.Focus(m.Buttons["scores"]);
+        m.T.Host.Step();
+        m.Buttons["scores"].interactable = false;
+        m.T.Host.Step();
+        Assert.Equal("shop", m.Current);
+        Assert.True(m.Focus.Visible);
+    }
+
     [Fact]
     public void An_arrow_with_no_control_that_way_is_left_to_the_screen_and_one_it_used_is_not()
     {

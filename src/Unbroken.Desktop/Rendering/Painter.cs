@@ -24,6 +24,8 @@ public sealed partial class Painter
 
     /// <summary>Largest radius in window pixels drawn from the disc texture; beyond it the edge would soften, so it is tessellated.</summary>
     private const float MaxTexturedRadius = 160f;
+    /// <summary>How wide the soft edge of a tessellated shape is, in window pixels.</summary>
+    private const float FringeWidth = 1f;
 
     public Painter(TextureCache textures, FontAtlas? font)
     {
@@ -139,6 +141,7 @@ public sealed partial class Painter
         Rlgl.CheckRenderBatchLimit(outline * 4);
         fixed (Vector2* p = pts)
             Raylib.DrawTriangleFan(p, outline + 2, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        Fringe(pts.AsSpan(1, outline), c, inward: false);
     }
 
     /// <summary>Room for an outline of <paramref name="n"/> points, handed to <see cref="Fan"/> (from index 1).</summary>
@@ -167,6 +170,9 @@ public sealed partial class Painter
         int n = ShapeGeometry.Segments(MathF.Max(rx.Length(), ry.Length()));
         var unit = ShapeGeometry.Circle(n);
         Begin(n, colour);
+        if (points.Length < 2 * n) points = new Vector2[2 * n];
+        var outerEdge = points.AsSpan(0, n);
+        var innerEdge = points.AsSpan(n, n);
         var prevOuter = c + rx;
         var prevInner = c + rx * inner;
         for (int i = 1; i <= n; i++)
@@ -175,10 +181,14 @@ public sealed partial class Painter
             var outer = c + d;
             var innerPoint = c + d * inner;
             Q(prevOuter, outer, innerPoint, prevInner);
+            outerEdge[i - 1] = outer;
+            innerEdge[i - 1] = innerPoint;
             prevOuter = outer;
             prevInner = innerPoint;
         }
         RlglCalls.End();
+        Fringe(outerEdge, colour, inward: false);
+        Fringe(innerEdge, colour, inward: true);
     }
 
     /// <summary>A bar from <paramref name="start"/> along <paramref name="axis"/>, its ends round: the caps keep their shape however long the bar.</summary>
@@ -249,6 +259,8 @@ public sealed partial class Painter
             Q(outer[i], outer[j], inner[j], inner[i]);
         }
         RlglCalls.End();
+        Fringe(outer, colour, inward: false);
+        Fringe(inner, colour, inward: true);
     }
 
     /// <summary>A five-pointed star, point up, centred in its box.</summary>

@@ -79,7 +79,9 @@ public sealed class WindowHost : IFrameHost
     public static WindowHost? Open(int width, int height, string contentRoot, Rgba backdrop)
     {
         if (!X11Waker.DisplayOpens()) return null;
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // No multisampling: every shape brings its own smooth edge (the shapes texture's, or a soft fringe on what is
+        // tessellated), and on a software renderer a multisampled frame costs twice the CPU of the whole picture.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -50,16 +50,7 @@ public sealed class GridFamily : IFamily
         }
         // Sometimes open the inside: drop a few inner sides while the figure stays in one piece.
         var drops = rng.Chance(0.35) ? rng.Range(1, 1 + chosen.Count / 3) : 0;
-        for (var i = 0; i < drops; i++)
-        {
-            var e = rng.Next(s.Links.Count);
-            var l = s.Links[e];
-            s.Links.RemoveAt(e);
-            if (!Pick.Connected(s.Points.Count, s.Links))
-            {
-                s.Links.Insert(e, l);
-            }
-        }
+        Pick.DropLinksKeepingConnected(rng, s, drops);
         return s;
     }
 }

@@ -1,3 +1,4 @@
+using Unbroken.Forge.Forge;
 using Unbroken.Forge.Model;
 
 namespace Unbroken.Forge.Families;
@@ -45,6 +46,21 @@ internal static class Pick
 
     /// <summary>True when the links join all <paramref name="n"/> points into one piece.</summary>
     public static bool Connected(int n, IEnumerable<Link> links) => new Graph(n, links.ToList()).IsConnected();
+
+    /// <summary>Drops up to <paramref name="drops"/> links picked at random, putting back each one whose loss would split the figure.</summary>
+    public static void DropLinksKeepingConnected(Rng rng, Sketch s, int drops)
+    {
+        for (var i = 0; i < drops; i++)
+        {
+            var e = rng.Next(s.Links.Count);
+            var l = s.Links[e];
+            s.Links.RemoveAt(e);
+            if (!Connected(s.Points.Count, s.Links))
+            {
+                s.Links.Insert(e, l);
+            }
+        }
+    }
 
     public static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
 }

@@ -61,16 +61,7 @@ public sealed class TriLatticeFamily : IFamily
             s.Path(Corners(t.i, t.j, t.up), closed: true);
         }
         var drops = rng.Chance(0.5) ? rng.Range(1, 1 + tris.Count / 3) : 0;
-        for (var i = 0; i < drops; i++)
-        {
-            var e = rng.Next(s.Links.Count);
-            var l = s.Links[e];
-            s.Links.RemoveAt(e);
-            if (!Pick.Connected(s.Points.Count, s.Links))
-            {
-                s.Links.Insert(e, l);
-            }
-        }
+        Pick.DropLinksKeepingConnected(rng, s, drops);
         if (hexagon)
         {
             s.Rotation(6, At(2, 2));

@@ -9,11 +9,12 @@ using Unbroken.Game;
 namespace Unbroken.Desktop.Window;
 
 /// <summary>
-/// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, 4x anti-aliased,
-/// vertically synced; full screen (borderless, over the whole display) follows the player's option, which F11 turns
-/// on and off as the settings panel does. Escape is the back key (Raylib's exit key is off: only
-/// closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks for a hint, Enter (either)
-/// is the panel's default button, Left/Right and Page Up/Down turn pages. The characters typed go to the game as
+/// The game's native window: portrait, resizable down to half the reference size, high-DPI aware, not multisampled
+/// (the painter smooths every edge itself), vertically synced; full screen (borderless, over the whole display)
+/// follows the player's option, which F11 turns on and off as the settings panel does. Escape is the back key
+/// (Raylib's exit key is off: only closing the window ends the game); U, Ctrl+Z and Backspace undo, R retries, H asks
+/// for a hint; Tab, Shift+Tab, the arrows, Enter (either) and Space move and press the keyboard focus (Enter is the
+/// panel's default button when nothing has it), Page Up/Down turn pages. The characters typed go to the game as
 /// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame
 /// that would paint exactly what is on the screen is not painted again; the picture is still renewed twice a second
 /// while frames run, and every <see cref="QuietRepaintSeconds"/> while the game waits for input (<see cref="WaitForInput"/>).

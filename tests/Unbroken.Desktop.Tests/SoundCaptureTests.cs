@@ -35,7 +35,8 @@ public class SoundCaptureTests(ITestOutputHelper output)
         var wav = dir.File("capture.wav");
         // A runtime folder of its own: the script starts a private sound server there, never touching a person's own.
         var env = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = dir.Sub("runtime"), ["PULSE_SERVER"] = null };
-        var log = ShellRun.Window(data, Presses, wrapper: "bash", wrapperArgs: [capture!, wav, "14", "--"], env: env, timeoutSeconds: 150);
+        var log = ShellRun.Window(data, Presses, wrapper: "bash", wrapperArgs: [capture!, wav, "90", "--"], env: env, timeoutSeconds: 150);
+        output.WriteLine(log);
 
         Assert.DoesNotContain("no sound device could be opened", log);
         Assert.True(File.Exists(wav), "nothing was recorded:\n" + log);
@@ -48,6 +49,7 @@ public class SoundCaptureTests(ITestOutputHelper output)
         }
         else
         {
+            Assert.Contains("audio: sound through PulseAudio", log);
             Assert.True(peak > 0.1, $"the clicks are not heard: peak {peak}");
             Assert.True(rms > 0.002, $"the clicks are too faint: RMS {rms}");
         }

@@ -20,10 +20,28 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen()
     {
         AlsaMessages.Silence();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        var notes = Window.RaylibLog.Overhear(Raylib.InitAudioDevice);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Debug.Log("audio: " + Describe(notes));
+            return new RaylibAudioDevice();
+        }
         Debug.Log("audio: no sound device could be opened; the game plays without sound");
         return null;
+    }
+
+    /// <summary>"PulseAudio, 48000 Hz, 2 channels" from the device's own notes, so a log says where the sound goes.</summary>
+    internal static string Describe(IEnumerable<string> notes)
+    {
+        string? Value(string label) => notes.Select(n => n.Trim().TrimStart('>').Trim())
+            .FirstOrDefault(n => n.StartsWith(label, StringComparison.OrdinalIgnoreCase))?[label.Length..].Trim();
+        var backend = Value("Backend:")?.Split('|').Last().Trim();
+        var rate = Value("Sample rate:");
+        var channels = Value("Channels:");
+        var parts = new List<string> { "sound through " + (backend ?? "the default device") };
+        if (rate is not null) parts.Add(rate.Split(' ')[0] + " Hz");
+        if (channels is not null) parts.Add(channels.Split(' ')[0] + " channels");
+        return string.Join(", ", parts);
     }
 
     public ISound? Load(string filePath)

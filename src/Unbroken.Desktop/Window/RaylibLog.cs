@@ -36,9 +36,30 @@ internal static unsafe partial class RaylibLog
         }
     }
 
+    private static List<string>? overheard;
+
+    /// <summary>
+    /// Runs <paramref name="call"/> with Raylib's notes let through, and hands back the notes it logged (the sound
+    /// device names its backend and rate only at that level). Warnings and errors go to the log as ever.
+    /// </summary>
+    public static List<string> Overhear(Action call)
+    {
+        var heard = new List<string>();
+        overheard = heard;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        try { call(); }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            overheard = null;
+        }
+        return heard;
+    }
+
     /// <summary>Where a message of that level goes: a warning or an error into the log, anything less nowhere.</summary>
     internal static void Note(TraceLogLevel level, string text)
     {
+        if (level < TraceLogLevel.Warning) overheard?.Add(text);
         if (level >= TraceLogLevel.Error) Debug.LogError("raylib: " + text);
         else if (level == TraceLogLevel.Warning) Debug.LogWarning("raylib: " + text);
     }

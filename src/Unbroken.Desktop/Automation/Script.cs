@@ -39,7 +39,11 @@ public sealed record ClickCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>Presses on the first node of the board and drags through the centres of the others, then lifts.</summary>
 public sealed record DragNodesCommand(int Line, IReadOnlyList<int> Nodes) : ScriptCommand(Line);
 
-public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
+/// <summary>
+/// Saves the frame as a PNG: painted anew, whole; or, <paramref name="AsShown"/>, the picture on the screen as the
+/// frames before painted it (in part or whole).
+/// </summary>
+public sealed record ScreenshotCommand(int Line, string Path, bool AsShown = false) : ScriptCommand(Line);
 
 public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
 
@@ -194,6 +198,9 @@ public static class ScriptReader
             case "screenshot":
                 if (rest.Length == 0) throw new ScriptException(line, "screenshot wants the PNG file to write");
                 return new ScreenshotCommand(line, rest);
+            case "screenshot-shown":
+                if (rest.Length == 0) throw new ScriptException(line, "screenshot-shown wants the PNG file to write");
+                return new ScreenshotCommand(line, rest, AsShown: true);
             case "dump":
                 if (rest.Length == 0) throw new ScriptException(line, "dump wants the JSON file to write");
                 return new DumpCommand(line, rest);

@@ -8,8 +8,8 @@ namespace Unbroken.Desktop.Automation;
 public interface IScriptHost
 {
     World World { get; }
-    /// <summary>Saves the frame on the screen as a PNG.</summary>
-    void Screenshot(string path);
+    /// <summary>Saves the frame on the screen as a PNG: painted anew, or as the window shows it.</summary>
+    void Screenshot(string path, bool asShown);
     /// <summary>Writes the scene dump.</summary>
     void Dump(string path);
     /// <summary>Starts adding up the cost of the coming frames under that name (closing a stretch still open).</summary>
@@ -118,7 +118,7 @@ public sealed class ScriptRunner
                     yield return true;
                     break;
                 case ScreenshotCommand s:
-                    host.Screenshot(s.Path);
+                    host.Screenshot(s.Path, s.AsShown);
                     break;
                 case DumpCommand d:
                     host.Dump(d.Path);

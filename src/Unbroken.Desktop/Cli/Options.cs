@@ -62,7 +62,7 @@ public static class CommandLine
         "  key NAME   (NAME: back, undo, retry, hint, enter, left, right, up, down, tab, backtab, space, pageup, pagedown, backspace)\n" +
         "  type TEXT  (types the rest of the line, spaces and # included, one character a frame)\n" +
         "  focus off | focus on   (the window loses or regains the focus: the puzzle clock waits without it)\n" +
-        "  click NAME | drag-nodes N1 N2 ... | screenshot PNG | dump JSON | quit\n" +
+        "  click NAME | drag-nodes N1 N2 ... | screenshot PNG | screenshot-shown PNG | dump JSON | quit\n" +
         "  measure NAME | end-measure   (the frames between: bytes allocated and CPU work per frame, in the log)\n" +
         "  " + Automation.OptionVerb.Usage + "\n";
 

@@ -162,7 +162,11 @@ public sealed class GameSession : IScriptHost
         Debug.Log("scene " + name);
     }
 
-    public void Screenshot(string path) => host.Capture(World, path);
+    public void Screenshot(string path, bool asShown)
+    {
+        if (asShown) host.CaptureShown(World, path);
+        else host.Capture(World, path);
+    }
 
     public void Dump(string path) => SceneDump.WriteFile(World, path);
 

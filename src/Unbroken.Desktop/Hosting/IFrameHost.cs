@@ -29,8 +29,15 @@ public interface IFrameHost : IDisposable
     void Interrupt();
     /// <summary>Saves the frame as it stands as a PNG; false (with a log line) when it cannot.</summary>
     bool Capture(World world, string path);
+    /// <summary>
+    /// Saves the picture shown now, as it was painted (in part or whole), without painting it anew; where the host
+    /// keeps no picture, as <see cref="Capture"/>.
+    /// </summary>
+    bool CaptureShown(World world, string path);
     /// <summary>How many frames were painted (not skipped as unchanged).</summary>
     long PaintedFrames { get; }
+    /// <summary>Of those, how many painted only the part of the picture they changed.</summary>
+    long PartlyPaintedFrames { get; }
     /// <summary>Stopwatch ticks the last <see cref="Present"/> spent building its picture, before handing it to the display.</summary>
     long LastBuildTicks { get; }
 }
@@ -45,6 +52,7 @@ public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
     public int Height { get; } = height;
     public bool CloseRequested => false;
     public long PaintedFrames => 0;
+    public long PartlyPaintedFrames => 0;
     public long LastBuildTicks => 0;
 
     public FrameInput ReadInput() => default;
@@ -63,6 +71,8 @@ public sealed class HeadlessFrameHost(int width, int height) : IFrameHost
         warned = true;
         return false;
     }
+
+    public bool CaptureShown(World world, string path) => Capture(world, path);
 
     public void Dispose() { }
 }

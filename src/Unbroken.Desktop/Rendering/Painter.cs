@@ -33,16 +33,23 @@ public sealed partial class Painter
         this.font = font;
     }
 
-    /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
-    public void Paint(DrawList list, bool cleared = false)
+    /// <summary>
+    /// Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour. With
+    /// <paramref name="within"/>, only what can reach that part of the window is painted (the caller limits the
+    /// paint to it).
+    /// </summary>
+    public void Paint(DrawList list, bool cleared = false, PixelRect? within = null)
     {
         UseShapes();
         if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
         var items = list.Items;
+        var part = within is { } r ? new PixelBox(r.X, r.Y, r.X + r.Width, r.Y + r.Height) : PixelBox.Everywhere;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            // (A label is cheap to paint, and its box would need its layout: it is left to the clipping.)
+            if (within is not null && item.Kind != DrawKind.Text && !BoundsOf(item).Intersects(part)) continue;
             switch (item.Kind)
             {
                 case DrawKind.Shape: Shape(item); break;
@@ -261,50 +268,6 @@ public sealed partial class Painter
         RlglCalls.End();
         Fringe(outer, colour, inward: false);
         Fringe(inner, colour, inward: true);
-    }
-
-    /// <summary>A five-pointed star, point up, centred in its box.</summary>
-    private void Star(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) => Fan(ShapeGeometry.Star(FanBuffer(10), c, rx, ry), 10, colour);
-
-    /// <summary>A padlock: a rounded body with a keyhole and a shackle arching over it.</summary>
-    private void Padlock(Vector2 c, Vector2 ax, Vector2 ay, Rgba colour)
-    {
-        Vector2 L(float x, float y) => c + ax * x + ay * y;
-
-        // Shackle: half a ring above the body, with legs down into it.
-        const float sy = 0.16f, outer = 0.25f, innerR = 0.14f;
-        int n = Math.Max(8, ShapeGeometry.Segments(ax.Length() * outer) / 2);
-        Begin(n + 2, colour);
-        for (int i = 0; i < n; i++)
-        {
-            float t0 = i * MathF.PI / n, t1 = (i + 1) * MathF.PI / n;
-            var o0 = L(MathF.Cos(t0) * outer, sy + MathF.Sin(t0) * outer);
-            var o1 = L(MathF.Cos(t1) * outer, sy + MathF.Sin(t1) * outer);
-            var i0 = L(MathF.Cos(t0) * innerR, sy + MathF.Sin(t0) * innerR);
-            var i1 = L(MathF.Cos(t1) * innerR, sy + MathF.Sin(t1) * innerR);
-            Q(o0, o1, i1, i0);
-        }
-        foreach (float side in stackalloc float[] { -1f, 1f })
-        {
-            var p0 = L(side * innerR, sy);
-            var p1 = L(side * outer, sy);
-            var p2 = L(side * outer, 0f);
-            var p3 = L(side * innerR, 0f);
-            Q(p0, p1, p2, p3);
-        }
-        RlglCalls.End();
-
-        // Body.
-        var bodyMin = L(-0.38f, -0.48f);
-        RoundedRect(bodyMin, ax * 0.76f, ay * 0.54f, MathF.Min(ax.Length(), ay.Length()) * 0.1f, colour);
-
-        // Keyhole, in the body's colour darkened.
-        var hole = colour.Darker(0.3f);
-        float kr = 0.065f;
-        Ellipse(L(0, -0.17f), ax * kr, ay * kr, hole);
-        Begin(1, hole);
-        Q(L(-0.03f, -0.17f), L(0.03f, -0.17f), L(0.05f, -0.36f), L(-0.05f, -0.36f));
-        RlglCalls.End();
     }
 
     /// <summary>A soft glow filling the ellipse: one quad of the glow cell, tinted.</summary>

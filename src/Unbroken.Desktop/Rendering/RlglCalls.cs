@@ -41,4 +41,12 @@ internal static partial class RlglCalls
     [LibraryImport(Lib, EntryPoint = "rlSetTexture")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void SetTexture(uint id);
+
+    /// <summary>
+    /// Copies a rectangle from the framebuffer bound for reading to the one bound for drawing (nearest pixels). The
+    /// binding of this version of the library declares it without its arguments, so it is bound here as it is.
+    /// </summary>
+    [LibraryImport(Lib, EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -18,6 +18,8 @@ namespace Unbroken.Desktop.Window;
 /// typed text, and Backspace also as the key that deletes one: a focused text field takes them and the keys. A frame
 /// that would paint exactly what is on the screen is not painted again; the picture is still renewed twice a second
 /// while frames run, and every <see cref="QuietRepaintSeconds"/> while the game waits for input (<see cref="WaitForInput"/>).
+/// A frame that changes less than half the picture paints only the part it changes, into the picture kept from the
+/// frame before (<see cref="KeptFrame"/>).
 /// <para>
 /// The input is read about once a millisecond while a frame waits (see <see cref="FramePacer"/>), and every change
 /// of the pointer goes to the game as a sample of its own, so a click shorter than a frame is a press and a release.
@@ -27,7 +29,7 @@ namespace Unbroken.Desktop.Window;
 /// when the next frame is due).
 /// </para>
 /// </summary>
-public sealed class WindowHost : IFrameHost
+public sealed partial class WindowHost : IFrameHost
 {
     public const string Title = "Unbroken";
     /// <summary>Longest a static picture goes without being painted anew (it heals a window the system drew over).</summary>
@@ -40,6 +42,9 @@ public sealed class WindowHost : IFrameHost
     private DrawList current = new();
     private DrawList shown = new();
     private readonly TextureCache textures = new();
+    private readonly KeptFrame kept = new();
+    /// <summary>The largest share of the window a frame may change and still be painted in part.</summary>
+    private const double MaxPartShare = 0.5;
     private FontAtlas? font;
     private Painter? painter;
     private readonly FramePacer pacer;
@@ -108,6 +113,7 @@ public sealed class WindowHost : IFrameHost
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public long PaintedFrames { get; private set; }
+    public long PartlyPaintedFrames { get; private set; }
     public bool PictureChanged { get; private set; }
     public long LastBuildTicks { get; private set; }
 
@@ -119,22 +125,6 @@ public sealed class WindowHost : IFrameHost
 
     /// <summary>The view's scale in device pixels: the canvas scale times the display's scale (2 on a high-density display).</summary>
     private static float DeviceScale(World world) => world.View.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
-
-    public FrameInput ReadInput()
-    {
-        Poll();
-        var input = new FrameInput(pointer, held, keys, cancel)
-        {
-            Unfocused = !focused,
-            Earlier = samples.Count > 0 ? samples : null,
-            Typed = typed.Count > 0 ? typed : null,
-        };
-        // The lists are handed on as they are: the session applies them before the next poll, which starts them anew.
-        refill = true;
-        keys = FrameKeys.None;
-        cancel = false;
-        return input;
-    }
 
     public void Interrupt() => waker?.Wake();
 
@@ -175,96 +165,6 @@ public sealed class WindowHost : IFrameHost
             // Polling, as often as between frames, so no press and release is lost however quick.
             if (waker is null) Thread.Sleep(1);
         }
-    }
-
-    /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
-    private void Poll()
-    {
-        Raylib.PollInputEvents();
-        ReadPolled();
-    }
-
-    /// <summary>
-    /// Reads what the last poll of the events left (<see cref="Poll"/>, or the one inside the frame's swap). Raylib
-    /// keeps the button as it was at the poll before and as it is now, and the keys pressed since: each change of
-    /// the pointer becomes a sample of its own, and the keys are gathered until the frame takes them.
-    /// </summary>
-    private void ReadPolled()
-    {
-        if (refill)
-        {
-            samples.Clear();
-            typed.Clear();
-            refill = false;
-        }
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: keys |= FrameKeys.Back; break;
-                case KeyboardKey.U: keys |= FrameKeys.Undo; break;
-                // Backspace is undo for the game and deletes a character in a text field, which keeps the undo from the game.
-                case KeyboardKey.Backspace: keys |= FrameKeys.Undo | FrameKeys.Backspace; break;
-                case KeyboardKey.Z when ctrl: keys |= FrameKeys.Undo; break;
-                case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
-                case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
-                case KeyboardKey.Left: keys |= FrameKeys.Left; break;
-                case KeyboardKey.Right: keys |= FrameKeys.Right; break;
-                case KeyboardKey.Up: keys |= FrameKeys.Up; break;
-                case KeyboardKey.Down: keys |= FrameKeys.Down; break;
-                case KeyboardKey.Tab: keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab; break;
-                case KeyboardKey.Space: keys |= FrameKeys.Space; break;
-                case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
-                case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
-                case KeyboardKey.F11:
-                    // The option changes (and is stored); the window follows it before the next picture.
-                    GameOptions.SetFullScreen(!GameOptions.FullScreen);
-                    break;
-            }
-        }
-        // Undo (and Backspace) repeat while their key is held, as the system repeats keys.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
-            keys |= FrameKeys.Undo;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
-        // So do the keys that move the keyboard focus.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= FrameKeys.Left;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= FrameKeys.Right;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) keys |= FrameKeys.Up;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) keys |= FrameKeys.Down;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab;
-        // The characters typed since the last poll (Raylib keeps them until the next one), in order.
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
-
-        var p = Raylib.GetMousePosition();
-        var at = new Vector2(p.X, p.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-
-        // A press that loses the window (another window took the focus) is cancelled, not released over a button.
-        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (nowFocused != focused)
-        {
-            forceRepaint = true;
-            if (!nowFocused && held)
-            {
-                cancel = true;
-                held = false;
-                samples.Clear();
-            }
-            focused = nowFocused;
-            news = true;
-            Debug.Log(focused ? "window: focus back" : "window: focus lost or minimised");
-        }
-        // (The system lets the button go as the focus goes, in the same poll.)
-        if (cancel) down = false;
-
-        if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
-        if (samples.Count > 0 || keys != FrameKeys.None || cancel) news = true;
-        held = down;
-        pointer = at;
     }
 
     private void EnsureFont(World world)
@@ -309,6 +209,8 @@ public sealed class WindowHost : IFrameHost
             pacer.EndFrame(swapped: false, pollOften: !minimized);
             return;
         }
+        if (PaintedKept(start, now)) return;
+        kept.Forget();
         Raylib.BeginDrawing();
         painter!.Paint(current, IsClearedAhead(current));
         // The picture's building ends here: the swap (and the wait for the display) is not the frame's work.
@@ -317,6 +219,34 @@ public sealed class WindowHost : IFrameHost
         ReadPolled();
         ClearAhead(current.ClearColor);
         Finish(now);
+    }
+
+    /// <summary>
+    /// Paints a frame that changes a small part of the picture (or only renews it) into the kept picture, and shows
+    /// that: false when the frame is to be painted whole on the screen instead.
+    /// </summary>
+    private bool PaintedKept(long start, long now)
+    {
+        PixelRect? part = null;
+        if (PictureChanged)
+        {
+            if (forceRepaint) return false;
+            part = painter!.ChangedArea(current, shown);
+            if (part is not { } r || r.Area > MaxPartShare * current.ScreenWidth * current.ScreenHeight) return false;
+            bool inPart = kept.Holds;
+            if (!kept.Paint(painter, current, part)) return false;
+            if (inPart) PartlyPaintedFrames++;
+        }
+        else if (!kept.Holds) return false;
+        LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Raylib.BeginDrawing();
+        // The copy covers the frame (a frame cleared ahead is no longer so).
+        clearedAhead = null;
+        kept.Show();
+        Raylib.EndDrawing();
+        ReadPolled();
+        Finish(now);
+        return true;
     }
 
     /// <summary>
@@ -348,8 +278,18 @@ public sealed class WindowHost : IFrameHost
         pacer.EndFrame(swapped: true);
     }
 
+    public bool CaptureShown(World world, string path)
+    {
+        if (kept.Read() is not { } image) return Capture(world, path);
+        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        if (!ok) Debug.LogError("screenshot: cannot write " + path);
+        return ok;
+    }
+
     public bool Capture(World world, string path)
     {
+        kept.Forget();
         EnsureFont(world);
         collector.Collect(world, current);
         Raylib.BeginDrawing();
@@ -369,6 +309,7 @@ public sealed class WindowHost : IFrameHost
     public void Dispose()
     {
         waker?.Dispose();
+        kept.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;

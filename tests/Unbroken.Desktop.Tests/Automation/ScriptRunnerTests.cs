@@ -19,7 +19,7 @@ public class ScriptRunnerTests
         public Harness(Action<Scene> layout) => small = new SmallWorld(layout);
 
         public World World => small.World;
-        public void Screenshot(string path) => Requests.Add($"screenshot {path} after {Frames.Count}");
+        public void Screenshot(string path, bool asShown) => Requests.Add($"screenshot{(asShown ? "-shown" : "")} {path} after {Frames.Count}");
         public void Dump(string path) => Requests.Add($"dump {path} after {Frames.Count}");
         public void BeginMeasure(string name) => Requests.Add($"measure {name} after {Frames.Count}");
         public void EndMeasure() => Requests.Add($"end-measure after {Frames.Count}");

@@ -21,11 +21,13 @@ public class GameSessionIdleTests
         public int Height => 960;
         public bool CloseRequested => false;
         public long PaintedFrames => 0;
+        public long PartlyPaintedFrames => 0;
         public long LastBuildTicks => 0;
         public bool PictureChanged => false;
         public FrameInput ReadInput() => new(default, false) { Unfocused = !Focused };
         public void Present(World world) { }
         public bool Capture(World world, string path) => false;
+        public bool CaptureShown(World world, string path) => false;
 
         public bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile)
         {

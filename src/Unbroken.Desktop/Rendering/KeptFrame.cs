@@ -1,0 +1,104 @@
+using Raylib_cs;
+
+namespace Unbroken.Desktop.Rendering;
+
+/// <summary>
+/// The picture on the screen, kept in a texture of the window's size, so that a frame which changes only a part of
+/// it (a clock's seconds, a focus ring moving on) paints just that part, clipped to it, and copies the whole picture
+/// to the screen. On a software renderer a whole picture costs tens of milliseconds of CPU and the copy a few.
+/// </summary>
+public sealed class KeptFrame : IDisposable
+{
+    private RenderTexture2D target;
+    private bool made;
+
+    /// <summary>The texture holds the picture the screen shows (it was painted there last).</summary>
+    public bool Holds { get; private set; }
+
+    /// <summary>The screen was painted without the texture: what it holds is out of date.</summary>
+    public void Forget() => Holds = false;
+
+    /// <summary>
+    /// Paints the list into the texture: only <paramref name="part"/> of it when the texture holds the picture the list
+    /// changes (the rest stays as it was), else the whole. False when the texture cannot be made (the caller paints the
+    /// screen directly).
+    /// </summary>
+    public bool Paint(Painter painter, DrawList list, PixelRect? part)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0 || list.ScreenWidth <= 0 || list.ScreenHeight <= 0) return false;
+        if (!made || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (!Remake(w, h)) return false;
+        }
+        if (!Holds) part = null;
+        float sx = w / (float)list.ScreenWidth, sy = h / (float)list.ScreenHeight;
+        Raylib.BeginTextureMode(target);
+        // The list is in window units; the texture, like the screen, in device pixels.
+        if (sx != 1f || sy != 1f) Rlgl.Scalef(sx, sy, 1f);
+        if (part is { } r)
+        {
+            int x0 = (int)MathF.Floor(r.X * sx), y0 = (int)MathF.Floor(r.Y * sy);
+            int x1 = (int)MathF.Ceiling((r.X + r.Width) * sx), y1 = (int)MathF.Ceiling((r.Y + r.Height) * sy);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            // (Counted from the bottom of the texture.)
+            Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
+        }
+        painter.Paint(list, cleared: false, part);
+        if (part is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        Raylib.EndTextureMode();
+        Holds = true;
+        return true;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColourBuffer = 0x4000;
+
+    /// <summary>
+    /// Copies the kept picture over the whole screen (inside the frame's drawing), pixel for pixel: a copy of memory
+    /// on a software renderer, where drawing it as a texture would shade every pixel.
+    /// </summary>
+    public void Show()
+    {
+        var tex = target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        RlglCalls.BlitFramebuffer(0, 0, tex.Width, tex.Height, 0, 0, tex.Width, tex.Height, ColourBuffer);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>The kept picture as an image the right way up; null when there is none.</summary>
+    public Image? Read()
+    {
+        if (!made || !Holds) return null;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        if (!Raylib.IsImageValid(image)) return null;
+        Raylib.ImageFlipVertical(ref image);
+        // Opaque, as the screen shows it: where translucent paint fell, the texture's own alpha is less than whole.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private bool Remake(int w, int h)
+    {
+        if (made) Raylib.UnloadRenderTexture(target);
+        Holds = false;
+        target = Raylib.LoadRenderTexture(w, h);
+        made = Raylib.IsRenderTextureValid(target);
+        return made;
+    }
+
+    public void Dispose()
+    {
+        if (made) Raylib.UnloadRenderTexture(target);
+        made = false;
+        Holds = false;
+    }
+}

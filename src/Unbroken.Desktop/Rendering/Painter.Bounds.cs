@@ -1,0 +1,122 @@
+using System.Numerics;
+using Unbroken.Engine;
+
+namespace Unbroken.Desktop.Rendering;
+
+/// <summary>An axis-aligned box of window pixels; empty when its minimum passes its maximum.</summary>
+public readonly record struct PixelBox(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public static readonly PixelBox Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    public bool IsEmpty => !(MinX <= MaxX && MinY <= MaxY);
+
+    public PixelBox Union(PixelBox o) => o.IsEmpty ? this : IsEmpty ? o
+        : new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
+
+    public bool Intersects(PixelBox o) => !IsEmpty && !o.IsEmpty && MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+
+    public PixelBox Grow(float by) => IsEmpty ? this : new(MinX - by, MinY - by, MaxX + by, MaxY + by);
+
+    /// <summary>The box round a local rectangle taken through a transform.</summary>
+    public static PixelBox Around(Vector2 min, Vector2 max, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var c = Vector2.Transform(max, m);
+        var d = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var box = new PixelBox(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        // A broken transform (NaN) could paint anywhere.
+        return float.IsFinite(box.MinX + box.MinY + box.MaxX + box.MaxY) ? box : Everywhere;
+    }
+
+    /// <summary>More than any window.</summary>
+    public static readonly PixelBox Everywhere = new(-1e9f, -1e9f, 1e9f, 1e9f);
+}
+
+/// <summary>A rectangle of whole window pixels.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public long Area => (long)Width * Height;
+}
+
+// Where each thing of a draw list can leave paint, and what part of the window two lists paint differently.
+public sealed partial class Painter
+{
+    /// <summary>Beyond the edge of the shape: the soft fringe and the pixels it smooths.</summary>
+    private const float EdgeAllowance = 2f;
+
+    private readonly TextLayout measured = new();
+
+    /// <summary>
+    /// Every pixel the item can paint, from the item alone (its label's layout is made again from the text it holds,
+    /// so the box of a text that has since changed is still that of the text painted then).
+    /// </summary>
+    internal PixelBox BoundsOf(in DrawItem item)
+    {
+        var m = item.Transform;
+        if (item.Kind == DrawKind.Text)
+        {
+            if (font is null || item.Text is null) return PixelBox.Empty;
+            var flags = item.TextFlags;
+            measured.Build(item.Text, item.FontSize, item.Size, (TextAnchor)(flags & 0xFF), (flags & (1 << 8)) != 0, (flags & (1 << 9)) != 0,
+                item.LineSpacing, font);
+            var box = PixelBox.Empty;
+            var glyphs = measured.Glyphs;
+            if (glyphs.Count == 0) return box;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                minX = MathF.Min(minX, g.TopLeft.X);
+                maxX = MathF.Max(maxX, g.TopLeft.X + g.Size.X);
+                minY = MathF.Min(minY, g.TopLeft.Y - g.Size.Y);
+                maxY = MathF.Max(maxY, g.TopLeft.Y);
+            }
+            return PixelBox.Around(item.Min + new Vector2(minX, minY), item.Min + new Vector2(maxX, maxY), m).Grow(EdgeAllowance);
+        }
+        var shape = PixelBox.Around(item.Min, item.Min + item.Size, m);
+        if (item.Kind == DrawKind.Texture) return shape.Grow(EdgeAllowance);
+        // Shapes cut from the shapes texture reach past their edge by a share of their radius (the cell's margin).
+        float reach = MathF.Max(shape.MaxX - shape.MinX, shape.MaxY - shape.MinY) * 0.5f * (ShapeAtlas.Reach - 1f);
+        return shape.Grow(reach + EdgeAllowance);
+    }
+
+    /// <summary>
+    /// The part of the window where <paramref name="now"/> paints otherwise than <paramref name="before"/>, in whole
+    /// pixels and within the window; null when the two differ in more than their items (the window's size, the view,
+    /// the colours), which is a picture to paint whole. Empty when they are the same.
+    /// <para>
+    /// Items the two lists share at their start and at their end paint the same; of the stretch between, an item
+    /// that stands where the other list has its like counts only if it changed, and where one list has items the
+    /// other has not (something came or went), every item of the stretch in both lists counts.
+    /// </para>
+    /// </summary>
+    public PixelRect? ChangedArea(DrawList now, DrawList before)
+    {
+        if (now.ScreenWidth != before.ScreenWidth || now.ScreenHeight != before.ScreenHeight
+            || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop) return null;
+        var a = now.Items;
+        var b = before.Items;
+        int shorter = Math.Min(a.Length, b.Length);
+        int head = 0;
+        while (head < shorter && a[head].Equals(b[head])) head++;
+        int tail = 0;
+        while (tail < shorter - head && a[a.Length - 1 - tail].Equals(b[b.Length - 1 - tail])) tail++;
+        var box = PixelBox.Empty;
+        if (a.Length == b.Length)
+        {
+            for (int i = head; i < a.Length - tail; i++)
+                if (!a[i].Equals(b[i])) box = box.Union(BoundsOf(a[i])).Union(BoundsOf(b[i]));
+        }
+        else
+        {
+            for (int i = head; i < a.Length - tail; i++) box = box.Union(BoundsOf(a[i]));
+            for (int i = head; i < b.Length - tail; i++) box = box.Union(BoundsOf(b[i]));
+        }
+        if (box.IsEmpty) return new PixelRect(0, 0, 0, 0);
+        int x0 = Math.Clamp((int)MathF.Floor(box.MinX), 0, now.ScreenWidth), y0 = Math.Clamp((int)MathF.Floor(box.MinY), 0, now.ScreenHeight);
+        int x1 = Math.Clamp((int)MathF.Ceiling(box.MaxX), 0, now.ScreenWidth), y1 = Math.Clamp((int)MathF.Ceiling(box.MaxY), 0, now.ScreenHeight);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+using Unbroken.Desktop.Automation;
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Desktop.Window;
+
+// The window's input: the pointer's samples, the keys and the typed characters, read between frames and handed to
+// the frame that comes.
+public sealed partial class WindowHost
+{
+    public FrameInput ReadInput()
+    {
+        Poll();
+        var input = new FrameInput(pointer, held, keys, cancel)
+        {
+            Unfocused = !focused,
+            Earlier = samples.Count > 0 ? samples : null,
+            Typed = typed.Count > 0 ? typed : null,
+        };
+        // The lists are handed on as they are: the session applies them before the next poll, which starts them anew.
+        refill = true;
+        keys = FrameKeys.None;
+        cancel = false;
+        return input;
+    }
+
+    /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        ReadPolled();
+    }
+
+    /// <summary>
+    /// Reads what the last poll of the events left (<see cref="Poll"/>, or the one inside the frame's swap). Raylib
+    /// keeps the button as it was at the poll before and as it is now, and the keys pressed since: each change of
+    /// the pointer becomes a sample of its own, and the keys are gathered until the frame takes them.
+    /// </summary>
+    private void ReadPolled()
+    {
+        if (refill)
+        {
+            samples.Clear();
+            typed.Clear();
+            refill = false;
+        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: keys |= FrameKeys.Back; break;
+                case KeyboardKey.U: keys |= FrameKeys.Undo; break;
+                // Backspace is undo for the game and deletes a character in a text field, which keeps the undo from the game.
+                case KeyboardKey.Backspace: keys |= FrameKeys.Undo | FrameKeys.Backspace; break;
+                case KeyboardKey.Z when ctrl: keys |= FrameKeys.Undo; break;
+                case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
+                case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
+                case KeyboardKey.Left: keys |= FrameKeys.Left; break;
+                case KeyboardKey.Right: keys |= FrameKeys.Right; break;
+                case KeyboardKey.Up: keys |= FrameKeys.Up; break;
+                case KeyboardKey.Down: keys |= FrameKeys.Down; break;
+                case KeyboardKey.Tab: keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab; break;
+                case KeyboardKey.Space: keys |= FrameKeys.Space; break;
+                case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
+                case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
+                case KeyboardKey.F11:
+                    // The option changes (and is stored); the window follows it before the next picture.
+                    GameOptions.SetFullScreen(!GameOptions.FullScreen);
+                    break;
+            }
+        }
+        // Undo (and Backspace) repeat while their key is held, as the system repeats keys.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
+            keys |= FrameKeys.Undo;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
+        // So do the keys that move the keyboard focus.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= FrameKeys.Left;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= FrameKeys.Right;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) keys |= FrameKeys.Up;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) keys |= FrameKeys.Down;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Tab)) keys |= shift ? FrameKeys.BackTab : FrameKeys.Tab;
+        // The characters typed since the last poll (Raylib keeps them until the next one), in order.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
+
+        var p = Raylib.GetMousePosition();
+        var at = new Vector2(p.X, p.Y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        // A press that loses the window (another window took the focus) is cancelled, not released over a button.
+        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (nowFocused != focused)
+        {
+            forceRepaint = true;
+            if (!nowFocused && held)
+            {
+                cancel = true;
+                held = false;
+                samples.Clear();
+            }
+            focused = nowFocused;
+            news = true;
+            Debug.Log(focused ? "window: focus back" : "window: focus lost or minimised");
+        }
+        // (The system lets the button go as the focus goes, in the same poll.)
+        if (cancel) down = false;
+
+        if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
+        if (samples.Count > 0 || keys != FrameKeys.None || cancel) news = true;
+        held = down;
+        pointer = at;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Unbroken.Desktop.Rendering;
+using Unbroken.Engine;
+
+namespace Unbroken.Desktop.Tests.Rendering;
+
+/// <summary>
+/// Which part of the window a frame must repaint: every pixel an item that changed, came or went could paint, and
+/// nothing of the window's rest; a change of the window, its view or its colours is a whole repaint.
+/// </summary>
+public class ChangedAreaTests
+{
+    private static readonly Painter Painter = new(new TextureCache(), font: null);
+
+    /// <summary>A 200 × 200 window of items, each a 20 × 20 square (or a disc) at (x, y), its top left.</summary>
+    private static DrawList List(params (int x, int y, ShapeKind shape)[] items)
+    {
+        var list = new DrawList { ScreenWidth = 200, ScreenHeight = 200, View = new Vector4(0, 0, 200, 200) };
+        foreach (var (x, y, shape) in items)
+        {
+            ref var item = ref list.Add();
+            item.Kind = DrawKind.Shape;
+            item.Shape = shape;
+            item.Transform = Matrix3x2.CreateTranslation(x, y);
+            item.Size = new Vector2(20, 20);
+            item.Color = new Rgba(255, 255, 255, 255);
+        }
+        return list;
+    }
+
+    private static bool Covers(PixelRect r, int x0, int y0, int x1, int y1) => r.X <= x0 && r.Y <= y0 && r.X + r.Width >= x1 && r.Y + r.Height >= y1;
+
+    private static readonly (int, int, ShapeKind) A = (10, 10, ShapeKind.Rectangle), B = (100, 100, ShapeKind.Rectangle), C = (160, 20, ShapeKind.Rectangle);
+
+    [Fact]
+    public void Equal_lists_change_nothing()
+    {
+        Assert.Equal(0, Painter.ChangedArea(List(A, B, C), List(A, B, C))!.Value.Area);
+    }
+
+    [Fact]
+    public void A_moved_item_repaints_where_it_was_and_where_it_is_and_no_more()
+    {
+        var r = Painter.ChangedArea(List(A, (120, 100, ShapeKind.Rectangle), C), List(A, B, C))!.Value;
+        Assert.True(Covers(r, 100, 100, 140, 120), r.ToString());
+        // Not the untouched squares, save for the margin of a soft edge.
+        Assert.True(r.X > 35 && r.Y > 35 && r.Y + r.Height < 130, r.ToString());
+    }
+
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("came")]
+    public void An_item_that_comes_or_goes_between_others_repaints_its_own_place(string way)
+    {
+        DrawList with = List(A, B, C), without = List(A, C);
+        var r = (way == "gone" ? Painter.ChangedArea(without, with) : Painter.ChangedArea(with, without))!.Value;
+        Assert.True(Covers(r, 100, 100, 120, 120), r.ToString());
+        Assert.True(r.X > 35 && r.Y > 45, $"the items before and after it are repainted too: {r}");
+    }
+
+    [Fact]
+    public void A_disc_repaints_the_soft_margin_past_its_box()
+    {
+        // A disc of the shapes texture reaches past its box (here by more than the margin every edge gets).
+        var withDisc = List(A, (50, 50, ShapeKind.Circle));
+        withDisc[1].Size = new Vector2(100, 100);
+        var r = Painter.ChangedArea(List(A), withDisc)!.Value;
+        float reach = 50 * ShapeAtlas.Reach;
+        int lo = (int)MathF.Floor(100 - reach), hi = (int)MathF.Ceiling(100 + reach);
+        Assert.True(lo < 48 && Covers(r, lo, lo, hi, hi), r.ToString());
+    }
+
+    [Theory]
+    [InlineData("size")]
+    [InlineData("view")]
+    [InlineData("clear")]
+    public void A_change_of_the_window_repaints_it_whole(string what)
+    {
+        var now = List(A, B);
+        switch (what)
+        {
+            case "size": now.ScreenWidth = 300; break;
+            case "view": now.View = new Vector4(10, 0, 180, 200); break;
+            default: now.ClearColor = new Rgba(1, 2, 3, 255); break;
+        }
+        Assert.Null(Painter.ChangedArea(now, List(A, B)));
+    }
+}

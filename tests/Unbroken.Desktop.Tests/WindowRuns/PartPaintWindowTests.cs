@@ -1,0 +1,110 @@
+using System.Text.RegularExpressions;
+using Unbroken.Desktop.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Unbroken.Desktop.Tests.WindowRuns;
+
+/// <summary>
+/// A frame that changes a small part of the picture repaints only that part into the picture kept from before: the
+/// picture so made must be the one a whole repaint gives, on the board while its clock ticks and a stroke is drawn
+/// with the keys, and on the screen itself after the focus ring has moved about the level pages.
+/// </summary>
+[Trait("Category", "Slow")]
+public partial class PartPaintWindowTests(ITestOutputHelper output)
+{
+    /// <summary>Pixels whose channels differ by more than rounding, and the largest difference.</summary>
+    private static (int count, int largest) Differences(string a, string b)
+    {
+        var p = Png.Read(a);
+        var q = Png.Read(b);
+        Assert.Equal((p.Width, p.Height), (q.Width, q.Height));
+        int count = 0, largest = 0;
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                var (r1, g1, b1) = p[x, y];
+                var (r2, g2, b2) = q[x, y];
+                int d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                largest = Math.Max(largest, d);
+                if (d > 2) count++;
+            }
+        return (count, largest);
+    }
+
+    [GeneratedRegex(@"painted \((\d+) in part\)")]
+    private static partial Regex InPart();
+
+    private static int PaintedInPart(string log)
+    {
+        var m = InPart().Match(log);
+        Assert.True(m.Success, "the session's summary is missing:\n" + log);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [SkippableFact]
+    public void The_board_painted_in_parts_is_the_board_painted_whole()
+    {
+        ShellRun.SkipWithoutDisplay();
+        using var dir = new ShellFolder();
+        var data = dir.Sub("data");
+        string Shot(string name) => dir.File(name + ".png");
+        // Each pair: the picture as the frames before left it, then the same frame painted whole. A whole paint
+        // starts the kept picture again, so each stretch has frames of its own to paint in part.
+        var script = string.Join('\n',
+            "wait 2", "click btnStart", "wait 3", "click level1", "wait 3",
+            // The clock ticks over a still board.
+            "wait 3.2", $"screenshot-shown {Shot("ticked")}", $"screenshot {Shot("ticked-whole")}",
+            // The keyboard's cursor moves, a stroke starts from it and draws a link, then the board rests.
+            "key right", "wait 0.4", "key right", "wait 0.4", "key enter", "wait 0.4", "key right", "wait 0.4", "key enter", "wait 1.5",
+            $"screenshot-shown {Shot("stroke")}", $"screenshot {Shot("stroke-whole")}",
+            "quit", "");
+        var log = ShellRun.Window(data, script);
+        output.WriteLine(log);
+        Assert.Contains("scene Game", log);
+        Assert.True(PaintedInPart(log) >= 4, "hardly a frame was painted in part:\n" + log);
+        foreach (var name in new[] { "ticked", "stroke" })
+        {
+            var (count, largest) = Differences(Shot(name), Shot(name + "-whole"));
+            Assert.True(count == 0, $"{name}: {count} pixels differ from the whole repaint (by up to {largest})");
+        }
+    }
+
+    [SkippableFact]
+    public void What_the_window_shows_after_focus_moves_is_what_a_whole_repaint_shows()
+    {
+        ShellRun.SkipWithoutDisplay();
+        foreach (var tool in new[] { "xdotool", "import" })
+            Skip.If(ShellRun.Which(tool) is null, $"{tool} is not installed");
+        using var dir = new ShellFolder();
+        var data = dir.Sub("data");
+        var grab = dir.File("grab.png");
+        var last = dir.File("last.png");
+        // The menu's Play with Enter, then Tab and the arrows move the focus ring about the level pages; the window
+        // is grabbed from the display once the ring rests, and the game ends with its own whole repaint.
+        var steps = $$"""
+            set -eu
+            "$1" --data-dir "$2" --width 540 --height 960 --screenshot "$3" > "$2/../game.log" 2>&1 &
+            pid=$!
+            trap 'kill -TERM $pid 2>/dev/null || true' EXIT
+            win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)
+            waitfor() { for _ in $(seq 400); do grep -qxF -- "$1" "$2/../game.log" && return 0; sleep 0.05; done; echo "no '$1' in the log" >&2; exit 1; }
+            key() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.4; }
+            xdotool windowfocus --sync "$win"; sleep 0.3
+            waitfor "scene MainMenu shown" "$2"
+            key Tab; key Return
+            waitfor "scene LevelMenu shown" "$2"
+            key Tab; key Right; key Down; key Right; key Left
+            sleep 1.5
+            import -window "$win" "$4"
+            kill -TERM $pid; wait $pid || true
+            trap - EXIT
+            """;
+        var (code, outText) = WindowRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", "-c", steps, "part", WindowRun.Executable, data, last, grab], 120);
+        var log = File.ReadAllText(dir.File("game.log"));
+        output.WriteLine(log);
+        Assert.True(code == 0, outText + log);
+        Assert.True(PaintedInPart(log) >= 3, "hardly a frame was painted in part:\n" + log);
+        var (count, largest) = Differences(grab, last);
+        Assert.True(count == 0, $"{count} pixels of the window differ from the whole repaint (by up to {largest})");
+    }
+}

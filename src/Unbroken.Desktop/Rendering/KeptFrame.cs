@@ -21,10 +21,11 @@ public sealed class KeptFrame : IDisposable
     /// <summary>
     /// Paints the list into the texture: only <paramref name="part"/> of it when the texture holds the picture the list
     /// changes (the rest stays as it was), else the whole. False when the texture cannot be made (the caller paints the
-    /// screen directly).
+    /// screen directly). <paramref name="submitted"/> is when the painting was handed to the renderer, before it drew.
     /// </summary>
-    public bool Paint(Painter painter, DrawList list, PixelRect? part)
+    public bool Paint(Painter painter, DrawList list, PixelRect? part, out long submitted)
     {
+        submitted = 0;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0 || list.ScreenWidth <= 0 || list.ScreenHeight <= 0) return false;
         if (!made || target.Texture.Width != w || target.Texture.Height != h)
@@ -46,6 +47,7 @@ public sealed class KeptFrame : IDisposable
             Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
         }
         painter.Paint(list, cleared: false, part);
+        submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (part is not null)
         {
             Rlgl.DrawRenderBatchActive();

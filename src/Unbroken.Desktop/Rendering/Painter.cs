@@ -41,10 +41,13 @@ public sealed partial class Painter
     public void Paint(DrawList list, bool cleared = false, PixelRect? within = null)
     {
         UseShapes();
-        if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
-        var items = list.Items;
         var part = within is { } r ? new PixelBox(r.X, r.Y, r.X + r.Width, r.Y + r.Height) : PixelBox.Everywhere;
+        // A part is cleared with a quad of the batch: the renderer's own clear of a clipped part costs several
+        // times a whole frame's drawing on a software renderer.
+        if (!cleared && within is { } p) Quad(new Vector2(p.X, p.Y), new Vector2(p.Width, 0), new Vector2(0, p.Height), list.ClearColor with { A = 255 });
+        else if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];

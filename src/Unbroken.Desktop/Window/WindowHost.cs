@@ -227,18 +227,19 @@ public sealed partial class WindowHost : IFrameHost
     /// </summary>
     private bool PaintedKept(long start, long now)
     {
-        PixelRect? part = null;
+        long submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (PictureChanged)
         {
             if (forceRepaint) return false;
-            part = painter!.ChangedArea(current, shown);
+            var part = painter!.ChangedArea(current, shown);
             if (part is not { } r || r.Area > MaxPartShare * current.ScreenWidth * current.ScreenHeight) return false;
             bool inPart = kept.Holds;
-            if (!kept.Paint(painter, current, part)) return false;
+            if (!kept.Paint(painter, current, part, out submitted)) return false;
             if (inPart) PartlyPaintedFrames++;
         }
         else if (!kept.Holds) return false;
-        LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        // As for a frame painted on the screen, the renderer's own drawing is not the frame's building.
+        LastBuildTicks = submitted - start;
         Raylib.BeginDrawing();
         // The copy covers the frame (a frame cleared ahead is no longer so).
         clearedAhead = null;

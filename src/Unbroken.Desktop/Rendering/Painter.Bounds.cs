@@ -15,6 +15,8 @@ public readonly record struct PixelBox(float MinX, float MinY, float MaxX, float
 
     public bool Intersects(PixelBox o) => !IsEmpty && !o.IsEmpty && MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
 
+    public double Area => IsEmpty ? 0 : (double)(MaxX - MinX) * (MaxY - MinY);
+
     public PixelBox Grow(float by) => IsEmpty ? this : new(MinX - by, MinY - by, MaxX + by, MaxY + by);
 
     /// <summary>The box round a local rectangle taken through a transform.</summary>
@@ -85,14 +87,15 @@ public sealed partial class Painter
     /// <summary>
     /// The part of the window where <paramref name="now"/> paints otherwise than <paramref name="before"/>, in whole
     /// pixels and within the window; null when the two differ in more than their items (the window's size, the view,
-    /// the colours), which is a picture to paint whole. Empty when they are the same.
+    /// the colours) or the part grows past <paramref name="largest"/> pixels: a picture to paint whole. Empty when
+    /// they are the same.
     /// <para>
     /// Items the two lists share at their start and at their end paint the same; of the stretch between, an item
     /// that stands where the other list has its like counts only if it changed, and where one list has items the
     /// other has not (something came or went), every item of the stretch in both lists counts.
     /// </para>
     /// </summary>
-    public PixelRect? ChangedArea(DrawList now, DrawList before)
+    public PixelRect? ChangedArea(DrawList now, DrawList before, double largest = double.PositiveInfinity)
     {
         if (now.ScreenWidth != before.ScreenWidth || now.ScreenHeight != before.ScreenHeight
             || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop) return null;
@@ -107,7 +110,12 @@ public sealed partial class Painter
         if (a.Length == b.Length)
         {
             for (int i = head; i < a.Length - tail; i++)
-                if (!a[i].Equals(b[i])) box = box.Union(BoundsOf(a[i])).Union(BoundsOf(b[i]));
+            {
+                if (a[i].Equals(b[i])) continue;
+                box = box.Union(BoundsOf(a[i])).Union(BoundsOf(b[i]));
+                // (As soon as it is too big, the rest need not be looked at.)
+                if (box.Area > largest) return null;
+            }
         }
         else
         {
@@ -115,6 +123,7 @@ public sealed partial class Painter
             for (int i = head; i < b.Length - tail; i++) box = box.Union(BoundsOf(b[i]));
         }
         if (box.IsEmpty) return new PixelRect(0, 0, 0, 0);
+        if (box.Area > largest) return null;
         int x0 = Math.Clamp((int)MathF.Floor(box.MinX), 0, now.ScreenWidth), y0 = Math.Clamp((int)MathF.Floor(box.MinY), 0, now.ScreenHeight);
         int x1 = Math.Clamp((int)MathF.Ceiling(box.MaxX), 0, now.ScreenWidth), y1 = Math.Clamp((int)MathF.Ceiling(box.MaxY), 0, now.ScreenHeight);
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

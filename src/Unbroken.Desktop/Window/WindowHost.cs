@@ -231,8 +231,8 @@ public sealed partial class WindowHost : IFrameHost
         if (PictureChanged)
         {
             if (forceRepaint) return false;
-            var part = painter!.ChangedArea(current, shown);
-            if (part is not { } r || r.Area > MaxPartShare * current.ScreenWidth * current.ScreenHeight) return false;
+            var part = painter!.ChangedArea(current, shown, MaxPartShare * current.ScreenWidth * current.ScreenHeight);
+            if (part is null) return false;
             bool inPart = kept.Holds;
             if (!kept.Paint(painter, current, part, out submitted)) return false;
             if (inPart) PartlyPaintedFrames++;

@@ -74,15 +74,23 @@ public class ChangedAreaTests
     [InlineData("size")]
     [InlineData("view")]
     [InlineData("clear")]
-    public void A_change_of_the_window_repaints_it_whole(string what)
+    [InlineData("too big")]
+    public void A_change_of_the_window_or_of_more_than_the_limit_repaints_it_whole(string what)
     {
         var now = List(A, B);
+        double largest = double.PositiveInfinity;
         switch (what)
         {
             case "size": now.ScreenWidth = 300; break;
             case "view": now.View = new Vector4(10, 0, 180, 200); break;
-            default: now.ClearColor = new Rgba(1, 2, 3, 255); break;
+            case "clear": now.ClearColor = new Rgba(1, 2, 3, 255); break;
+            default:
+                // Two squares moved far apart: their part is far more than the 1000 pixels allowed.
+                now = List((10, 150, ShapeKind.Rectangle), (150, 10, ShapeKind.Rectangle));
+                largest = 1000;
+                Assert.NotNull(Painter.ChangedArea(now, List(A, B)));
+                break;
         }
-        Assert.Null(Painter.ChangedArea(now, List(A, B)));
+        Assert.Null(Painter.ChangedArea(now, List(A, B), largest));
     }
 }

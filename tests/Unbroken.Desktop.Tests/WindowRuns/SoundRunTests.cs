@@ -36,7 +36,8 @@ public class SoundRunTests(XServer x, ITestOutputHelper output)
             var r = Run(["--frames", "240", "--data-dir", dir.File("data")], env);
             output.WriteLine(r.Errors);
             Assert.True(r.ExitCode == 0, r.Errors);
-            Assert.DoesNotContain(r.ErrorLines, l => l.StartsWith("audio:", StringComparison.Ordinal));
+            // The one line of the sound's own is where it goes; no clip failed to load or decode.
+            Assert.Equal(["audio: sound through PulseAudio"], r.ErrorLines.Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.Split(',')[0]));
 
             recorder.Kill();
             copying.Wait(5000);

@@ -41,12 +41,12 @@ public sealed class KeptFrame : IDisposable
         {
             int x0 = (int)MathF.Floor(r.X * sx), y0 = (int)MathF.Floor(r.Y * sy);
             int x1 = (int)MathF.Ceiling((r.X + r.Width) * sx), y1 = (int)MathF.Ceiling((r.Y + r.Height) * sy);
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             // (Counted from the bottom of the texture.)
             Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
+            painter.PaintPart(list, r);
         }
-        painter.Paint(list, cleared: false, part);
+        else painter.Paint(list, cleared: false);
         submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (part is not null)
         {

@@ -61,10 +61,18 @@ public sealed partial class Painter
         {
             if (font is null || item.Text is null) return PixelBox.Empty;
             var flags = item.TextFlags;
-            measured.Build(item.Text, item.FontSize, item.Size, (TextAnchor)(flags & 0xFF), (flags & (1 << 8)) != 0, (flags & (1 << 9)) != 0,
-                item.LineSpacing, font);
+            TextLayout layout;
+            if (item.Source is Text label && string.Equals(label.text, item.Text, StringComparison.Ordinal) && label.fontSize == item.FontSize
+                && label.lineSpacing == item.LineSpacing && SceneCollector.TextFlagsOf(label) == flags)
+                layout = layouts.For(label, font, item.Size); // the label as it was: its layout is at hand
+            else
+            {
+                measured.Build(item.Text, item.FontSize, item.Size, (TextAnchor)(flags & 0xFF), (flags & (1 << 8)) != 0, (flags & (1 << 9)) != 0,
+                    item.LineSpacing, font);
+                layout = measured;
+            }
             var box = PixelBox.Empty;
-            var glyphs = measured.Glyphs;
+            var glyphs = layout.Glyphs;
             if (glyphs.Count == 0) return box;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (int i = 0; i < glyphs.Count; i++)
@@ -84,15 +92,30 @@ public sealed partial class Painter
         return shape.Grow(reach + EdgeAllowance);
     }
 
+    /// <summary>The boxes of the items of the list last measured, in its order.</summary>
+    private PixelBox[] boxes = new PixelBox[256];
+
+    /// <summary>Finds every item's box, for the part painted next (<see cref="PaintPart"/>).</summary>
+    private void MeasureAll(DrawList list)
+    {
+        var items = list.Items;
+        if (boxes.Length < items.Length) boxes = new PixelBox[Math.Max(items.Length, boxes.Length * 2)];
+        for (int i = 0; i < items.Length; i++) boxes[i] = BoundsOf(items[i]);
+    }
+
+    /// <summary>How far ahead the comparison looks for the item a list goes on with, past ones that came or went.</summary>
+    private const int LookAhead = 16;
+
     /// <summary>
     /// The part of the window where <paramref name="now"/> paints otherwise than <paramref name="before"/>, in whole
-    /// pixels and within the window; null when the two differ in more than their items (the window's size, the view,
-    /// the colours) or the part grows past <paramref name="largest"/> pixels: a picture to paint whole. Empty when
-    /// they are the same.
+    /// pixels and within the window (empty when the two are the same); null when the two differ in more than their
+    /// items (the window's size, the view, the colours) or the part grows past <paramref name="largest"/> pixels: a
+    /// picture to paint whole.
     /// <para>
-    /// Items the two lists share at their start and at their end paint the same; of the stretch between, an item
-    /// that stands where the other list has its like counts only if it changed, and where one list has items the
-    /// other has not (something came or went), every item of the stretch in both lists counts.
+    /// The two lists are walked side by side. Items alike in both paint the same; where they part, an item that came
+    /// or went (the other list goes on with the same items a little further on) or an item that changed in place
+    /// counts, with the place it had before. Outside the part, only items alike in both lists paint, in the same
+    /// order, so the picture there is the same.
     /// </para>
     /// </summary>
     public PixelRect? ChangedArea(DrawList now, DrawList before, double largest = double.PositiveInfinity)
@@ -101,29 +124,40 @@ public sealed partial class Painter
             || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop) return null;
         var a = now.Items;
         var b = before.Items;
-        int shorter = Math.Min(a.Length, b.Length);
-        int head = 0;
-        while (head < shorter && a[head].Equals(b[head])) head++;
-        int tail = 0;
-        while (tail < shorter - head && a[a.Length - 1 - tail].Equals(b[b.Length - 1 - tail])) tail++;
         var box = PixelBox.Empty;
-        if (a.Length == b.Length)
+        int i = 0, j = 0;
+        while (i < a.Length || j < b.Length)
         {
-            for (int i = head; i < a.Length - tail; i++)
+            if (i < a.Length && j < b.Length && a[i].Equals(b[j]))
             {
-                if (a[i].Equals(b[i])) continue;
-                box = box.Union(BoundsOf(a[i])).Union(BoundsOf(b[i]));
-                // (As soon as it is too big, the rest need not be looked at.)
-                if (box.Area > largest) return null;
+                i++;
+                j++;
+                continue;
             }
-        }
-        else
-        {
-            for (int i = head; i < a.Length - tail; i++) box = box.Union(BoundsOf(a[i]));
-            for (int i = head; i < b.Length - tail; i++) box = box.Union(BoundsOf(b[i]));
+            int came = 0, went = 0;
+            if (i < a.Length && j < b.Length && !(i + 1 < a.Length && j + 1 < b.Length && a[i + 1].Equals(b[j + 1])))
+            {
+                // Not a change in place: the nearest way the lists meet again, with items new in one of them.
+                for (int d = 1; d <= LookAhead && came == 0 && went == 0; d++)
+                {
+                    if (i + d < a.Length && a[i + d].Equals(b[j])) came = d;
+                    else if (j + d < b.Length && a[i].Equals(b[j + d])) went = d;
+                }
+            }
+            if (came > 0)
+                for (; came > 0; came--) box = box.Union(BoundsOf(a[i++]));
+            else if (went > 0)
+                for (; went > 0; went--) box = box.Union(BoundsOf(b[j++]));
+            else
+            {
+                // Changed in place, or the end of one list.
+                if (i < a.Length) box = box.Union(BoundsOf(a[i++]));
+                if (j < b.Length) box = box.Union(BoundsOf(b[j++]));
+            }
+            // (As soon as it is too big, the rest need not be looked at.)
+            if (box.Area > largest) return null;
         }
         if (box.IsEmpty) return new PixelRect(0, 0, 0, 0);
-        if (box.Area > largest) return null;
         int x0 = Math.Clamp((int)MathF.Floor(box.MinX), 0, now.ScreenWidth), y0 = Math.Clamp((int)MathF.Floor(box.MinY), 0, now.ScreenHeight);
         int x1 = Math.Clamp((int)MathF.Ceiling(box.MaxX), 0, now.ScreenWidth), y1 = Math.Clamp((int)MathF.Ceiling(box.MaxY), 0, now.ScreenHeight);
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

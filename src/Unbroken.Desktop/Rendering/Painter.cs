@@ -33,34 +33,44 @@ public sealed partial class Painter
         this.font = font;
     }
 
-    /// <summary>
-    /// Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour. With
-    /// <paramref name="within"/>, only what can reach that part of the window is painted (the caller limits the
-    /// paint to it).
-    /// </summary>
-    public void Paint(DrawList list, bool cleared = false, PixelRect? within = null)
+    /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
+    public void Paint(DrawList list, bool cleared = false)
     {
         UseShapes();
         Rlgl.DisableBackfaceCulling();
-        var part = within is { } r ? new PixelBox(r.X, r.Y, r.X + r.Width, r.Y + r.Height) : PixelBox.Everywhere;
-        // A part is cleared with a quad of the batch: the renderer's own clear of a clipped part costs several
-        // times a whole frame's drawing on a software renderer.
-        if (!cleared && within is { } p) Quad(new Vector2(p.X, p.Y), new Vector2(p.Width, 0), new Vector2(0, p.Height), list.ClearColor with { A = 255 });
-        else if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++) Item(items[i]);
+        Letterbox(list);
+    }
+
+    /// <summary>
+    /// Paints what of the list can reach <paramref name="part"/> of the window, the part cleared first; the caller
+    /// clips the paint to it.
+    /// </summary>
+    public void PaintPart(DrawList list, PixelRect part)
+    {
+        MeasureAll(list);
+        UseShapes();
+        Rlgl.DisableBackfaceCulling();
+        // Cleared with a quad of the batch: the renderer's own clear of a clipped part costs several times a whole
+        // frame's drawing on a software renderer.
+        Quad(new Vector2(part.X, part.Y), new Vector2(part.Width, 0), new Vector2(0, part.Height), list.ClearColor with { A = 255 });
+        var box = new PixelBox(part.X, part.Y, part.X + part.Width, part.Y + part.Height);
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
-        {
-            ref readonly var item = ref items[i];
-            // (A label is cheap to paint, and its box would need its layout: it is left to the clipping.)
-            if (within is not null && item.Kind != DrawKind.Text && !BoundsOf(item).Intersects(part)) continue;
-            switch (item.Kind)
-            {
-                case DrawKind.Shape: Shape(item); break;
-                case DrawKind.Texture: TextureQuad(item); break;
-                case DrawKind.Text: Label(item); break;
-            }
-        }
+            if (boxes[i].Intersects(box)) Item(items[i]);
         Letterbox(list);
+    }
+
+    private void Item(in DrawItem item)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Shape: Shape(item); break;
+            case DrawKind.Texture: TextureQuad(item); break;
+            case DrawKind.Text: Label(item); break;
+        }
     }
 
     /// <summary>Clears the frame that comes next, right after the last one went to the display (outside any frame).</summary>

@@ -265,8 +265,11 @@ public sealed class SceneCollector
         item.Text = text.text;
         item.FontSize = text.fontSize;
         item.LineSpacing = text.lineSpacing;
-        item.TextFlags = (int)text.alignment | (text.wrap ? 1 << 8 : 0) | (text.shrinkToFit ? 1 << 9 : 0);
+        item.TextFlags = TextFlagsOf(text);
     }
+
+    /// <summary>A label's alignment, wrapping and shrinking, as one number of its draw item.</summary>
+    internal static int TextFlagsOf(Text text) => (int)text.alignment | (text.wrap ? 1 << 8 : 0) | (text.shrinkToFit ? 1 << 9 : 0);
 
     /// <summary>Whether any of the rectangle (grown by <paramref name="margin"/> local units) falls in the window.</summary>
     private static bool OnScreen(DrawList list, Matrix3x2 m, Vector2 min, Vector2 size, float margin)

@@ -59,6 +59,15 @@ public class ChangedAreaTests
     }
 
     [Fact]
+    public void Items_left_alone_between_one_that_went_and_one_that_changed_stay_out_of_it()
+    {
+        // The first square goes, the third moves a little; the second, far off, is the same in both lists.
+        var r = Painter.ChangedArea(List(B, (24, 24, ShapeKind.Rectangle)), List(A, B, (20, 20, ShapeKind.Rectangle)))!.Value;
+        Assert.True(Covers(r, 10, 10, 44, 44), r.ToString());
+        Assert.True(r.X + r.Width < 100 && r.Y + r.Height < 100, $"the square left alone is repainted: {r}");
+    }
+
+    [Fact]
     public void A_disc_repaints_the_soft_margin_past_its_box()
     {
         // A disc of the shapes texture reaches past its box (here by more than the margin every edge gets).

@@ -84,7 +84,8 @@ public sealed partial class WindowHost : IFrameHost
     /// <summary>Opens the window; null when there is no display to open it on.</summary>
     public static WindowHost? Open(int width, int height, string contentRoot, Rgba backdrop)
     {
-        if (!X11Waker.DisplayOpens()) return null;
+        using var display = X11Waker.HoldDisplay();
+        if (display is null) return null;
         // No multisampling: every shape brings its own smooth edge (the shapes texture's, or a soft fringe on what is
         // tessellated), and on a software renderer a multisampled frame costs twice the CPU of the whole picture.
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);

@@ -58,22 +58,33 @@ internal sealed partial class X11Waker : IDisposable
     }
 
     /// <summary>
-    /// Whether a window can be opened at all: on Linux, whether the X server of DISPLAY takes a connection (Raylib's
-    /// window set-up goes on after failing to reach one and crashes). Elsewhere always.
+    /// A connection to the X server of DISPLAY, held while the window is set up; null when none can be made, so no
+    /// window can be opened (Raylib's window set-up goes on after failing to reach a server and crashes). Elsewhere
+    /// than on Linux, a hold of nothing. Held rather than closed at once: a virtual display whose last client leaves
+    /// resets itself, and a window opened during the reset would find no server.
     /// </summary>
-    public static bool DisplayOpens()
+    public static IDisposable? HoldDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return new DisplayHold(0);
         try
         {
             nint d = XOpenDisplay(0);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
+            return d == 0 ? null : new DisplayHold(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return null;
+        }
+    }
+
+    private sealed class DisplayHold(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0) XCloseDisplay(display);
+            display = 0;
         }
     }
 

@@ -1,16 +1,42 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Unbroken.Desktop.Tests.Support;
 
 /// <summary>
 /// A virtual display for the window tests: a private Xvfb server when Xvfb is installed (so no test ever drives the
 /// mouse of a person's desktop), otherwise the DISPLAY the tests were started under. Without either the window
-/// tests are skipped, with the reason.
+/// tests are skipped, with the reason. The display is taken once it answers a client, and a connection to it is held
+/// throughout, so it never resets between two tests (a server whose last client leaves resets itself, and a window
+/// opened meanwhile finds none).
 /// </summary>
 public sealed class XServer : IDisposable
 {
     private readonly Process? server;
+    private nint held;
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>A connection to the display, once it answers (ten seconds at the most); 0 when it never does.</summary>
+    private static nint Answering(string display, Process p)
+    {
+        for (int i = 0; i < 200 && !p.HasExited; i++)
+        {
+            try
+            {
+                nint d = XOpenDisplay(display);
+                if (d != 0) return d;
+            }
+            catch (DllNotFoundException) { return 0; }
+            Thread.Sleep(50);
+        }
+        return 0;
+    }
 
     public XServer()
     {
@@ -21,7 +47,7 @@ public sealed class XServer : IDisposable
                 if ((File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) && !Stale(n)) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb)
                 {
-                    ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                    ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" },
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
@@ -31,10 +57,12 @@ public sealed class XServer : IDisposable
                 p.BeginOutputReadLine();
                 var socket = $"/tmp/.X11-unix/X{n}";
                 for (int i = 0; i < 100 && !File.Exists(socket) && !p.HasExited; i++) Thread.Sleep(50);
-                if (File.Exists(socket) && !p.HasExited)
+                var name = ":" + n.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(socket) && !p.HasExited && Answering(name, p) is var d and not 0)
                 {
                     server = p;
-                    Display = ":" + n.ToString(CultureInfo.InvariantCulture);
+                    held = d;
+                    Display = name;
                 }
                 else if (!p.HasExited) p.Kill();
             }
@@ -103,6 +131,8 @@ public sealed class XServer : IDisposable
 
     public void Dispose()
     {
+        if (held != 0) XCloseDisplay(held);
+        held = 0;
         if (server is null) return;
         try { server.Kill(); } catch (InvalidOperationException) { }
         server.WaitForExit(5000);

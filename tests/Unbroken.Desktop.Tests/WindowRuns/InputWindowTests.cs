@@ -158,7 +158,8 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             foreach (var key in new[] { "u", "ctrl+z", "BackSpace", "z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next", "Escape" })
             {
                 x.Tool("xdotool", "key", key);
-                Thread.Sleep(100);
+                // Apart by more than a frame even on a loaded machine: keys that land in one frame are one press of each.
+                Thread.Sleep(250);
             }
             // Held past the system's repeat delay, Backspace goes on undoing.
             x.Tool("xdotool", "keydown", "BackSpace", "sleep", "1.2", "keyup", "BackSpace");

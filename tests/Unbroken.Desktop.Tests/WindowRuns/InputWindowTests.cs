@@ -118,13 +118,15 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             x.Tool("xdotool", "windowfocus", "--sync", id);
             void Round()
             {
+                // The keys first: their first use (the focus ring appears) allocates, and on a slow machine the end
+                // of the first round can come after the warm-up.
+                x.Tool("xdotool", "key", "u", "ctrl+z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next");
                 for (int i = 0; i < 5; i++)
                     x.Tool("xdotool", "mousemove", "--window", id, S(40 + 10 * i), "900", "mousedown", "1", "sleep", "0.005", "mouseup", "1", "sleep", "0.02");
                 var drag = new List<string> { "mousemove", "--window", id, "40", "880", "mousedown", "1" };
                 for (int i = 1; i <= 10; i++) drag.AddRange(["mousemove", "--window", id, S(40 + 15 * i), S(880 - i), "sleep", "0.01"]);
                 drag.AddRange(["mouseup", "1"]);
                 x.Tool("xdotool", [.. drag]);
-                x.Tool("xdotool", "key", "u", "ctrl+z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next");
             }
             Round();
             Thread.Sleep(3000);

@@ -19,16 +19,21 @@ public readonly record struct PixelBox(float MinX, float MinY, float MaxX, float
 
     public PixelBox Grow(float by) => IsEmpty ? this : new(MinX - by, MinY - by, MaxX + by, MaxY + by);
 
-    /// <summary>The box round a local rectangle taken through a transform.</summary>
-    public static PixelBox Around(Vector2 min, Vector2 max, Matrix3x2 m)
+    /// <summary>The box round a local rectangle's corners taken through a transform (NaN throughout when it is broken).</summary>
+    public static PixelBox Of(Vector2 min, Vector2 max, Matrix3x2 m)
     {
         var a = Vector2.Transform(min, m);
         var b = Vector2.Transform(new Vector2(max.X, min.Y), m);
         var c = Vector2.Transform(max, m);
         var d = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var box = new PixelBox(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+        return new PixelBox(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
             MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
-        // A broken transform (NaN) could paint anywhere.
+    }
+
+    /// <summary>As <see cref="Of"/>, but a broken transform, which could paint anywhere, gives <see cref="Everywhere"/>.</summary>
+    public static PixelBox Around(Vector2 min, Vector2 max, Matrix3x2 m)
+    {
+        var box = Of(min, max, m);
         return float.IsFinite(box.MinX + box.MinY + box.MaxX + box.MaxY) ? box : Everywhere;
     }
 
@@ -51,8 +56,8 @@ public sealed partial class Painter
     private readonly TextLayout measured = new();
 
     /// <summary>
-    /// Every pixel the item can paint, from the item alone (its label's layout is made again from the text it holds,
-    /// so the box of a text that has since changed is still that of the text painted then).
+    /// Every pixel the item can paint, from the item alone: a label's box is that of the text the item holds (its
+    /// layout is made again when the label has since changed).
     /// </summary>
     internal PixelBox BoundsOf(in DrawItem item)
     {
@@ -71,9 +76,8 @@ public sealed partial class Painter
                     item.LineSpacing, font);
                 layout = measured;
             }
-            var box = PixelBox.Empty;
             var glyphs = layout.Glyphs;
-            if (glyphs.Count == 0) return box;
+            if (glyphs.Count == 0) return PixelBox.Empty;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (int i = 0; i < glyphs.Count; i++)
             {

@@ -274,16 +274,9 @@ public sealed class SceneCollector
     /// <summary>Whether any of the rectangle (grown by <paramref name="margin"/> local units) falls in the window.</summary>
     private static bool OnScreen(DrawList list, Matrix3x2 m, Vector2 min, Vector2 size, float margin)
     {
-        var lo = min - new Vector2(margin);
-        var hi = min + size + new Vector2(margin);
-        var a = Vector2.Transform(lo, m);
-        var b = Vector2.Transform(new Vector2(hi.X, lo.Y), m);
-        var c = Vector2.Transform(hi, m);
-        var d = Vector2.Transform(new Vector2(lo.X, hi.Y), m);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var box = PixelBox.Of(min - new Vector2(margin), min + size + new Vector2(margin), m);
         // NaN anywhere (a broken transform) paints nothing.
-        return maxX >= 0 && minX <= list.ScreenWidth && maxY >= 0 && minY <= list.ScreenHeight;
+        return box.MaxX >= 0 && box.MinX <= list.ScreenWidth && box.MaxY >= 0 && box.MinY <= list.ScreenHeight;
     }
 
     private static Unbroken.Engine.Color Multiply(Unbroken.Engine.Color a, Unbroken.Engine.Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);

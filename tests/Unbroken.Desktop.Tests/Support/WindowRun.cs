@@ -92,15 +92,16 @@ public static class WindowRun
     /// "waitlog N LINE" (until the game's log holds that line N times), "shown SCENE" (until the log says that scene's
     /// opening fade is over, "scene SCENE shown", in a line after the one the last "shown" found; the first is awaited
     /// for the menu before the steps); finally the game is asked to
-    /// stop (a termination request: a background job of a script ignores Ctrl+C) and writes its scene dump.
+    /// stop (a termination request: a background job of a script ignores Ctrl+C) and writes its scene dump, and
+    /// with <paramref name="lastFrame"/> its last frame, painted whole, as "last.png" in the screenshot folder.
     /// Keys go through the X server to the focused window, as a keyboard's would. Arguments: game, data folder,
     /// dump file, screenshot folder.
     /// </summary>
-    public static string Script(string steps) => """
+    public static string Script(string steps, bool lastFrame = false) => (lastFrame ? "last=1\n" : "") + """
         set -eu
         game="$1"; data="$2"; final="$3"; shots="$4"
         seen=$(cat "$shots/game.log" 2>/dev/null | wc -l)
-        "$game" --data-dir "$data" --width 540 --height 960 --dump-scene "$final" >> "$shots/game.log" 2>&1 &
+        "$game" --data-dir "$data" --width 540 --height 960 --dump-scene "$final" ${last:+--screenshot "$shots/last.png"} >> "$shots/game.log" 2>&1 &
         pid=$!
         trap 'kill -TERM $pid 2>/dev/null || true' EXIT
         win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)

@@ -76,35 +76,17 @@ public partial class PartPaintWindowTests(ITestOutputHelper output)
         foreach (var tool in new[] { "xdotool", "import" })
             Skip.If(ShellRun.Which(tool) is null, $"{tool} is not installed");
         using var dir = new ShellFolder();
-        var data = dir.Sub("data");
-        var grab = dir.File("grab.png");
-        var last = dir.File("last.png");
+        var shots = dir.Sub("shots");
         // The menu's Play with Enter, then Tab and the arrows move the focus ring about the level pages; the window
         // is grabbed from the display once the ring rests, and the game ends with its own whole repaint.
-        var steps = $$"""
-            set -eu
-            "$1" --data-dir "$2" --width 540 --height 960 --screenshot "$3" > "$2/../game.log" 2>&1 &
-            pid=$!
-            trap 'kill -TERM $pid 2>/dev/null || true' EXIT
-            win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)
-            waitfor() { for _ in $(seq 400); do grep -qxF -- "$1" "$2/../game.log" && return 0; sleep 0.05; done; echo "no '$1' in the log" >&2; exit 1; }
-            key() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.4; }
-            xdotool windowfocus --sync "$win"; sleep 0.3
-            waitfor "scene MainMenu shown" "$2"
-            key Tab; key Return
-            waitfor "scene LevelMenu shown" "$2"
-            key Tab; key Right; key Down; key Right; key Left
-            sleep 1.5
-            import -window "$win" "$4"
-            kill -TERM $pid; wait $pid || true
-            trap - EXIT
-            """;
-        var (code, outText) = WindowRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", "-c", steps, "part", WindowRun.Executable, data, last, grab], 120);
-        var log = File.ReadAllText(dir.File("game.log"));
+        var steps = "key Tab; key Return; shown LevelMenu; key Tab; key Right; key Down; key Right; key Left; sleep 1.5; shot grab";
+        var (code, outText) = WindowRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", "-c", WindowRun.Script(steps, lastFrame: true),
+            "part", WindowRun.Executable, dir.Sub("data"), dir.File("final.json"), shots], 120);
+        var log = File.ReadAllText(Path.Combine(shots, "game.log"));
         output.WriteLine(log);
         Assert.True(code == 0, outText + log);
         Assert.True(PaintedInPart(log) >= 3, "hardly a frame was painted in part:\n" + log);
-        var (count, largest) = Differences(grab, last);
+        var (count, largest) = Differences(Path.Combine(shots, "grab.png"), Path.Combine(shots, "last.png"));
         Assert.True(count == 0, $"{count} pixels of the window differ from the whole repaint (by up to {largest})");
     }
 }

@@ -1,0 +1,22 @@
+namespace Unbroken.Game;
+
+/// <summary>An achievement of the game-services client.</summary>
+public sealed record Achievement(string Id, double PercentCompleted);
+
+/// <summary>An achievement's description.</summary>
+public sealed record AchievementDescription(string Id, string Title);
+
+/// <summary>The game-services client: sign-in, leaderboard, achievements; completions arrive on the frame loop.</summary>
+public interface IGameServices
+{
+    void Authenticate(Action<bool> completion);
+    bool IsAuthenticated { get; }
+    void LoadFriends(Action<bool> completion);
+    IReadOnlyList<string> Friends { get; }
+    void LoadAchievements(Action<Achievement[]> completion);
+    void LoadAchievementDescriptions(Action<AchievementDescription[]> completion);
+    void ReportScore(long score, string leaderboardId, Action<bool> completion);
+    void ReportProgress(string achievementId, double progress, Action<bool> completion);
+    void ShowAchievementsUI();
+    void ShowLeaderboardUI();
+}

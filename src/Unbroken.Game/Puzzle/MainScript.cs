@@ -154,52 +154,23 @@ public sealed partial class MainScript : ScreenController
         SetInteractable("btnTip", true);
     }
 
-    /// <summary>The last link was lit: rate the run, show the level-complete panel, unlock, keep the best result, submit the total.</summary>
+    /// <summary>The last link was lit: show the level-complete panel with the stars and the time, record the win and report it.</summary>
     public void gameWin()
     {
         var gm = GameManager.getInstance();
         gm.playSfx("win");
         var data = GameData.getInstance();
         data.isWin = true;
-        int stars = Stars.For(levelData.At(1).Count(), timeCount);
+        var result = new WinResult(data.cLevel, data.figure, attempt?.Links.Count ?? 0, timeCount, attempt?.Stroke.ToArray() ?? []);
 
         winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
-        winpanel?.showHidePanel(stars);
-        winpanel?.ShowTime(ClockSeconds - timeCount);
+        winpanel?.showHidePanel(result.Stars);
+        winpanel?.ShowTime(result.SecondsUsed);
         SetInteractable("btnTip", false);
         RefreshUndo();
         if (headRing.IsLive()) headRing.SetActive(false);
-        if (data.figure is { } figure)
-        {
-            FigureResults.Won(figure, ClockSeconds - timeCount, stars);
-            return;
-        }
-
-        var store = PrefKeys.Store;
-        int next = data.cLevel < GameData.totalLevel - 1 ? data.cLevel + 1 : 0;
-        bool improved = false;
-        int level = data.cLevel, score = timeCount; // the step may run again later, when the store can save it
-        // Another copy of the game on the same data folder may win at the same moment: the unlock and the best result
-        // are read and written as one step, so neither copy lowers what the other has just saved.
-        store.Atomically(() =>
-        {
-            if (data.levelPassed < next)
-            {
-                if (PrefKeys.Passed(store) < next) store.SetInt(PrefKeys.LevelPassed, next);
-                data.levelPassed = next;
-            }
-            if (PrefKeys.Score(store, level) >= score) return;
-            store.SetInt(PrefKeys.LevelScore(level), score);
-            store.SetInt(PrefKeys.LevelStar(level), stars);
-            improved = true;
-        });
-        if (!improved) return;
-        if (data.cLevel >= 0 && data.lvStar.Count > data.cLevel) data.lvStar[data.cLevel] = stars;
-
-        int total = 0;
-        for (int i = 0; i < GameData.totalLevel; i++) total += PrefKeys.Score(store, i);
-        data.bestScore = total;
-        gm.submitGameCenter();
+        var changes = WinRecorder.RecordWin(PrefKeys.Store, data, result);
+        if (result.Figure is null && changes.Best) gm.ReportResult(result, changes);
     }
 
     /// <summary>The top buttons: "btnMain" leaves for the main menu, "btnMenu" for the level selection, both through the fade.</summary>

@@ -65,9 +65,8 @@ public static class FigureResults
     public static DateOnly Today => DateOnly.FromDateTime(World.Current?.Platform.LocalNow ?? DateTime.Now);
 
     /// <summary>A win of a figure: keeps the best result, and for the daily figure the streak; for endless, the figure reached.</summary>
-    public static void Won(PlayFigure figure, int secondsUsed, int stars)
+    public static void Won(PreferenceStore store, PlayFigure figure, int secondsUsed, int stars)
     {
-        var store = PrefKeys.Store;
         switch (figure.Kind)
         {
             case FigureKind.Daily:

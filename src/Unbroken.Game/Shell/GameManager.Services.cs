@@ -45,6 +45,19 @@ public sealed partial class GameManager
         if (client is not null && client.IsAuthenticated) client.ReportScore(score, leaderboardId, HandleScoreReported);
     }
 
+    /// <summary>
+    /// A better result of a level: once signed in, the client gets the result itself (the level, the seconds left
+    /// and the stroke) with what it changed, the new total among it.
+    /// </summary>
+    public void ReportResult(WinResult result, WinChanges changes)
+    {
+        if (!isAuthored) return;
+        Debug.Log("submitting score...");
+        Debug.Log("submitting score to GC...");
+        var client = Clients.GameServices;
+        if (client is not null && client.IsAuthenticated) client.ReportResult(result, changes, Const.LEADER_BOARD_ID, HandleScoreReported);
+    }
+
     public void HandleScoreReported(bool success) { }
 
     public void ReportProgress(string achievementId, double progress)

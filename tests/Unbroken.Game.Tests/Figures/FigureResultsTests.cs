@@ -30,7 +30,7 @@ public class FigureResultsTests
         foreach (var (day, streak, nextDay) in wins)
         {
             var date = First.AddDays(day);
-            FigureResults.Won(PlayFigure.Daily(date), 40, 2);
+            FigureResults.Won(PrefKeys.Store, PlayFigure.Daily(date), 40, 2);
             Assert.True(streak == FigureResults.Streak(date), $"after the win of {date}: streak {FigureResults.Streak(date)}, not {streak}");
             Assert.Equal(nextDay, FigureResults.Streak(date.AddDays(1)));
         }
@@ -50,22 +50,22 @@ public class FigureResultsTests
             {
                 var today = First.AddDays(1);
                 // A win with no time used still counts as solved.
-                FigureResults.Won(PlayFigure.Daily(First), 0, 3);
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Daily(First), 0, 3);
                 // Slower with more stars, then faster with fewer: each best is kept on its own.
-                FigureResults.Won(PlayFigure.Daily(today), 70, 3);
-                FigureResults.Won(PlayFigure.Daily(today), 35, 1);
-                FigureResults.Won(PlayFigure.Daily(today), 50, 2);
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Daily(today), 70, 3);
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Daily(today), 35, 1);
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Daily(today), 50, 2);
                 Assert.Equal((35, 3), FigureResults.Daily(today));
                 Assert.Equal((1, 3), FigureResults.Daily(First));
                 Assert.Equal((0, 0), FigureResults.Daily(today.AddDays(1)));
 
                 Assert.Equal(1, FigureResults.NextEndless);
-                FigureResults.Won(PlayFigure.Endless(4), 10, 3);
-                FigureResults.Won(PlayFigure.Endless(2), 10, 3);   // an earlier one played again keeps the furthest
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Endless(4), 10, 3);
+                FigureResults.Won(PrefKeys.Store, PlayFigure.Endless(2), 10, 3);   // an earlier one played again keeps the furthest
                 Assert.Equal(5, FigureResults.NextEndless);
                 // Own and shared figures keep nothing.
-                FigureResults.Won(new PlayFigure(FigureKind.Own, PlayFigure.Endless(9).Line, 9), 10, 3);
-                FigureResults.Won(new PlayFigure(FigureKind.Code, PlayFigure.Endless(9).Line, 20261231), 10, 3);
+                FigureResults.Won(PrefKeys.Store, new PlayFigure(FigureKind.Own, PlayFigure.Endless(9).Line, 9), 10, 3);
+                FigureResults.Won(PrefKeys.Store, new PlayFigure(FigureKind.Code, PlayFigure.Endless(9).Line, 20261231), 10, 3);
                 Assert.Equal(5, FigureResults.NextEndless);
                 Assert.Equal((35, 3), FigureResults.Daily(today));
             }

@@ -16,6 +16,8 @@ internal sealed class RecordingGameServices : IGameServices
     public void LoadAchievements(Action<Achievement[]> completion) => Calls.Add("achievements");
     public void LoadAchievementDescriptions(Action<AchievementDescription[]> completion) => Calls.Add("descriptions");
     public void ReportScore(long score, string leaderboardId, Action<bool> completion) => Calls.Add($"score {score} to {leaderboardId}");
+    public void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion) =>
+        Calls.Add($"result {result.Level} {result.SecondsLeft}s [{string.Join(' ', result.Stroke)}] total {changes.Total} to {leaderboardId}");
     public void ReportProgress(string achievementId, double progress, Action<bool> completion) => Calls.Add($"progress {achievementId} {progress}");
     public void ShowAchievementsUI() => Calls.Add("show achievements");
     public void ShowLeaderboardUI() => Calls.Add("show leaderboard");

@@ -15,7 +15,10 @@ public interface IGameServices
     IReadOnlyList<string> Friends { get; }
     void LoadAchievements(Action<Achievement[]> completion);
     void LoadAchievementDescriptions(Action<AchievementDescription[]> completion);
+    /// <summary>Posts a total score (after sign-in, the total as it stands).</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> completion);
+    /// <summary>Posts a level's better result, as the win recorded it.</summary>
+    void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion);
     void ReportProgress(string achievementId, double progress, Action<bool> completion);
     void ShowAchievementsUI();
     void ShowLeaderboardUI();

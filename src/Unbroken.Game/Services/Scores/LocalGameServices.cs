@@ -76,6 +76,10 @@ public sealed class LocalGameServices : IGameServices
         Post(() => completion(ok));
     }
 
+    /// <summary>The local board keeps totals: the result's new total goes on it.</summary>
+    public void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion) =>
+        ReportScore(changes.Total, leaderboardId, completion);
+
     /// <summary>No achievements exist, so no progress can be posted.</summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> completion) => Post(() => completion(false));
 

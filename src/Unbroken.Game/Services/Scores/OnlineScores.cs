@@ -120,7 +120,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// The total itself is not sent: the service sums the results it has. What is sent is every level result better than
     /// the one the service last took, with its stroke.
     /// </summary>
-    public void ReportScore(long score, string leaderboardId, Action<bool> completion)
+    public void ReportScore(long score, string leaderboardId, Action<bool> completion) => Submit(null, leaderboardId, completion);
+
+    /// <summary>A better result: its stroke is kept beside it, then every result the service lacks is posted.</summary>
+    public void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion) =>
+        Submit(result, leaderboardId, completion);
+
+    private void Submit(WinResult? result, string leaderboardId, Action<bool> completion)
     {
         if (!IsAuthenticated)
         {
@@ -128,7 +134,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             return;
         }
         EnsureLayer();
-        KeepWinningStroke();
+        if (result is not null) KeepWinningStroke(result);
         waiting.Add(completion);
         if (posting)
         {
@@ -170,14 +176,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// now and again later. Results won before a service was named have no stroke kept; the level's own answer stands
     /// in for it (any complete stroke is as good as another).
     /// </summary>
-    private void KeepWinningStroke()
+    private void KeepWinningStroke(WinResult result)
     {
-        var data = GameData.getInstance();
-        var main = data.main;
-        if (!main.IsLive() || main!.attempt is not { IsWon: true } attempt) return;
+        if (result.Figure is not null || result.Stroke.Count == 0) return;
         var store = world.Store;
-        if (store.GetInt(PrefKeys.LevelScore(data.cLevel), 0) != main.timeCount) return;
-        store.SetString(PathKey(data.cLevel), string.Join(' ', attempt.Stroke.Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        if (store.GetInt(PrefKeys.LevelScore(result.Level), 0) != result.SecondsLeft) return;
+        store.SetString(PathKey(result.Level), string.Join(' ', result.Stroke.Select(n => n.ToString(CultureInfo.InvariantCulture))));
     }
 
     private void StartPosting(string board)

@@ -166,7 +166,7 @@ public static class Program
         {
             recorder?.Dispose();
             // Scores on their way to a service get a moment to arrive.
-            (Clients.GameServices as IDisposable)?.Dispose();
+            if (world is not null) (PlaySession.Of(world).Scores as IDisposable)?.Dispose();
             // The world closes the store and the sound device; the window goes last.
             world?.Dispose();
             host.Dispose();
@@ -209,10 +209,11 @@ public static class Program
     /// </summary>
     private static void ConnectClients(World world, Uri? scoresUrl)
     {
-        Clients.Ads = new HouseAdvertising(world);
         world.MakeCurrent();
-        var url = scoresUrl ?? (Settings.Current.ScoresUrl is { Length: > 0 } s ? new Uri(s) : null);
-        Clients.GameServices = url is null ? new LocalGameServices(world) : new OnlineGameServices(world, url);
+        var session = PlaySession.Of(world);
+        session.Ads = new HouseAdvertising(world);
+        var url = scoresUrl ?? (session.Settings.ScoresUrl is { Length: > 0 } s ? new Uri(s) : null);
+        session.Scores = url is null ? new LocalGameServices(world) : new OnlineGameServices(world, url);
     }
 
     /// <summary>Every text of the text tables, so the font holds their characters from the start.</summary>

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using static Unbroken.Desktop.Tests.Support.WindowRun;
 
+using Unbroken.Desktop.Tests.Support;
+
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
@@ -11,6 +13,7 @@ namespace Unbroken.Desktop.Tests;
 /// headless run's dumps of the same screens; what they show, from screenshots.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class EditorWindowTests
 {
     [SkippableFact]

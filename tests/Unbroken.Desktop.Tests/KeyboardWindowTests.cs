@@ -13,6 +13,7 @@ namespace Unbroken.Desktop.Tests;
 /// menu. No pointer event is sent at all.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class KeyboardWindowTests
 {
     [SkippableFact]

@@ -5,6 +5,8 @@ using System.Text.Json;
 using Unbroken.Engine;
 using static Unbroken.Desktop.Tests.Support.WindowRun;
 
+using Unbroken.Desktop.Tests.Support;
+
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
@@ -13,6 +15,7 @@ namespace Unbroken.Desktop.Tests;
 /// page dot is lit, a gold star), where it ends from the scene dump written when the game is stopped.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class LevelMenuWindowTests
 {
     private const int Width = 540, Height = 960;

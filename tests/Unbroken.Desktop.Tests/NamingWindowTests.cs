@@ -1,6 +1,8 @@
 using System.Text;
 using static Unbroken.Desktop.Tests.Support.WindowRun;
 
+using Unbroken.Desktop.Tests.Support;
+
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Unbroken.Desktop.Tests;
 /// hint), and the game started again on the same data folder, where the list of the player's figures shows it.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class NamingWindowTests
 {
     [SkippableFact]

@@ -15,6 +15,7 @@ namespace Unbroken.Desktop.Tests;
 /// the scene dump; without xvfb-run the tests report themselves skipped.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class OverlayWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]

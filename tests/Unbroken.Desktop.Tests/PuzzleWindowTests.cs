@@ -5,6 +5,8 @@ using Unbroken.Engine;
 using Unbroken.Game;
 using static Unbroken.Desktop.Tests.Support.WindowRun;
 
+using Unbroken.Desktop.Tests.Support;
+
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
@@ -14,6 +16,7 @@ namespace Unbroken.Desktop.Tests;
 /// level 2. What the screen shows is read from screenshots; where the objects are, from a headless run's dumps.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class PuzzleWindowTests
 {
     private static readonly (int r, int g, int b) Lit = (51, 153, 204);

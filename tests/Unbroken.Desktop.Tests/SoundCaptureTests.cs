@@ -1,6 +1,8 @@
 using System.Globalization;
 using Xunit.Abstractions;
 
+using Unbroken.Desktop.Tests.Support;
+
 namespace Unbroken.Desktop.Tests;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Unbroken.Desktop.Tests;
 /// Without the script, PulseAudio, sox or xvfb-run the tests report themselves skipped.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class SoundCaptureTests(ITestOutputHelper output)
 {
     // Music off in both runs, so only the effects can sound; each press of a button plays "click".

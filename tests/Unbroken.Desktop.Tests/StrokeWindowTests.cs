@@ -11,6 +11,7 @@ namespace Unbroken.Desktop.Tests;
 /// points with a fourth beside the top, so a straight flick from the foot to the top passes the middle point.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class StrokeWindowTests
 {
     private const string Column = "[[[1,100,60],[2,100,225],[3,100,390],[4,330,390]],[[1,2],[2,3],[3,4]],[1,2,3,4]]";

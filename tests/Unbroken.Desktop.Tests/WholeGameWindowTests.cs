@@ -12,6 +12,7 @@ namespace Unbroken.Desktop.Tests;
 /// start again on the same folder and find level 2 open and level 1's stars on the level pages.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class WholeGameWindowTests
 {
     [SkippableFact]

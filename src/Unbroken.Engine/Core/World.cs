@@ -85,6 +85,27 @@ public sealed class World : IDisposable
         foreach (var c in Canvases) c.Fit(View);
     }
 
+    private readonly Dictionary<Type, object> items = new();
+
+    /// <summary>
+    /// The world's one object of type <typeparamref name="T"/> (the game's session, what a family of screens
+    /// shares), made by <paramref name="make"/> the first time it is asked for.
+    /// </summary>
+    public T Item<T>(Func<World, T> make) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (items.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = make(this);
+        items[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The world's object of type <typeparamref name="T"/>, if one was made or set.</summary>
+    public T? FindItem<T>() where T : class => items.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>Sets the world's object of type <typeparamref name="T"/> (made by the host before the first scene).</summary>
+    public void SetItem<T>(T value) where T : class => items[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
+
     /// <summary>Makes this world the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 

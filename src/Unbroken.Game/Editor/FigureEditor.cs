@@ -26,8 +26,17 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     public List<Text> rows = new();
 
     /// <summary>The figure being made, kept for the session; the id of the saved figure it is, or 0.</summary>
-    internal static Draft draft = new();
-    internal static long savedId;
+    internal static Draft CurrentDraft
+    {
+        get => PlaySession.Current.Draft;
+        set => PlaySession.Current.Draft = value;
+    }
+
+    internal static long SavedId
+    {
+        get => PlaySession.Current.DraftSavedId;
+        set => PlaySession.Current.DraftSavedId = value;
+    }
 
     private int selected = -1, selectedLink = -1, pressed = -1;
     private Vector2 pressedAt;
@@ -61,7 +70,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     }
 
     /// <summary>The verdict on the figure as it is now.</summary>
-    public Verdict Judged => judged ??= draft.Judge();
+    public Verdict Judged => judged ??= CurrentDraft.Judge();
 
     internal void Press(Vector2 at)
     {
@@ -74,15 +83,15 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         if (IsLeaving) return;
         var from = Draft.Snap(pressedAt.X, pressedAt.Y);
         var to = Draft.Snap(at.X, at.Y);
-        if (pressed >= 0 && to != draft.Points[pressed] && Vector2.Distance(pressedAt, at) > HitRadius)
+        if (pressed >= 0 && to != CurrentDraft.Points[pressed] && Vector2.Distance(pressedAt, at) > HitRadius)
         {
-            if (draft.MovePoint(pressed, to)) selected = pressed;
+            if (CurrentDraft.MovePoint(pressed, to)) selected = pressed;
             else Say(() => Localization.Get("editorTaken"));
         }
         else if (pressed >= 0)
         {
             selectedLink = -1;
-            if (selected >= 0 && selected != pressed) draft.ToggleLink(selected, pressed);
+            if (selected >= 0 && selected != pressed) CurrentDraft.ToggleLink(selected, pressed);
             selected = selected == pressed ? -1 : pressed;
         }
         else if (LinkNear(at) is var link and >= 0)
@@ -92,11 +101,11 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         }
         else if (at.X >= -HitRadius && at.Y >= -HitRadius && at.X <= Draft.Size + HitRadius && at.Y <= Draft.Size + HitRadius)
         {
-            int added = draft.AddPoint(from);
+            int added = CurrentDraft.AddPoint(from);
             if (added < 0) Say(() => Localization.Fill("editorFull", NumberText.Of(FigureMaker.MaxPoints)));
             else
             {
-                if (selected >= 0) draft.ToggleLink(selected, added);
+                if (selected >= 0) CurrentDraft.ToggleLink(selected, added);
                 selected = added;
                 selectedLink = -1;
             }
@@ -107,15 +116,15 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
 
     public void OnUndo()
     {
-        if (!draft.Undo()) return;
+        if (!CurrentDraft.Undo()) return;
         selected = selectedLink = -1;
         Refresh();
     }
 
     public void OnDelete()
     {
-        if (selected >= 0) draft.DeletePoint(selected);
-        else if (selectedLink >= 0) draft.DeleteLink(selectedLink);
+        if (selected >= 0) CurrentDraft.DeletePoint(selected);
+        else if (selectedLink >= 0) CurrentDraft.DeleteLink(selectedLink);
         else
         {
             Say(() => Localization.Get("editorSelect"));
@@ -127,8 +136,8 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
 
     public void OnClear()
     {
-        draft.Clear();
-        savedId = 0;
+        CurrentDraft.Clear();
+        SavedId = 0;
         selected = selectedLink = -1;
         Refresh();
     }
@@ -141,7 +150,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             Say(() => Localization.Fill("editorNotYet", FigureTexts.Headline(Judged)));
             return;
         }
-        GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), savedId);
+        GameData.getInstance().figure = new PlayFigure(FigureKind.Own, LevelFormat.WriteRecord(level), SavedId);
         fadeIn(GameScenes.Game);
     }
 
@@ -154,7 +163,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         }
         var figures = OwnFigures.Current;
         var line = LevelFormat.WriteRecord(level);
-        if (savedId > 0 && figures.Update(savedId, figures.All().FirstOrDefault(f => f.Id == savedId)?.Name ?? Localization.Fill("figureName", NumberText.Of(1)), line))
+        if (SavedId > 0 && figures.Update(SavedId, figures.All().FirstOrDefault(f => f.Id == SavedId)?.Name ?? Localization.Fill("figureName", NumberText.Of(1)), line))
         {
             Say(() => Localization.Get("editorSaved"));
             return;
@@ -171,8 +180,8 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     private void SaveNew(string name, string line)
     {
         name = OwnFigures.Clean(name);
-        savedId = OwnFigures.Current.Add(name, line);
-        Say(() => savedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
+        SavedId = OwnFigures.Current.Add(name, line);
+        Say(() => SavedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
     }
 
     /// <summary>The name typed, or the one it replaces when nothing but blanks was typed.</summary>
@@ -202,8 +211,8 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             Say(() => Localization.Get("codeRefused"));
             return;
         }
-        draft.Load(figure.Level);
-        savedId = 0;
+        CurrentDraft.Load(figure.Level);
+        SavedId = 0;
         selected = selectedLink = -1;
         Refresh();
         GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0);
@@ -234,8 +243,8 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             case "open":
                 var level = LevelFormat.ParseRecord(f.Line, new List<string>());
                 if (level is null) break;
-                draft.Load(level);
-                savedId = f.Id;
+                CurrentDraft.Load(level);
+                SavedId = f.Id;
                 selected = selectedLink = -1;
                 CloseMine();
                 Refresh();
@@ -252,7 +261,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
                 return;
             case "delete":
                 figures.Delete(f.Id);
-                if (savedId == f.Id) savedId = 0;
+                if (SavedId == f.Id) SavedId = 0;
                 break;
         }
         ShowRows();
@@ -279,9 +288,9 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
 
     private void Step(int by)
     {
-        if (draft.Points.Count == 0) return;
+        if (CurrentDraft.Points.Count == 0) return;
         selectedLink = -1;
-        selected = ((selected < 0 ? (by > 0 ? -1 : 0) : selected) + by + draft.Points.Count) % draft.Points.Count;
+        selected = ((selected < 0 ? (by > 0 ? -1 : 0) : selected) + by + CurrentDraft.Points.Count) % CurrentDraft.Points.Count;
         Refresh();
     }
 
@@ -296,7 +305,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     private void Relabel()
     {
         if (verdict.IsLive()) verdict.text = FigureTexts.Headline(Judged);
-        if (detail.IsLive()) detail.text = FigureTexts.Detail(Judged, draft.Points.Count, draft.Links.Count);
+        if (detail.IsLive()) detail.text = FigureTexts.Detail(Judged, CurrentDraft.Points.Count, CurrentDraft.Links.Count);
         if (said is not null && status.IsLive()) status.text = said();
         if (mine.IsLive() && mine.activeSelfFlag) ShowRows();
     }
@@ -305,9 +314,9 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     {
         int best = -1;
         float bestD = HitRadius;
-        for (int i = 0; i < draft.Points.Count; i++)
+        for (int i = 0; i < CurrentDraft.Points.Count; i++)
         {
-            float d = Vector2.Distance(at, new Vector2(draft.Points[i].X, draft.Points[i].Y));
+            float d = Vector2.Distance(at, new Vector2(CurrentDraft.Points[i].X, CurrentDraft.Points[i].Y));
             if (d <= bestD) (best, bestD) = (i, d);
         }
         return best;
@@ -315,10 +324,10 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
 
     private int LinkNear(Vector2 at)
     {
-        for (int i = 0; i < draft.Links.Count; i++)
+        for (int i = 0; i < CurrentDraft.Links.Count; i++)
         {
-            var (a, b) = draft.Links[i];
-            var d = Forge.Geometry.PointSegment(new Forge.Vec(at.X, at.Y), new Forge.Vec(draft.Points[a].X, draft.Points[a].Y), new Forge.Vec(draft.Points[b].X, draft.Points[b].Y));
+            var (a, b) = CurrentDraft.Links[i];
+            var d = Forge.Geometry.PointSegment(new Forge.Vec(at.X, at.Y), new Forge.Vec(CurrentDraft.Points[a].X, CurrentDraft.Points[a].Y), new Forge.Vec(CurrentDraft.Points[b].X, CurrentDraft.Points[b].Y));
             if (d < 12) return i;
         }
         return -1;
@@ -327,7 +336,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     /// <summary>Judges the figure again and redraws it with its marks.</summary>
     private void Refresh()
     {
-        judged = draft.Judge();
+        judged = CurrentDraft.Judge();
         var badPoints = new HashSet<int>();
         var badLinks = new HashSet<int>();
         var crossings = new List<Vector2>();
@@ -338,16 +347,16 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             if (m.At is { } c && view.IsLive()) crossings.Add(view.ToView((float)c.X, (float)c.Y));
         }
         if (selectedLink >= 0) badLinks.Remove(selectedLink);
-        var ringed = judged.Playable is not null ? new HashSet<int>(new Graph(draft.Points.Count, draft.Links.Select(l => new Link(l.A, l.B)).ToArray()).OddPoints()) : null;
-        view?.Show(draft.Points, draft.Links, badPoints, badLinks, selected, crossings, ringed);
+        var ringed = judged.Playable is not null ? new HashSet<int>(new Graph(CurrentDraft.Points.Count, CurrentDraft.Links.Select(l => new Link(l.A, l.B)).ToArray()).OddPoints()) : null;
+        view?.Show(CurrentDraft.Points, CurrentDraft.Links, badPoints, badLinks, selected, crossings, ringed);
         if (selectedLink >= 0 && view.IsLive())
         {
             var bar = view.gameObject.FindChild("line_" + NumberText.Of(selectedLink + 1))?.GetComponent<Image>();
             if (bar is not null) bar.color = Theme.Gold;
         }
         if (verdict.IsLive()) verdict.text = FigureTexts.Headline(judged);
-        if (detail.IsLive()) detail.text = FigureTexts.Detail(judged, draft.Points.Count, draft.Links.Count);
+        if (detail.IsLive()) detail.text = FigureTexts.Detail(judged, CurrentDraft.Points.Count, CurrentDraft.Links.Count);
         if (verdictIcon.IsLive()) verdictIcon.color = judged.Playable is not null ? Theme.Head : judged.Marks.Count > 0 ? Theme.Fail : Theme.StarOff;
-        MainScript.SetInteractable("btnEdUndo", draft.CanUndo);
+        MainScript.SetInteractable("btnEdUndo", CurrentDraft.CanUndo);
     }
 }

@@ -11,18 +11,17 @@ public static class DifficultyMarks
     public const string ResourcePath = "datas/marks";
     public const int Most = 3;
 
-    private static int[]? marks;
-    private static bool loaded;
-
     /// <summary>The mark of the level at <paramref name="index"/> (0-based), or 0 when there is none to show.</summary>
     public static int Of(int index)
     {
-        if (!loaded)
+        var session = PlaySession.Current;
+        if (!session.MarksRead)
         {
-            loaded = true;
-            marks = Parse(Resources.Load(ResourcePath)?.text, GameData.totalLevel, out var problem);
+            session.MarksRead = true;
+            session.Marks = Parse(Resources.Load(ResourcePath)?.text, GameData.totalLevel, out var problem);
             if (problem is not null) Debug.LogWarning("difficulty marks not shown: " + problem);
         }
+        var marks = session.Marks;
         return marks is not null && index >= 0 && index < marks.Length ? marks[index] : 0;
     }
 
@@ -53,12 +52,5 @@ public static class DifficultyMarks
             result[i] = line[0] - '0';
         }
         return result;
-    }
-
-    /// <summary>Forgets what was read, so the next question reads the resource again (for tests).</summary>
-    internal static void Reset()
-    {
-        loaded = false;
-        marks = null;
     }
 }

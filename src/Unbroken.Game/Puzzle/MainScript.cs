@@ -29,9 +29,6 @@ public sealed partial class MainScript : ScreenController
     public float minx, miny, maxx, maxy;
     public WinPanel? winpanel;
 
-    /// <summary>The one banner of the process: later visits of the screen load it again instead of stacking new ones.</summary>
-    private static IBannerView? sharedBanner;
-
 
     public override void Start()
     {
@@ -71,8 +68,9 @@ public sealed partial class MainScript : ScreenController
         Debug.Log("PRUEBA BANNER");
         var ads = Clients.Ads;
         if (ads is null) return;
-        sharedBanner ??= ads.CreateBanner(AdUnits.Banner, 320, 50, AdPosition.Bottom);
-        bannerView = sharedBanner;
+        var session = PlaySession.Of(world);
+        session.Banner ??= ads.CreateBanner(AdUnits.Banner, 320, 50, AdPosition.Bottom);
+        bannerView = session.Banner;
         bannerView?.LoadAd(AdRequest.Build());
     }
 
@@ -199,7 +197,4 @@ public sealed partial class MainScript : ScreenController
         var b = GameObject.Find(buttonName)?.GetComponent<Button>();
         if (b is not null) b.interactable = value;
     }
-
-    /// <summary>Forgets the banner of the process (a fresh process, for tests).</summary>
-    internal static void ResetForTests() => sharedBanner = null;
 }

@@ -12,7 +12,11 @@ public sealed class ZorvNode : ColourFade
     public int state;
 
     /// <summary>The sprite of the head node of the stroke; absent before the first press of an attempt.</summary>
-    public static SpriteRenderer? currentNode;
+    public static SpriteRenderer? currentNode
+    {
+        get => World.Current is { } w ? PlaySession.Of(w).CurrentNode : null;
+        set => PlaySession.Current.CurrentNode = value;
+    }
 
     public static Color Unvisited => BoardPalette.Current.Idle;
     public static Color Visited => BoardPalette.Current.Lit;
@@ -58,10 +62,13 @@ public sealed class ZorvNode : ColourFade
     }
 }
 
-/// <summary>The names of link objects, "linkLine_" + smaller + "_" + larger node number, made once per pair.</summary>
+/// <summary>
+/// The names of link objects, "linkLine_" + smaller + "_" + larger node number, made once per pair. The names never
+/// change, so one table serves every world, whichever thread it runs on.
+/// </summary>
 public static class LinkNames
 {
-    private static readonly Dictionary<long, string> names = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> names = new();
 
     public static string Of(int p, int q)
     {

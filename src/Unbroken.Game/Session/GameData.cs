@@ -23,9 +23,8 @@ public sealed class GameData
     public PlayFigure? figure;
 
     public const int totalLevel = 260;
-    private static GameData? instance;
-
-    public static GameData getInstance() => instance ??= new GameData();
+    /// <summary>The record of the running world's session.</summary>
+    public static GameData getInstance() => PlaySession.Current.Data;
 
     /// <summary>Starts a fresh attempt and reloads the hint stock.</summary>
     public void resetData()
@@ -69,7 +68,4 @@ public sealed class GameData
         isSfxOn = store.GetInt(PrefKeys.Sfx, 0);
         GameOptions.Load(store);
     }
-
-    /// <summary>Forgets the record (a fresh process, for tests).</summary>
-    internal static void ResetForTests() => instance = null;
 }

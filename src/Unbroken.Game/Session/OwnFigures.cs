@@ -29,17 +29,7 @@ public sealed class OwnFigures
     }
 
     /// <summary>The figures of the running world's store.</summary>
-    public static OwnFigures Current
-    {
-        get
-        {
-            var store = World.Current?.Store;
-            if (current is null || current.store != store) current = new OwnFigures(store);
-            return current;
-        }
-    }
-
-    private static OwnFigures? current;
+    public static OwnFigures Current => PlaySession.Current.OwnFigures;
 
     public List<OwnFigure> All()
     {

@@ -46,13 +46,11 @@ public sealed class Settings
     public const int LeaderboardIdLength = 23;
     public const float MaxIntermissionSeconds = 120f;
 
-    private static Settings? current;
-
-    /// <summary>The settings of this process: read from the running world's content folder on first use.</summary>
+    /// <summary>The settings of the running world's session: read from its content folder on first use; the defaults without a world.</summary>
     public static Settings Current
     {
-        get => current ??= World.Current is { } w ? Load(w.Resources) : new Settings();
-        set => current = value;
+        get => World.Current is { } w ? PlaySession.Of(w).Settings : new Settings();
+        set => PlaySession.Current.Settings = value;
     }
 
     /// <summary>Reads the settings file of a content folder.</summary>
@@ -157,6 +155,4 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Forgets the settings read (a fresh process, for tests).</summary>
-    internal static void ResetForTests() => current = null;
 }

@@ -5,8 +5,17 @@ namespace Unbroken.Game;
 /// <summary>The process-wide manager: sound front end, the once-only start-up work and the game-services connection.</summary>
 public sealed partial class GameManager
 {
-    private static GameManager? instance;
-    public static bool inited;
+    /// <summary>Whether the start-up work of the running world's session has run.</summary>
+    public static bool inited
+    {
+        get => PlaySession.Current.Started;
+        set => PlaySession.Current.Started = value;
+    }
+
+    internal GameManager()
+    {
+        music = GameObject.Find("music");
+    }
 
     /// <summary>The persistent object that carries the audio player pool; looked up once, when the manager is made.</summary>
     public GameObject? music;
@@ -16,13 +25,8 @@ public sealed partial class GameManager
     public string musicName = "";
     public bool isAuthored;
 
-    public static GameManager getInstance()
-    {
-        if (instance is not null) return instance;
-        instance = new GameManager();
-        instance.music = GameObject.Find("music");
-        return instance;
-    }
+    /// <summary>The manager of the running world's session.</summary>
+    public static GameManager getInstance() => PlaySession.Current.Manager;
 
     /// <summary>The start-up work, once per process: language, saved progress, sound switches and options, game-services sign-in.</summary>
     public void init()
@@ -40,12 +44,5 @@ public sealed partial class GameManager
     {
         var loc = Localization.Instance;
         loc?.SetLanguage(GameData.getInstance().GetSystemLaguage());
-    }
-
-    /// <summary>Forgets the manager (a fresh process, for tests).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        inited = false;
     }
 }

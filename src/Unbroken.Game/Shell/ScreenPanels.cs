@@ -18,15 +18,17 @@ public interface IScreenPanel
 /// </summary>
 public static class ScreenPanels
 {
-    private static readonly List<IScreenPanel> open = new();
-
     public static void Opened(IScreenPanel panel)
     {
+        var open = PlaySession.Current.OpenPanels;
         open.Remove(panel);
         open.Add(panel);
     }
 
-    public static void Closed(IScreenPanel panel) => open.Remove(panel);
+    public static void Closed(IScreenPanel panel)
+    {
+        if (World.Current is { } w) PlaySession.Of(w).OpenPanels.Remove(panel);
+    }
 
     /// <summary>The panel opened last that is still alive in the running world, if any.</summary>
     public static IScreenPanel? Topmost
@@ -34,6 +36,8 @@ public static class ScreenPanels
         get
         {
             var w = World.Current;
+            if (w is null) return null;
+            var open = PlaySession.Of(w).OpenPanels;
             for (int i = open.Count - 1; i >= 0; i--)
             {
                 var p = open[i];
@@ -47,6 +51,4 @@ public static class ScreenPanels
             return null;
         }
     }
-
-    internal static void ResetForTests() => open.Clear();
 }

@@ -24,8 +24,6 @@ internal static class ShellLayer
         Engine.Object.DontDestroyOnLoad(root!);
         return root!;
     }
-
-    internal static void ResetForTests() => ShellOverlay.ResetForTests();
 }
 
 /// <summary>Delivers a client's completions and notifications on the frame loop, in the order they were posted.</summary>
@@ -51,10 +49,8 @@ public sealed class ShellPump : Component
 /// </summary>
 public abstract class ShellOverlay : Component
 {
-    private static readonly List<ShellOverlay> shown = new();
-
-    public override void OnEnable() => shown.Add(this);
-    public override void OnDisable() => shown.Remove(this);
+    public override void OnEnable() => PlaySession.Of(world).ShownOverlays.Add(this);
+    public override void OnDisable() => PlaySession.Of(world).ShownOverlays.Remove(this);
 
     /// <summary>What the back key does while this view is the topmost.</summary>
     public abstract void OnBack();
@@ -68,6 +64,8 @@ public abstract class ShellOverlay : Component
         get
         {
             var w = World.Current;
+            if (w is null) return null;
+            var shown = PlaySession.Of(w).ShownOverlays;
             for (int i = shown.Count - 1; i >= 0; i--)
             {
                 var o = shown[i];
@@ -79,28 +77,24 @@ public abstract class ShellOverlay : Component
 
     /// <summary>Whether a modal view is shown: the screens underneath take no drawing input meanwhile.</summary>
     public static bool IsOpen => Topmost is not null;
-
-    internal static void ResetForTests() => shown.Clear();
 }
 
 /// <summary>Texts of the client views: the running scene's tables, or the first language when the scene has none.</summary>
 internal static class ShellText
 {
-    private static Dictionary<string, string>? fallback;
-    private static string? fallbackRoot;
-
     public static string Get(string key)
     {
         var world = World.Current;
         if (world is null) return key;
         var loc = Localization.IsInstance ? Localization.Instance : world.Scenes.FindComponent<Localization>();
         if (loc is not null && loc.languages.Length > 0) return loc.GetString(key);
-        if (fallback is null || fallbackRoot != world.Resources.ContentRoot)
+        var session = PlaySession.Of(world);
+        if (session.FallbackTexts is null)
         {
             var first = world.Resources.LoadText(Localization.LanguagePaths[0]);
-            fallback = first is null ? new Dictionary<string, string>() : Localization.ParseTable(first.text);
-            fallbackRoot = world.Resources.ContentRoot;
+            session.FallbackTexts = first is null ? new Dictionary<string, string>() : Localization.ParseTable(first.text);
         }
+        var fallback = session.FallbackTexts;
         return fallback.TryGetValue(key, out var v) ? v : key;
     }
 }

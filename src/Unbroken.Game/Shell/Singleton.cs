@@ -8,15 +8,26 @@ namespace Unbroken.Game;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? instance;
+    /// <summary>The registered instance in the running world's session.</summary>
+    private static T? Registered
+    {
+        get => World.Current is { } w && PlaySession.Of(w).Singletons.TryGetValue(typeof(T), out var c) ? (T)c : null;
+        set
+        {
+            if (World.Current is not { } w) return;
+            if (value is null) PlaySession.Of(w).Singletons.Remove(typeof(T));
+            else PlaySession.Of(w).Singletons[typeof(T)] = value;
+        }
+    }
 
     public static T? Instance
     {
         get
         {
+            var instance = Registered;
             if (!instance.IsLive())
             {
-                instance = World.Current?.Scenes.FindComponent<T>();
+                instance = Registered = World.Current?.Scenes.FindComponent<T>();
                 if (!instance.IsLive())
                     Debug.LogWarning("An instance of " + typeof(T).Name + " is needed in the scene, but there is none.");
             }
@@ -24,19 +35,17 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         }
     }
 
-    public static bool IsInstance => instance.IsLive();
+    public static bool IsInstance => Registered.IsLive();
 
     /// <summary>The wake step: registration.</summary>
     public override void Awake()
     {
+        var instance = Registered;
         if (instance.IsLive() && !ReferenceEquals(instance, this))
         {
             Engine.Object.Destroy(gameObject);
             return;
         }
-        instance = (T)this;
+        Registered = (T)this;
     }
-
-    /// <summary>Forgets the registration (a fresh process, for tests).</summary>
-    internal static void ResetForTests() => instance = null;
 }

@@ -58,7 +58,7 @@ public class ScriptRunnerTests
     public void Click_taps_the_centre_of_the_named_object_and_its_handler_runs_once()
     {
         var log = new List<string>();
-        using var sink = Engine.Debug.AddSink(log.Add);
+        using var sink = Engine.Debug.Capture(log.Add);
         using var h = new Harness(Board);
         h.Play("frames 1\nclick btnGo\nframes 1");
         Assert.Equal(4, h.Frames.Count);
@@ -152,7 +152,7 @@ public class ScriptRunnerTests
     {
         const string session = "click field\ntype Kite #2 é\nkey backspace\ntype 🙂\nkey enter\nframes 1";
         var log = new List<string>();
-        using var sink = Engine.Debug.AddSink(log.Add);
+        using var sink = Engine.Debug.Capture(log.Add);
         KeyLog.Frames.Clear();
         var recording = new StringWriter();
         using (var first = new Harness(Field))

@@ -27,8 +27,8 @@ public class LogFileTests
     public void A_sink_that_throws_never_stops_the_line_reaching_the_others_or_the_caller()
     {
         var seen = new List<string>();
-        using var broken = Debug.AddSink(_ => throw new IOException("No space left on device"));
-        using var kept = Debug.AddSink(seen.Add);
+        using var broken = Debug.Capture(_ => throw new IOException("No space left on device"));
+        using var kept = Debug.Capture(seen.Add);
         Debug.Log("win");
         Debug.LogWarning("still here");
         Assert.Equal(["win", "warning: still here"], seen);

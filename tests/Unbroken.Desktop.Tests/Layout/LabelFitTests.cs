@@ -80,11 +80,11 @@ public class LabelFitTests
             h.Seconds(1);
         },
         ["daily"] = h => Open(h, GameScenes.Daily),
-        ["editor"] = h => { FigureEditor.draft = new(); Open(h, GameScenes.Editor); },
-        ["my figures"] = h => { FigureEditor.draft = new(); Open(h, GameScenes.Editor); h.Find("btnEdMine").GetComponent<Button>()!.Press(); h.Step(); },
+        ["editor"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); },
+        ["my figures"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); h.Find("btnEdMine").GetComponent<Button>()!.Press(); h.Step(); },
         ["name panel"] = h =>
         {
-            FigureEditor.draft = new();
+            FigureEditor.CurrentDraft = new();
             Open(h, GameScenes.Editor);
             h.Find("editorBoard").GetComponent<EditorBoard>()!.editor!.naming!.Open("nameRenameTitle", "Mi figura preferida", false, _ => { });
         },
@@ -143,8 +143,6 @@ public class LabelFitTests
 
     internal static List<string> Measure(string view, int language, bool largeText)
     {
-        GameStatics.ResetForTests();
-        FigureEditor.draft = new();
         using var host = new HeadlessHost(new WorldOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
@@ -152,20 +150,13 @@ public class LabelFitTests
             Audio = new RecordingAudioDevice(),
             Platform = new FakePlatform(),
         }, 540, 960);
-        try
-        {
-            GameScenes.RegisterAll(host.World);
-            host.World.MakeCurrent();
-            GameOptions.SetLanguage(language);
-            GameOptions.SetLargeText(largeText);
-            Views[view](host);
-            host.Step();
-            return Problems(host.World);
-        }
-        finally
-        {
-            GameStatics.ResetForTests();
-        }
+        GameScenes.RegisterAll(host.World);
+        host.World.MakeCurrent();
+        GameOptions.SetLanguage(language);
+        GameOptions.SetLargeText(largeText);
+        Views[view](host);
+        host.Step();
+        return Problems(host.World);
     }
 
     private static List<string> Problems(World world)

@@ -55,7 +55,7 @@ public class UrlOpenerTests
     public void A_refused_or_failing_address_is_logged_and_never_throws()
     {
         var lines = new List<string>();
-        using var sink = Debug.AddSink(lines.Add);
+        using var sink = Debug.Capture(lines.Add);
         var opener = new UrlOpener(_ => throw new System.ComponentModel.Win32Exception(2, "no such program"));
         Assert.False(opener.Open("ftp://example.org/"));
         Assert.False(opener.Open("https://example.org/"));

@@ -47,11 +47,10 @@ public class MenuPanelsLayoutTests
     public void Every_label_fits_and_nothing_overlaps(int language, bool storePages)
     {
         var font = ShippedFont();
+        using var world = new World(new WorldOptions { ContentRoot = Content, Audio = new RecordingAudioDevice(), Platform = new FakePlatform() });
         Settings.Current = storePages
             ? Settings.Parse("""{ "moreGamesUrl": "https://example.org/g", "reviewUrl": "https://example.org/r" }""", _ => { })
             : new Settings();
-        using var world = new World(new WorldOptions { ContentRoot = Content, Audio = new RecordingAudioDevice(), Platform = new FakePlatform() });
-        try
         {
             world.SetScreenSize(540, 960);
             world.Scenes.Register("Menu", MainMenuScreen.Build);
@@ -86,10 +85,6 @@ public class MenuPanelsLayoutTests
             }
             Assert.True(problems.Count == 0, $"language {language}:\n" + string.Join("\n", problems));
             Assert.True(checkedTexts > 20, $"only {checkedTexts} labels were measured");
-        }
-        finally
-        {
-            Settings.Current = new Settings();
         }
     }
 

@@ -10,6 +10,7 @@ namespace Unbroken.Desktop.Tests.WindowRuns;
 /// with the keys, and on the screen itself after the focus ring has moved about the level pages.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public partial class PartPaintWindowTests(ITestOutputHelper output)
 {
     /// <summary>Pixels whose channels differ by more than rounding, and the largest difference.</summary>

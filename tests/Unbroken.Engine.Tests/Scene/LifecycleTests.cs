@@ -125,7 +125,7 @@ public class LifecycleTests
     {
         using var t = new TestWorld();
         var lines = new List<string>();
-        using var sink = Debug.AddSink(lines.Add);
+        using var sink = Debug.Capture(lines.Add);
         var o = new GameObject("o");
         var first = o.AddComponent<Receiver>();
         o.AddComponent<Probe>();

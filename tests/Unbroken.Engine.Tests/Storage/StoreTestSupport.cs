@@ -44,7 +44,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture(string marker)
     {
-        sink = Debug.AddSink(line =>
+        sink = Debug.Capture(line =>
         {
             if (!line.Contains(marker, StringComparison.Ordinal)) return;
             lock (lines) lines.Add(line);

@@ -42,7 +42,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         var clock = Stopwatch.StartNew();
         var errors = new List<string>();
         var warnings = new HashSet<string>();
-        using var sink = Debug.AddSink(line =>
+        using var sink = Debug.Capture(line =>
         {
             lock (errors)
             {

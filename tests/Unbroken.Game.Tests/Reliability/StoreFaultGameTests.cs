@@ -75,7 +75,7 @@ public sealed class StoreFaultGameTests : IDisposable
 
         Dictionary<string, string> session;
         var log = new List<string>();
-        using var sink = Debug.AddSink(l => { lock (log) log.Add(l); }); // from before the store opens, as the desktop's log
+        using var sink = Debug.Capture(l => { lock (log) log.Add(l); }); // from before the store opens, as the desktop's log
         using (var g = StartGame(PreferenceStore.Open(folder)))
         {
             var data = GameData.getInstance();

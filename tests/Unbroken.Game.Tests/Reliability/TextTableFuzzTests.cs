@@ -27,7 +27,7 @@ public sealed class TextTableFuzzTests(ITestOutputHelper output)
         var sources = Localization.LanguagePaths.Select(p => File.ReadAllText(Path.Combine(GameTestHost.ContentRoot, p + ".txt"))).ToArray();
         var random = new Random(Seed);
         var log = new List<string>();
-        using var sink = Debug.AddSink(l => { lock (log) log.Add(l); });
+        using var sink = Debug.Capture(l => { lock (log) log.Add(l); });
         int withRepeats = 0, sameNames = 0;
 
         for (int t = 0; t < Tables; t++)

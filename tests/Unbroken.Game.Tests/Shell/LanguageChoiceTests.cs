@@ -33,7 +33,7 @@ public class LanguageChoiceTests
     {
         using var g = new GameTestHost();
         // The editor keeps its figure for the session; this one starts empty.
-        FigureEditor.draft = new();
+        FigureEditor.CurrentDraft = new();
         g.Open(scene);
         g.Host.Step();
         Assert.Equal(english, Label(label));
@@ -104,7 +104,7 @@ public class LargeTextTests
     public void The_option_grows_a_small_label_and_its_room_at_once_and_back(string scene, string label, float size)
     {
         using var g = new GameTestHost();
-        FigureEditor.draft = new();
+        FigureEditor.CurrentDraft = new();
         g.Open(scene);
         // Found among the inactive too: the failure card waits hidden.
         var go = g.World.Scenes.Active.AllObjects().First(o => o.name == label);

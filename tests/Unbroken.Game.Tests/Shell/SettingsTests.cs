@@ -37,7 +37,7 @@ public class SettingsTests
         {
             if (text is not null) File.WriteAllText(Path.Combine(root, Settings.FileName), text);
             var log = new List<string>();
-            using var sink = Debug.AddSink(log.Add);
+            using var sink = Debug.Capture(log.Add);
             using var world = new World(new WorldOptions { ContentRoot = root });
             var s = Settings.Load(world.Resources);
             var line1 = Assert.Single(log);

@@ -22,8 +22,7 @@ public sealed class GameTestHost : IDisposable
     /// <param name="contentRoot">A content folder of the test's own (for example with a small level set); the game's content by default.</param>
     public GameTestHost(PreferenceStore? store = null, int width = 540, int height = 960, string? contentRoot = null)
     {
-        GameStatics.ResetForTests();
-        logSink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
+        logSink = Debug.Capture(line => { lock (Log) Log.Add(line); });
         Host = new HeadlessHost(new WorldOptions
         {
             ContentRoot = contentRoot ?? ContentRoot,
@@ -48,6 +47,5 @@ public sealed class GameTestHost : IDisposable
     {
         logSink.Dispose();
         Host.Dispose();
-        GameStatics.ResetForTests();
     }
 }

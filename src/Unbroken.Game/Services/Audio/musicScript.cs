@@ -10,8 +10,12 @@ namespace Unbroken.Game;
 /// </summary>
 public sealed class musicScript : Component
 {
-    /// <summary>Set by the first start of any pool in the process.</summary>
-    public static bool loaded;
+    /// <summary>Whether the running world's session has its music and sound effects loaded.</summary>
+    public static bool loaded
+    {
+        get => PlaySession.Current.MusicLoaded;
+        set => PlaySession.Current.MusicLoaded = value;
+    }
 
     /// <summary>Every one-shot player made by <see cref="PlayAudioClip"/>, oldest first; made at the first start.</summary>
     public List<AudioSource>? asgroups;

@@ -30,6 +30,7 @@ public class PlayFigureTests
         + ",10,5,4,10,9,4,3,8,9,15,14,8,7,14,13,12,18,13,7,1,2,8,15,16,9,3,2,7,12,1,6]]";
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_thousand_endless_figures_in_a_row_pass_the_checker_and_rise_in_difficulty()
     {
         const int count = 1000;

@@ -10,6 +10,7 @@ public class ShareCodeTests
     private static Level Shipped(int number) => LevelFormat.ParseRecord(Repo.ShippedLines[number - 1], Errors)!;
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Every_shipped_level_comes_back_from_its_code_and_a_42_link_figure_fits_in_130_characters()
     {
         var longest = 0;

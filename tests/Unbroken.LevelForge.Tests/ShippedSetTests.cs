@@ -6,6 +6,7 @@ namespace Unbroken.Forge.Tests;
 public class ShippedSetTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void The_check_verb_passes_on_the_shipped_set()
     {
         var output = new StringWriter();
@@ -15,6 +16,7 @@ public class ShippedSetTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Generating_with_the_documented_seed_reproduces_the_shipped_file_byte_for_byte()
     {
         var (made, marks) = Generator.GenerateWithMarks(Generator.DocumentedSeed);

@@ -27,10 +27,12 @@ public sealed class LogFile : IDisposable
 
     public long MaxBytes { get; private init; } = DefaultMaxBytes;
 
-    public static LogFile Start(string dataDir, bool toStandardError = true, long maxBytes = DefaultMaxBytes)
+    /// <param name="thisFlowOnly">Only the lines of the code that starts the log and what it runs (a test beside others).</param>
+    public static LogFile Start(string dataDir, bool toStandardError = true, long maxBytes = DefaultMaxBytes, bool thisFlowOnly = false)
     {
         var log = new LogFile { MaxBytes = maxBytes };
-        if (toStandardError) log.sinks.Add(Debug.AddSink(line => Console.Error.WriteLine(line)));
+        Func<Action<string>, IDisposable> add = thisFlowOnly ? Debug.Capture : Debug.AddSink;
+        if (toStandardError) log.sinks.Add(add(line => Console.Error.WriteLine(line)));
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -38,7 +40,7 @@ public sealed class LogFile : IDisposable
             if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
             log.path = path;
             log.file = Create(path);
-            log.sinks.Add(Debug.AddSink(log.Write));
+            log.sinks.Add(add(log.Write));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,7 +11,7 @@ public class LogFileTests
     {
         using var dir = new TempFolder();
         const long cap = 64 * 1024;
-        using (LogFile.Start(dir.Path, toStandardError: false, maxBytes: cap))
+        using (LogFile.Start(dir.Path, toStandardError: false, maxBytes: cap, thisFlowOnly: true))
         {
             for (var i = 0; i < 20_000; i++) Debug.Log("key back " + i);
         }

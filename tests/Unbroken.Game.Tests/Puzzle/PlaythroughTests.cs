@@ -49,6 +49,7 @@ public class PlaythroughTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Every_shipped_level_is_won_by_dragging_along_its_answer()
     {
         using var g = new GameTestHost();

@@ -27,6 +27,7 @@ public sealed class LevelRecordFuzzTests(ITestOutputHelper output)
          "\"03\"", "\" 3\"", "[1,2]", "[1,100,100]", "[\"1\",\"2\"]", "[[1,2]]", "99999999999", "{\"a\":[1]}"];
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Mutated_records_never_break_the_board_build_and_every_rejected_one_is_logged()
     {
         var clock = Stopwatch.StartNew();

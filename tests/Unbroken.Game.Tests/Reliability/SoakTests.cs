@@ -37,6 +37,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_hundred_thousand_frames_of_random_input_leave_the_game_sound()
     {
         var clock = Stopwatch.StartNew();

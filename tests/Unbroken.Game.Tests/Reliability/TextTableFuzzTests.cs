@@ -21,6 +21,7 @@ public sealed class TextTableFuzzTests(ITestOutputHelper output)
         ["\\n", " = ", "==", "\r\n", "\n\n", "\n=\n", "key = value", "\nbtnStart = again\n", "\\\\n", "=\\n", "\\n\\n", " \\", "\n  level  =  Nivel  \n"];
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Mutated_tables_read_by_the_line_rules_and_every_repeat_is_logged()
     {
         var clock = Stopwatch.StartNew();

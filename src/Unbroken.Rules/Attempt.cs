@@ -101,6 +101,9 @@ public sealed class Attempt
 
     public bool IsWon { get; private set; }
 
+    /// <summary>What the latest move did; <see cref="MoveResult.Ignored"/> before the first move and after an undo that took one back.</summary>
+    public MoveResult LastMove { get; private set; }
+
     /// <summary>Whether there is anything for <see cref="Undo"/> to take back.</summary>
     public bool CanUndo => !IsWon && points.Count > 0;
 
@@ -117,7 +120,9 @@ public sealed class Attempt
     }
 
     /// <summary>The stroke reaches point <paramref name="node"/>.</summary>
-    public MoveResult Move(int node)
+    public MoveResult Move(int node) => LastMove = Step(node);
+
+    private MoveResult Step(int node)
     {
         if (IsFailed || IsWon) return MoveResult.Ignored;
         if (points.Count == 0)
@@ -148,6 +153,7 @@ public sealed class Attempt
     public UndoResult Undo()
     {
         if (!CanUndo) return UndoResult.Nothing;
+        LastMove = MoveResult.Ignored;
         if (IsFailed)
         {
             linkState[FailedLink] = Lit;

@@ -33,10 +33,23 @@ public class AttemptTests
     {
         var attempt = new Attempt(Kite);
         var seen = new List<string>();
+        // The latest move's result is kept until an undo takes something back.
+        var lastMove = MoveResult.Ignored;
         foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            seen.Add(step == "u" ? attempt.Undo().ToString() : attempt.Move(int.Parse(step)).ToString());
+        {
+            if (step != "u")
+            {
+                lastMove = attempt.Move(int.Parse(step));
+                seen.Add(lastMove.ToString());
+                continue;
+            }
+            var undone = attempt.Undo();
+            seen.Add(undone.ToString());
+            if (undone != UndoResult.Nothing) lastMove = MoveResult.Ignored;
+        }
 
         Assert.Equal(results, string.Join(" ", seen));
+        Assert.Equal(lastMove, attempt.LastMove);
         Assert.Equal(stroke, string.Join(" ", attempt.Stroke));
         Assert.Equal(lit, string.Join(" ", attempt.LitLinks.Select(Name)));
         Assert.Equal(doubled, attempt.IsFailed ? Name(attempt.FailedLink) : "");

@@ -8,13 +8,21 @@ using Unbroken.Game;
 namespace Unbroken.Desktop.Automation;
 
 /// <summary>
-/// The scene dump: one JSON object with the active scene's name, the frame, the game clock, every field of the shared
+/// The scene dump: one JSON object with the active scene's name, the frame, the game clock, every entry of the shared
 /// game record and every object of the loaded scenes (active scene first, then the persistent one, each root's
 /// subtree in sibling order). Keys that do not apply to an object are left out.
 /// </summary>
 public static class SceneDump
 {
-    private static readonly FieldInfo[] GameDataFields = typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+    /// <summary>
+    /// The entries of the game record: its public properties in the order it declares them (those of the attempt on the
+    /// board among them), then any public field.
+    /// </summary>
+    private static readonly MemberInfo[] GameDataMembers =
+    [
+        .. typeof(GameData).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0),
+        .. typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance),
+    ];
 
     /// <summary>Writes the dump to a file, replacing it whole (a reader never sees half a dump).</summary>
     public static void WriteFile(World world, string path)
@@ -70,10 +78,10 @@ public static class SceneDump
     {
         var data = GameData.getInstance();
         w.WriteStartObject();
-        foreach (var f in GameDataFields)
+        foreach (var m in GameDataMembers)
         {
-            w.WritePropertyName(f.Name);
-            WriteValue(w, f.GetValue(data));
+            w.WritePropertyName(m.Name);
+            WriteValue(w, m is PropertyInfo p ? p.GetValue(data) : ((FieldInfo)m).GetValue(data));
         }
         w.WriteEndObject();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
@@ -112,8 +113,12 @@ public sealed class DragDraw : Component
             if (parent is null || !parent.name.Contains("node", StringComparison.Ordinal)) continue;
             var node = o.GetComponent<ZorvNode>();
             if (node is null) continue;
-            node.OnNodePressed();
-            if (!data.FailLink) Anchor(o);
+            // A move that reaches a point (the first, the head again, one across a link) puts the band on the head
+            // the attempt now has; one that does not leaves the band where it was.
+            var result = node.OnNodePressed();
+            if (result is MoveResult.Started or MoveResult.OnHead or MoveResult.Lit or MoveResult.Won
+                && data.main.IsLive() && data.main.HeadPoint is { } head)
+                Anchor(head);
         }
     }
 

@@ -70,7 +70,6 @@ public sealed partial class MainScript
         var answer = levelData.At(2);
         lvAnswerData = new string[answer.Count()];
         for (int k = 0; k < lvAnswerData.Length; k++) lvAnswerData[k] = answer.At(k).AsText() ?? "";
-        data.nLink = lvAnswerData.Length - 1;
 
         if (!nodeOrigin.IsLive() || !linkLine.IsLive() || !container.IsLive())
         {
@@ -153,7 +152,7 @@ public sealed partial class MainScript
             pairs.Add((na, nb));
             lines.Add(link.GetComponentInChildren<ZorvLink>());
         }
-        NewAttempt(pairs, lines, byNumber, data.nLink);
+        NewAttempt(pairs, lines, byNumber, lvAnswerData.Length - 1);
 
         // A record that could not be read at all has been reported already; what it lacks needs no second line.
         if (!recordUnreadable) CheckAnswer(byNumber, pairs, problems);

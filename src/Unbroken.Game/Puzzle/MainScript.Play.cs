@@ -32,11 +32,10 @@ public sealed partial class MainScript
     private RectTransform? starBar;
     private float starBarWidth;
 
-    /// <summary>A press of the rules on point <paramref name="number"/>, shown on the board.</summary>
-    internal void Press(ZorvNode node, int number)
+    /// <summary>A press of the rules on point <paramref name="number"/>, shown on the board; returns what the move did.</summary>
+    internal MoveResult Press(ZorvNode node, int number)
     {
-        if (attempt is null) return;
-        var data = GameData.getInstance();
+        if (attempt is null) return MoveResult.Ignored;
         int before = attempt.HeadNode;
         var result = attempt.Move(number);
         switch (result)
@@ -46,23 +45,17 @@ public sealed partial class MainScript
                 ZorvNode.currentNode = node.Sprite;
                 ShowHead();
                 break;
-            case MoveResult.NotJoined:
-                data.FailLink = true;
-                break;
             case MoveResult.Failed:
-                data.FailLink = false;
                 LinkView(attempt.FailedLink)?.changeState(2);
                 ShowFailure(attempt.FailedLink);
                 break;
             case MoveResult.Lit:
             case MoveResult.Won:
-                data.FailLink = false;
                 LinkView(attempt.LitLinks[^1])?.changeState(1);
                 node.changeState(2);
                 NodeView(before)?.changeState(1);
                 ZorvNode.currentNode = node.Sprite;
                 ShowHead();
-                data.nLink = attempt.Remaining;
                 if (result == MoveResult.Won)
                 {
                     // Saved first: a log that cannot be written must not come between a win and its save.
@@ -71,6 +64,7 @@ public sealed partial class MainScript
                 }
                 break;
         }
+        return result;
     }
 
     /// <summary>
@@ -98,8 +92,6 @@ public sealed partial class MainScript
                 return false;
             case UndoResult.Failure:
                 LinkView(link)?.changeState(1);
-                data.isfail = false;
-                data.FailLink = false;
                 HideFailure();
                 break;
             case UndoResult.Link:
@@ -108,7 +100,6 @@ public sealed partial class MainScript
                 var newHead = NodeView(attempt.HeadNode);
                 newHead?.changeState(attempt.PointState(attempt.HeadNode));
                 ZorvNode.currentNode = newHead?.Sprite;
-                data.nLink = attempt.Remaining;
                 break;
             case UndoResult.Start:
                 NodeView(head)?.changeState(0);
@@ -117,11 +108,14 @@ public sealed partial class MainScript
         }
         ShowHead();
         var drag = GameObject.Find("dragArea")?.GetComponent<DragDraw>();
-        drag?.Reanchor(NodeView(attempt.HeadNode)?.gameObject);
+        drag?.Reanchor(HeadPoint);
         return true;
     }
 
     internal ZorvNode? NodeView(int number) => number > 0 && number < nodeViews.Length ? nodeViews[number] : null;
+
+    /// <summary>The point the attempt has its head on (the clickable child of its node), or null before the first press.</summary>
+    internal GameObject? HeadPoint => NodeView(attempt?.HeadNode ?? 0)?.gameObject;
 
     private ZorvLink? LinkView(int index) => index >= 0 && index < linkViews.Length ? linkViews[index] : null;
 

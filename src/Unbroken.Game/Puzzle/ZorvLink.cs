@@ -11,16 +11,13 @@ public sealed class ZorvLink : ColourFade
     public static Color Lit => BoardPalette.Current.Lit;
     public static Color Failed => BoardPalette.Current.Failed;
 
-    /// <summary>Sets the state and fades the line to its colour; state 2 fails the attempt.</summary>
+    /// <summary>Sets the state and fades the line to its colour (state 2 shows the link the attempt failed on).</summary>
     public void changeState(int state_)
     {
         state = state_;
-        var data = GameData.getInstance();
-        if (state_ == 2) data.isfail = true;
         // With reduced motion the failure shows at once, in place of the shake that draws the eye to it.
         if (state_ == 2 && Motion.Still) ShowStateColour();
         else FadeTo(StateColour);
-        if (state_ == 2) data.FailLink = true;
     }
 
     protected override Color StateColour => state switch { 1 => Lit, 2 => Failed, _ => Unlit };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
@@ -35,16 +36,17 @@ public sealed class ZorvNode : ColourFade
 
     /// <summary>
     /// Judges a press on this node against the attempt of the board: the first press starts the stroke, a press
-    /// across an unlit link moves the head, a press across a lit link fails the attempt.
+    /// across an unlit link moves the head, a press across a lit link fails the attempt. Returns what the move did
+    /// (<see cref="MoveResult.Ignored"/> while the board takes no presses).
     /// </summary>
-    public void OnNodePressed()
+    public MoveResult OnNodePressed()
     {
         var data = GameData.getInstance();
-        if (data.isLock || data.isfail) return;
+        if (data.isLock || data.isfail) return MoveResult.Ignored;
         var main = data.main;
         var parent = gameObject.parent;
-        if (!main.IsLive() || parent is null) return;
-        main.Press(this, NodeNumber(parent.name));
+        if (!main.IsLive() || parent is null) return MoveResult.Ignored;
+        return main.Press(this, NodeNumber(parent.name));
     }
 
     /// <summary>The sprite of this point, which <see cref="currentNode"/> holds while it is the head.</summary>

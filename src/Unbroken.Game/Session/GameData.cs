@@ -1,38 +1,48 @@
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
-/// <summary>The one record of game state that every screen shares: progress, current level, hints, sound switches, attempt flags.</summary>
+/// <summary>
+/// The one record of game state that every screen shares: progress, current level, hints, sound switches, and the
+/// state of the attempt on the board. Its entries are all properties, so the scene dump lists them in the order
+/// given here; the attempt's (<see cref="nLink"/>, <see cref="FailLink"/>, <see cref="isfail"/>) read the board's
+/// <see cref="Attempt"/> itself, so no view keeps a copy of them.
+/// </summary>
 public sealed class GameData
 {
-    public int nLink;
-    public int levelPassed;
-    public int cLevel;
-    public int bestScore;
-    public int isSoundOn;
-    public int isSfxOn;
-    public int tipRemain;
-    public MainScript? main;
-    public bool FailLink;
-    public bool isWin;
-    public bool isLock;
-    public string tickStartTime = "0";
-    public List<int> lvStar = new(totalLevel);
-    public bool isfail;
+    /// <summary>Links still to light on the board (the answer's links before the first move); 0 before a board is built.</summary>
+    public int nLink => main?.attempt?.Remaining ?? 0;
+    public int levelPassed { get; set; }
+    public int cLevel { get; set; }
+    public int bestScore { get; set; }
+    public int isSoundOn { get; set; }
+    public int isSfxOn { get; set; }
+    public int tipRemain { get; set; }
+    public MainScript? main { get; set; }
+    /// <summary>
+    /// Whether the stroke is stuck short of the point last moved to: it is not joined to the head, or its link was
+    /// lit already (<see cref="isfail"/>). The next move that reaches a point, or an undo, clears it.
+    /// </summary>
+    public bool FailLink => main?.attempt is { } a && (a.IsFailed || a.LastMove == MoveResult.NotJoined);
+    public bool isWin { get; set; }
+    public bool isLock { get; set; }
+    public string tickStartTime { get; set; } = "0";
+    public List<int> lvStar { get; set; } = new(totalLevel);
+    /// <summary>Whether the attempt on the board has failed: a link was travelled twice and not taken back yet.</summary>
+    public bool isfail => main?.attempt?.IsFailed ?? false;
     /// <summary>The figure the puzzle screen plays instead of level <see cref="cLevel"/> (daily, endless, own, from a code); null for the levels.</summary>
-    public PlayFigure? figure;
+    public PlayFigure? figure { get; set; }
 
     public const int totalLevel = 260;
     /// <summary>The record of the running world's session.</summary>
     public static GameData getInstance() => PlaySession.Current.Data;
 
-    /// <summary>Starts a fresh attempt and reloads the hint stock.</summary>
+    /// <summary>Clears the win and the lock for a fresh attempt and reloads the hint stock (the attempt's own state comes with the new attempt).</summary>
     public void resetData()
     {
-        FailLink = false;
         isWin = false;
         isLock = false;
-        isfail = false;
         tipRemain = PrefKeys.Tips(PrefKeys.Store, PrefKeys.MostTips);
         tickStartTime = PrefKeys.Store.GetString(PrefKeys.TipStart, "0");
     }

@@ -62,9 +62,10 @@ public class SceneDumpTests
         Assert.Equal(30, (int)d["frame"]!);
         Assert.Equal(0.5, (double)d["time"]!, 6);
 
+        // Every entry of the record, in the order it declares them: the attempt's three among the rest.
         var data = d["gameData"]!.AsObject();
-        foreach (var field in typeof(GameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-            Assert.True(data.ContainsKey(field.Name), "gameData lacks " + field.Name);
+        Assert.Equal(["nLink", "levelPassed", "cLevel", "bestScore", "isSoundOn", "isSfxOn", "tipRemain", "main", "FailLink",
+            "isWin", "isLock", "tickStartTime", "lvStar", "isfail", "figure"], data.Select(p => p.Key));
         Assert.IsType<JsonArray>(data["lvStar"]);
 
         // Active scene first, each subtree in sibling order, then the scene kept across loads.

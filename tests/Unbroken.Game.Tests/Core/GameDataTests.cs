@@ -87,17 +87,16 @@ public class GameDataTests
     }
 
     [Fact]
-    public void Reset_after_a_failed_attempt_clears_the_attempt_flags_and_keeps_the_links_to_light()
+    public void Reset_clears_the_win_and_the_lock_and_reloads_the_hints()
     {
+        // The failure and the links to light are the attempt's: a new board brings them (see the stroke tests).
         using var g = Bare();
         var d = GameData.getInstance();
-        d.nLink = 5;
-        d.isfail = d.FailLink = d.isWin = d.isLock = true;
+        d.isWin = d.isLock = true;
         g.Store.SetInt("tipRemain", 1);
         g.Store.SetString("tipStart", "12345");
         d.resetData();
-        Assert.False(d.isfail || d.FailLink || d.isWin || d.isLock);
-        Assert.Equal(5, d.nLink);
+        Assert.False(d.isWin || d.isLock);
         Assert.Equal(1, d.tipRemain);
         Assert.Equal("12345", d.tickStartTime);
     }

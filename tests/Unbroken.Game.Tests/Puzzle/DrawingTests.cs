@@ -58,6 +58,30 @@ public class DrawingTests
         Assert.False(p.Data.FailLink);
     }
 
+    /// <summary>
+    /// A move to a point not joined to the head leaves nothing behind once the pointer is let go: the next stroke,
+    /// from the head again or from a new first point after undo, has its band from the first frame.
+    /// </summary>
+    [Theory]
+    [InlineData("head", 4)]
+    [InlineData("undo", 2)]
+    public void After_a_move_to_a_point_not_joined_the_next_stroke_has_its_band_at_once(string restart, int from)
+    {
+        using var p = new PuzzleGame();
+        p.DragThrough(4, 1);
+        p.Host.Up();
+        if (restart == "undo") p.Host.Click("btnUndo");
+
+        p.Host.Down(p.ScreenOf(from));
+        p.Host.Move(p.ScreenOf(from) + new System.Numerics.Vector2(0, -60));
+
+        Assert.Equal(new[] { from }, p.Main.attempt!.Stroke);
+        Assert.True(p.Drag.picked);
+        Assert.Same(p.Node(from).FindChild("dot"), p.Drag.cPickNode);
+        Assert.Equal(p.Node(from).position, p.Band);
+        Assert.False(p.Data.FailLink);
+    }
+
     [Fact]
     public void Travelling_a_lit_link_again_fails_the_attempt_and_the_board_takes_no_more_presses()
     {

@@ -6,8 +6,11 @@ namespace Unbroken.Scores.Contract;
 /// <summary>The body of <c>POST /v1/players</c>: the name the player goes by (the service cleans it).</summary>
 public sealed record NewPlayer(string Name);
 
-/// <summary>The answer to a new player (201): the player's id, the secret token and the name as the service keeps it.</summary>
-public sealed record PlayerCreated(string PlayerId, string Token, string Name);
+/// <summary>
+/// The answer to a new player (201): the player's id, the secret token and the name as the service keeps it. The
+/// service always sends the name; the game does not need it, so an answer without one still makes the player.
+/// </summary>
+public sealed record PlayerCreated(string PlayerId, string Token, string? Name = null);
 
 /// <summary>
 /// The body of <c>PUT /v1/leaderboards/{board}/results/{level}</c>: the seconds left on the clock and the stroke that

@@ -77,7 +77,8 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
 
     /// <summary>
     /// Two runs on one data folder, each quitting right after its win, before a frame has handled the service's
-    /// answers: the first run keeps the account it made, so the second posts as the same player.
+    /// answers: the first run keeps the account it made, so the second posts as the same player; the answers that
+    /// came in are still reported as the game closes.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Stores))]
@@ -89,6 +90,7 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
         {
             var (code, log) = RunGame(s.Address.AbsoluteUri, WinThen("wait 0.05"));
             Assert.True(code == 0, log);
+            if (run == 0) Assert.True(log.Contains("scores: 1 result(s) posted", StringComparison.Ordinal), log);
         }
         var board = await s.BoardAsync(10);
         Assert.Equal(1, board.GetProperty("players").GetInt64());

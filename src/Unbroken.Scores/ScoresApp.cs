@@ -10,10 +10,6 @@ namespace Unbroken.Scores;
 /// </summary>
 public static class ScoresApp
 {
-    public const int MaxTop = ScoresApi.MaxTop;
-    public const int DefaultTop = ScoresApi.DefaultTop;
-    public const int MaxPathLength = ScoresApi.MaxPathLength;
-
     /// <summary>Builds the service for the given command line (host options such as --urls included).</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {

@@ -8,7 +8,7 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
 {
     private const string Board = "/v1/leaderboards/" + ServiceOptions.DefaultBoard;
 
-    /// <summary>Every status the interface names, one request each, on a board with one player.</summary>
+    /// <summary>Every status the interface names and the reason of each refusal, one request each, on a board with one player.</summary>
     [SkippableTheory]
     [MemberData(nameof(Stores))]
     public async Task Each_request_gets_its_status(string store)
@@ -20,51 +20,66 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
         string wrongSecret = id + "." + otherToken[(otherToken.IndexOf('.') + 1)..];
         const string ok = "{\"secondsLeft\":100,\"path\":[1,2,3,1]}";
 
-        var cases = new (HttpMethod method, string path, string? body, string? token, HttpStatusCode want)[]
+        const string wantName = "want {\"name\": \"...\"}";
+        const string wantResult = "want {\"secondsLeft\": whole number, \"path\": [node numbers]}";
+        const string notJson = "the body is not JSON", noLevel = "no such level", badTop = "top must be a whole number from 1 to 100";
+        const string notStroke = "the path is not a complete stroke of this level: ";
+
+        // Each request with its status and, for a refusal, the exact reason in its {"error": ...} body.
+        var cases = new (HttpMethod method, string path, string? body, string? token, HttpStatusCode want, string? why)[]
         {
-            (HttpMethod.Get, "/healthz", null, null, HttpStatusCode.OK),
-            (HttpMethod.Post, "/v1/players", "{\"name\":\"cy\"}", null, HttpStatusCode.Created),
-            (HttpMethod.Post, "/v1/players", "{\"name\":", null, HttpStatusCode.BadRequest),
-            (HttpMethod.Post, "/v1/players", "{\"name\":7}", null, HttpStatusCode.BadRequest),
-            (HttpMethod.Post, "/v1/players", "[]", null, HttpStatusCode.BadRequest),
-            (HttpMethod.Post, "/v1/players", big, null, HttpStatusCode.RequestEntityTooLarge),
-            (HttpMethod.Put, Board + "/results/0", ok, null, HttpStatusCode.Unauthorized),
-            (HttpMethod.Put, Board + "/results/0", ok, "garbage", HttpStatusCode.Unauthorized),
-            (HttpMethod.Put, Board + "/results/0", ok, "nobody.secret", HttpStatusCode.Unauthorized),
-            (HttpMethod.Put, Board + "/results/0", ok, wrongSecret, HttpStatusCode.Unauthorized),
-            (HttpMethod.Put, "/v1/leaderboards/io.other.game.board/results/0", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/3", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/2", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/-1", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/x", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/99999999999999", ok, token, HttpStatusCode.NotFound),
-            (HttpMethod.Put, Board + "/results/0", "not json", token, HttpStatusCode.BadRequest),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":1.5,\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[\"1\",2,3,1]}", token, HttpStatusCode.BadRequest),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100}", token, HttpStatusCode.BadRequest),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[" + string.Join(",", Enumerable.Repeat(1, 5000)) + "]}", token, HttpStatusCode.BadRequest),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3,1,2]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,9]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":121,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":-1,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":120,\"path\":[1,2,3,4,1,3]}", token, HttpStatusCode.UnprocessableEntity),
-            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":119,\"path\":[3,1,4,3,2,1]}", token, HttpStatusCode.OK),
-            (HttpMethod.Put, Board + "/results/0", ok, token, HttpStatusCode.OK),
-            (HttpMethod.Get, Board, null, null, HttpStatusCode.OK),
-            (HttpMethod.Get, Board + "?top=100&player=" + otherId, null, null, HttpStatusCode.OK),
-            (HttpMethod.Get, Board + "?top=0", null, null, HttpStatusCode.BadRequest),
-            (HttpMethod.Get, Board + "?top=101", null, null, HttpStatusCode.BadRequest),
-            (HttpMethod.Get, Board + "?top=ten", null, null, HttpStatusCode.BadRequest),
-            (HttpMethod.Get, Board + "?top=1&top=2", null, null, HttpStatusCode.BadRequest),
-            (HttpMethod.Get, Board + "?player=", null, null, HttpStatusCode.BadRequest),
-            (HttpMethod.Get, "/v1/leaderboards/nope", null, null, HttpStatusCode.NotFound),
+            (HttpMethod.Get, "/healthz", null, null, HttpStatusCode.OK, null),
+            (HttpMethod.Post, "/v1/players", "{\"name\":\"cy\"}", null, HttpStatusCode.Created, null),
+            (HttpMethod.Post, "/v1/players", "{\"name\":", null, HttpStatusCode.BadRequest, notJson),
+            (HttpMethod.Post, "/v1/players", "{\"name\":7}", null, HttpStatusCode.BadRequest, wantName),
+            (HttpMethod.Post, "/v1/players", "{\"name\":null}", null, HttpStatusCode.BadRequest, wantName),
+            (HttpMethod.Post, "/v1/players", "{\"Name\":\"cy\"}", null, HttpStatusCode.BadRequest, wantName),
+            (HttpMethod.Post, "/v1/players", "[]", null, HttpStatusCode.BadRequest, wantName),
+            (HttpMethod.Post, "/v1/players", big, null, HttpStatusCode.RequestEntityTooLarge, "the body is too large"),
+            (HttpMethod.Put, Board + "/results/0", ok, null, HttpStatusCode.Unauthorized, "a Bearer token is needed"),
+            (HttpMethod.Put, Board + "/results/0", ok, "garbage", HttpStatusCode.Unauthorized, "a Bearer token is needed"),
+            (HttpMethod.Put, Board + "/results/0", ok, "nobody.secret", HttpStatusCode.Unauthorized, "the token is not valid"),
+            (HttpMethod.Put, Board + "/results/0", ok, wrongSecret, HttpStatusCode.Unauthorized, "the token is not valid"),
+            (HttpMethod.Put, "/v1/leaderboards/io.other.game.board/results/0", ok, token, HttpStatusCode.NotFound, "no such board"),
+            (HttpMethod.Put, Board + "/results/3", ok, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Put, Board + "/results/2", ok, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Put, Board + "/results/-1", ok, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Put, Board + "/results/x", ok, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Put, Board + "/results/99999999999999", ok, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Put, Board + "/results/0", "not json", token, HttpStatusCode.BadRequest, notJson),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":1.5,\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest, wantResult),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":\"100\",\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest, wantResult),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[\"1\",2,3,1]}", token, HttpStatusCode.BadRequest, "the path holds node numbers only"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,null,1]}", token, HttpStatusCode.BadRequest, "the path holds node numbers only"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100}", token, HttpStatusCode.BadRequest, wantResult),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":null}", token, HttpStatusCode.BadRequest, wantResult),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[" + string.Join(",", Enumerable.Repeat(1, 5000)) + "]}", token, HttpStatusCode.BadRequest, wantResult),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3]}", token, HttpStatusCode.UnprocessableEntity, notStroke + "the answer path travels 2 of the 3 links"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3,1,2]}", token, HttpStatusCode.UnprocessableEntity, notStroke),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,9]}", token, HttpStatusCode.UnprocessableEntity, notStroke),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":121,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, "secondsLeft must be from 0 to 120"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":-1,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, "secondsLeft must be from 0 to 120"),
+            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":120,\"path\":[1,2,3,4,1,3]}", token, HttpStatusCode.UnprocessableEntity, "5 links cannot be drawn that fast: at most 119 seconds can be left"),
+            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":119,\"path\":[3,1,4,3,2,1]}", token, HttpStatusCode.OK, null),
+            (HttpMethod.Put, Board + "/results/0", ok, token, HttpStatusCode.OK, null),
+            (HttpMethod.Get, Board, null, null, HttpStatusCode.OK, null),
+            (HttpMethod.Get, Board + "?top=100&player=" + otherId, null, null, HttpStatusCode.OK, null),
+            (HttpMethod.Get, Board + "?top=0", null, null, HttpStatusCode.BadRequest, badTop),
+            (HttpMethod.Get, Board + "?top=101", null, null, HttpStatusCode.BadRequest, badTop),
+            (HttpMethod.Get, Board + "?top=ten", null, null, HttpStatusCode.BadRequest, badTop),
+            (HttpMethod.Get, Board + "?top=1&top=2", null, null, HttpStatusCode.BadRequest, badTop),
+            (HttpMethod.Get, Board + "?player=", null, null, HttpStatusCode.BadRequest, "player must be one player id"),
+            (HttpMethod.Get, "/v1/leaderboards/nope", null, null, HttpStatusCode.NotFound, "no such board"),
         };
         var wrong = new List<string>();
         foreach (var c in cases)
         {
-            var (status, _) = await s.SendAsync(c.method, c.path, c.body, c.token);
-            if (status != c.want) wrong.Add($"{c.method} {c.path[..Math.Min(c.path.Length, 60)]} {c.body?[..Math.Min(c.body.Length, 50)]}: {(int)status}, want {(int)c.want}");
+            var (status, body) = await s.SendAsync(c.method, c.path, c.body, c.token);
+            string? error = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("error", out var e) ? e.GetString() : null;
+            // A reason that ends in ": " is the start of one: what follows comes from the level's own check.
+            bool reasonRight = c.why is null ? error is null : c.why.EndsWith(": ", StringComparison.Ordinal) ? error?.StartsWith(c.why, StringComparison.Ordinal) == true : error == c.why;
+            if (status != c.want || !reasonRight)
+                wrong.Add($"{c.method} {c.path[..Math.Min(c.path.Length, 60)]} {c.body?[..Math.Min(c.body.Length, 50)]}: {(int)status} {error}, want {(int)c.want} {c.why}");
         }
         Assert.Empty(wrong);
 

@@ -15,25 +15,27 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
     private static string Shipped(string relative) => Path.Combine(AppContext.BaseDirectory, "content", relative);
 
     /// <summary>Wins level 1 as the shipped level set has it, goes back to the menu, opens the scores and dumps the scene.</summary>
-    private string Script(string dump)
+    private string Script(string dump) => WinThen(
+        // A headless game runs far ahead of the wall clock: the long waits are the many frames in which the network answers arrive.
+        "wait 3600", "key back", "wait 0.5", "key back", "wait 1.5", "click btnGC", "wait 3600", "dump " + dump);
+
+    /// <summary>Wins level 1 as the shipped level set has it, does <paramref name="afterWin"/> and quits.</summary>
+    private string WinThen(params string[] afterWin)
     {
         var first = File.ReadAllText(Shipped("datas/datas.txt")).Split('\n')[0];
         var answer = LevelRecord.Parse(first, new List<string>())!.Answer;
         var script = Path.Combine(dir, "play.txt");
         File.WriteAllText(script, string.Join('\n',
-            "wait 1.2", "click btnStart", "wait 2", "click level1", "wait 4",
-            // A headless game runs far ahead of the wall clock: the long waits are the many frames in which the network answers arrive.
-            "drag-nodes " + string.Join(' ', answer), "wait 3600",
-            "key back", "wait 0.5", "key back", "wait 1.5", "click btnGC", "wait 3600", "dump " + dump, "quit") + "\n");
+            ["wait 1.2", "click btnStart", "wait 2", "click level1", "wait 4", "drag-nodes " + string.Join(' ', answer), .. afterWin, "quit"]) + "\n");
         return script;
     }
 
-    private (int code, string log) RunGame(string url, string dump)
+    private (int code, string log) RunGame(string url, string script)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "unbroken.exe" : "unbroken");
         var psi = new ProcessStartInfo(exe)
         {
-            ArgumentList = { "--headless", "--data-dir", Path.Combine(dir, "data"), "--script", Script(dump), "--scores-url", url },
+            ArgumentList = { "--headless", "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scores-url", url },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -59,7 +61,7 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
         Directory.CreateDirectory(dir);
         await using var s = await ServiceHost.StartAsync(NewStore(store), "--levels", Shipped("datas/datas.txt"));
         var dump = Path.Combine(dir, "online.json");
-        var (code, log) = RunGame(s.Address.AbsoluteUri, dump);
+        var (code, log) = RunGame(s.Address.AbsoluteUri, Script(dump));
         Assert.True(code == 0, log);
 
         var scene = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
@@ -73,6 +75,28 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
         Assert.Contains(scene["objects"]!.AsArray(), o => ((string?)o!["name"])?.StartsWith("leaderboardRow_1_you", StringComparison.Ordinal) == true);
     }
 
+    /// <summary>
+    /// Two runs on one data folder, each quitting right after its win, before a frame has handled the service's
+    /// answers: the first run keeps the account it made, so the second posts as the same player; the answers that
+    /// came in are still reported as the game closes.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Two_quick_runs_on_one_data_folder_are_one_player(string store)
+    {
+        Directory.CreateDirectory(dir);
+        await using var s = await ServiceHost.StartAsync(NewStore(store), "--levels", Shipped("datas/datas.txt"));
+        for (int run = 0; run < 2; run++)
+        {
+            var (code, log) = RunGame(s.Address.AbsoluteUri, WinThen("wait 0.05"));
+            Assert.True(code == 0, log);
+            if (run == 0) Assert.True(log.Contains("scores: 1 result(s) posted", StringComparison.Ordinal), log);
+        }
+        var board = await s.BoardAsync(10);
+        Assert.Equal(1, board.GetProperty("players").GetInt64());
+        Assert.Single(board.GetProperty("entries").EnumerateArray());
+    }
+
     [Fact]
     public void With_the_service_down_the_game_plays_on_and_the_view_says_so()
     {
@@ -82,7 +106,7 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         var dump = Path.Combine(dir, "offline.json");
-        var (code, log) = RunGame($"http://127.0.0.1:{port}/", dump);
+        var (code, log) = RunGame($"http://127.0.0.1:{port}/", Script(dump));
         Assert.True(code == 0, log);
         var scene = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
         Assert.InRange((int)scene["gameData"]!["bestScore"]!, 100, 119);

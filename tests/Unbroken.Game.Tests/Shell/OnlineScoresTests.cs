@@ -128,6 +128,29 @@ public class OnlineScoresTests
         Assert.EndsWith("/results/3", last.path);
     }
 
+    /// <summary>
+    /// With no frame run after the submission (a game that quits right after its win), the account is kept as soon as
+    /// the service has answered, and disposing the client runs the completion that no frame did.
+    /// </summary>
+    [Fact]
+    public void The_account_is_kept_without_a_frame_and_dispose_finishes_the_submission()
+    {
+        var (g, client, fake) = SignedIn();
+        using var _ = g;
+        g.Store.SetInt(PrefKeys.LevelScore(0), 100);
+        bool? result = null;
+        client.ReportScore(0, Const.LEADER_BOARD_ID, r => result = r);
+        var watch = Stopwatch.StartNew();
+        while (client.Account is null && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal("p1", client.Account?.PlayerId);
+        Assert.Null(result);
+
+        client.Dispose();
+        Assert.True(result);
+        Assert.Contains(g.Log, l => l == "scores: 1 result(s) posted");
+        Assert.Single(fake.Puts);
+    }
+
     /// <summary>A post that fails (service away, busy) goes out again with the next submission; one the service refuses for good does not.</summary>
     [Fact]
     public void A_failed_post_goes_out_again_a_refused_one_does_not()

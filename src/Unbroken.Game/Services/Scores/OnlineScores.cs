@@ -15,8 +15,12 @@ namespace Unbroken.Game;
 /// the stroke that drew it, so a post that failed goes out again with the next submission. The leaderboard view
 /// shows the service's board, or says that it cannot be reached.
 ///
-/// Network work runs off the frame loop with a time limit on every call; what it brings back is handed to the frame
-/// loop, which alone reads and writes the game's state and the store.
+/// Network work runs off the frame loop with a time limit on every call. What a submission brings back for the store
+/// (the account made, the results taken) is saved by the work itself as soon as the answers are in: the store's
+/// members are thread-safe, and a lock of this client keeps those writes from going on past <see cref="Dispose"/>, which
+/// runs before the store closes. So a game that quits right after a win keeps its account, and the next start posts
+/// as the same player. The rest (completions, the view, the log) is handed to the frame loop, which alone touches the
+/// game's state; <see cref="Dispose"/> runs what is still waiting there.
 /// </summary>
 public sealed class OnlineGameServices : IGameServices, IDisposable
 {
@@ -31,6 +35,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly string leaderboardId;
     private readonly string accountKey, postedKey;
     private readonly ConcurrentQueue<Action> inbox = new();
+    /// <summary>Held around the store writes of the network work, and by <see cref="Dispose"/> to end them.</summary>
+    private readonly Lock saving = new();
+    private bool closed;
+    /// <summary>Set by <see cref="Dispose"/>: no more network work starts, nothing more is built.</summary>
+    private bool closing;
     private GameObject? layer;
     private LeaderboardView? view;
     private bool posting, again;
@@ -128,7 +137,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private void Submit(WinResult? result, string leaderboardId, Action<bool> completion)
     {
-        if (!IsAuthenticated)
+        if (!IsAuthenticated || closing)
         {
             Post(() => completion(false));
             return;
@@ -148,7 +157,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public void ShowLeaderboardUI()
     {
-        if (!IsAuthenticated) return;
+        if (!IsAuthenticated || closing) return;
         EnsureLayer();
         view!.ShowStatus("leaderboardLoading");
         int request = ++boardRequest;
@@ -219,27 +228,38 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                     break;
                 }
             }
-            Deliver(() => FinishPosting(board, account, created, outcome, done, problem));
+            Save(account, created, outcome, done);
+            Deliver(() => FinishPosting(board, outcome, done, problem));
         });
     }
 
-    private void FinishPosting(string board, ScoresAccount? before, ScoresAccount? created, ScoresOutcome outcome, List<(int level, int seconds)> done, string? problem)
+    /// <summary>
+    /// Saves what a submission brought back, from the network work itself: the account it made (or the loss of the
+    /// old one) and the results the service took. Nothing is written once the client is disposed.
+    /// </summary>
+    private void Save(ScoresAccount? before, ScoresAccount? created, ScoresOutcome outcome, List<(int level, int seconds)> done)
     {
-        if (outcome == ScoresOutcome.Unauthorized)
+        lock (saving)
         {
-            // The service lost or dropped the account: start over there with a new one and everything posted again.
-            Account = null;
-            world.Store.SetString(postedKey, "");
-        }
-        else if (created is not null && created != before) Account = created;
-        if (done.Count > 0)
-        {
+            if (closed) return;
+            if (outcome == ScoresOutcome.Unauthorized)
+            {
+                // The service lost or dropped the account: start over there with a new one and everything posted again.
+                Account = null;
+                world.Store.SetString(postedKey, "");
+            }
+            else if (created is not null && created != before) Account = created;
+            if (done.Count == 0) return;
             var posted = Posted();
             foreach (var (level, seconds) in done) posted[level] = Math.Max(posted.GetValueOrDefault(level), seconds);
             world.Store.SetString(postedKey, string.Join(';', posted.OrderBy(p => p.Key).Select(p =>
                 p.Key.ToString(CultureInfo.InvariantCulture) + "=" + p.Value.ToString(CultureInfo.InvariantCulture))));
-            Debug.Log(LogPrefix + done.Count + " result(s) posted");
         }
+    }
+
+    private void FinishPosting(string board, ScoresOutcome outcome, List<(int level, int seconds)> done, string? problem)
+    {
+        if (done.Count > 0) Debug.Log(LogPrefix + done.Count + " result(s) posted");
         if (problem != lastProblem && problem is not null) Debug.Log(LogPrefix + problem);
         lastProblem = problem;
         posting = false;
@@ -247,7 +267,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var callers = waiting.ToArray();
         waiting.Clear();
         foreach (var c in callers) c(ok);
-        if (again) StartPosting(board);
+        if (again && !closing) StartPosting(board);
     }
 
     /// <summary>The saved best results the service has not taken yet, each with its stroke.</summary>
@@ -301,7 +321,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The same from the frame loop, which also builds the layer that delivers it.</summary>
     private void Post(Action a)
     {
-        EnsureLayer();
+        if (!closing) EnsureLayer();
         inbox.Enqueue(a);
     }
 
@@ -325,11 +345,19 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         return true;
     }
 
-    /// <summary>When the game ends, results on their way get a moment to arrive (what does not is posted at the next start).</summary>
+    /// <summary>
+    /// When the game ends (before the store closes), results on their way get a moment to arrive; what does not is
+    /// posted at the next start. Then the answers no frame has handled yet are: their completions run and their log
+    /// lines are written, and nothing new is sent.
+    /// </summary>
     public void Dispose()
     {
+        if (closing) return;
+        closing = true;
         try { inFlight?.Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { }
+        lock (saving) closed = true;
+        for (int n = 0; n < 256 && DrainOne(); n++) { }
         api.Dispose();
     }
 }

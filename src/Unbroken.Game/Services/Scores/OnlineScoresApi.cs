@@ -1,8 +1,9 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Unbroken.Scores.Contract;
 
 namespace Unbroken.Game;
 
@@ -23,8 +24,9 @@ public enum ScoresOutcome
 }
 
 /// <summary>
-/// The calls of the scores service's interface, version 1: create a player, post a level result, read a board. Every
-/// call has a time limit and ends in an outcome, never an exception; nothing here touches the game's state.
+/// The calls of the scores service's interface, version 1: create a player, post a level result, read a board, each
+/// with the records the service itself reads and writes (<see cref="ScoresJson"/>). Every call has a time limit and
+/// ends in an outcome, never an exception; nothing here touches the game's state.
 /// </summary>
 public sealed class OnlineScoresApi : IDisposable
 {
@@ -48,51 +50,34 @@ public sealed class OnlineScoresApi : IDisposable
 
     public async Task<(ScoresOutcome outcome, ScoresAccount? account)> CreatePlayerAsync(string name)
     {
-        var (status, body) = await SendAsync(HttpMethod.Post, "v1/players", Json(w => w.WriteString("name", name)), null);
-        if (status == HttpStatusCode.Created && body is { } b
-            && b.TryGetProperty("playerId", out var id) && id.ValueKind == JsonValueKind.String
-            && b.TryGetProperty("token", out var token) && token.ValueKind == JsonValueKind.String)
-            return (ScoresOutcome.Ok, new ScoresAccount(id.GetString()!, token.GetString()!));
+        var (status, body) = await SendAsync(HttpMethod.Post, ScoresApi.PlayersPath, Json(new NewPlayer(name), ScoresJson.Default.NewPlayer), null);
+        if (status == HttpStatusCode.Created && Read(body, ScoresJson.Default.PlayerCreated) is { } created)
+            return (ScoresOutcome.Ok, new ScoresAccount(created.PlayerId, created.Token));
         return (Outcome(status), null);
     }
 
     /// <summary>Posts one level's best result with the stroke that drew it; the reason comes back with a refusal.</summary>
     public async Task<(ScoresOutcome outcome, string? why)> PostResultAsync(ScoresAccount account, string board, int level, int secondsLeft, IReadOnlyList<int> path)
     {
-        var content = Json(w =>
-        {
-            w.WriteNumber("secondsLeft", secondsLeft);
-            w.WriteStartArray("path");
-            foreach (var n in path) w.WriteNumberValue(n);
-            w.WriteEndArray();
-        });
-        var (status, body) = await SendAsync(HttpMethod.Put,
-            "v1/leaderboards/" + Uri.EscapeDataString(board) + "/results/" + level.ToString(CultureInfo.InvariantCulture), content, account.Token);
-        string? why = body is { } b && b.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-        return (Outcome(status), why);
+        var content = Json(new ResultPost(secondsLeft, [.. path]), ScoresJson.Default.ResultPost);
+        var (status, body) = await SendAsync(HttpMethod.Put, ScoresApi.ResultPath(board, level), content, account.Token);
+        var outcome = Outcome(status);
+        return (outcome, outcome == ScoresOutcome.Ok ? null : Read(body, ScoresJson.Default.ErrorBody)?.Error);
     }
 
     /// <summary>The best <paramref name="top"/> lines of a board and the player's own line (null when they have none), or null when unreachable.</summary>
     public async Task<(List<LeaderboardEntry> top, LeaderboardEntry? own)?> BoardAsync(string board, int top, string? playerId, string me)
     {
-        var path = "v1/leaderboards/" + Uri.EscapeDataString(board) + "?top=" + top.ToString(CultureInfo.InvariantCulture)
-            + (playerId is null ? "" : "&player=" + Uri.EscapeDataString(playerId));
-        var (status, body) = await SendAsync(HttpMethod.Get, path, null, null);
-        if (status != HttpStatusCode.OK || body is not { } b || !b.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
-            return null;
+        var (status, body) = await SendAsync(HttpMethod.Get, ScoresApi.BoardPath(board, top, playerId), null, null);
+        if (status != HttpStatusCode.OK || Read(body, ScoresJson.Default.BoardPage) is not { } page) return null;
         var list = new List<LeaderboardEntry>();
-        foreach (var e in entries.EnumerateArray())
+        foreach (var e in page.Entries)
         {
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("rank", out var r) || !r.TryGetInt32(out int rank)
-                || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
-                || !e.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score)) continue;
+            if (e is null || e.Rank is < int.MinValue or > int.MaxValue) continue;
             // What the service sends is shown as text only, and cleaned like any name on a board.
-            list.Add(new LeaderboardEntry(rank, LocalGameServices.CleanName(n.GetString()), score));
+            list.Add(new LeaderboardEntry((int)e.Rank, LocalGameServices.CleanName(e.Name), e.Score));
         }
-        LeaderboardEntry? own = null;
-        if (b.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object
-            && p.TryGetProperty("rank", out var pr) && pr.TryGetInt32(out int prank) && p.TryGetProperty("score", out var ps) && ps.TryGetInt64(out long pscore))
-            own = new LeaderboardEntry(prank, me, pscore);
+        LeaderboardEntry? own = page.Player is { Rank: >= int.MinValue and <= int.MaxValue } p ? new LeaderboardEntry((int)p.Rank, me, p.Score) : null;
         return (list, own);
     }
 
@@ -104,7 +89,8 @@ public sealed class OnlineScoresApi : IDisposable
         _ => ScoresOutcome.Unreachable,
     };
 
-    private async Task<(HttpStatusCode status, JsonElement? body)> SendAsync(HttpMethod method, string path, HttpContent? content, string? token)
+    /// <summary>The status and the body of a call (null when there is none or it is over a megabyte); status 0 when the service was not reached.</summary>
+    private async Task<(HttpStatusCode status, byte[]? body)> SendAsync(HttpMethod method, string path, HttpContent? content, string? token)
     {
         try
         {
@@ -112,17 +98,7 @@ public sealed class OnlineScoresApi : IDisposable
             if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var res = await http.SendAsync(req).ConfigureAwait(false);
             var bytes = await res.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            JsonElement? body = null;
-            if (bytes.Length is > 0 and < 1 << 20)
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(bytes);
-                    if (doc.RootElement.ValueKind == JsonValueKind.Object) body = doc.RootElement.Clone();
-                }
-                catch (JsonException) { }
-            }
-            return (res.StatusCode, body);
+            return (res.StatusCode, bytes.Length is > 0 and < 1 << 20 ? bytes : null);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
@@ -130,16 +106,23 @@ public sealed class OnlineScoresApi : IDisposable
         }
     }
 
-    private static ByteArrayContent Json(Action<Utf8JsonWriter> fill)
+    /// <summary>A body as a record of the interface; null when it is not one.</summary>
+    private static T? Read<T>(byte[]? body, JsonTypeInfo<T> type) where T : class
     {
-        var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        if (body is null) return null;
+        try
         {
-            w.WriteStartObject();
-            fill(w);
-            w.WriteEndObject();
+            return JsonSerializer.Deserialize(body, type);
         }
-        var c = new ByteArrayContent(ms.ToArray());
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static ByteArrayContent Json<T>(T value, JsonTypeInfo<T> type)
+    {
+        var c = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type));
         c.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = Encoding.UTF8.WebName };
         return c;
     }

@@ -4,7 +4,7 @@ using SQLitePCL;
 
 namespace Unbroken.Engine;
 
-/// <summary>The persistent key-value store of 32-bit integers and texts.</summary>
+/// <summary>The persistent key-value store of 32-bit integers and texts. It keeps the name the game's design gives it.</summary>
 /// <remarks>
 /// One SQLite file (<see cref="FileName"/>) in the data folder. Every row is loaded into memory
 /// at open and every write goes straight through, one committed upsert per call, so reads come from

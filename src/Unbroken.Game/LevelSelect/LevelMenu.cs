@@ -7,6 +7,7 @@ namespace Unbroken.Game;
 /// The level-selection screen's controller, on the object "Canvas": 26 pages of 10 level buttons side by
 /// side on the strip "mainContainer", a page dot each, the score and continue captions, the screen's fades
 /// on the real clock. Pages are one "bg" width apart; <see cref="SwipeHandler"/> drags and turns them.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class LevelMenu : LevelMenuBase
 {

@@ -8,6 +8,7 @@ namespace Unbroken.Game;
 /// spaced by a gap of an 8.5th of the screen width per level, silent page turns and level presses, and the
 /// localized score caption. It is moved only by controls bound to <see cref="LevelMenuBase.GoRight"/>,
 /// <see cref="LevelMenuBase.GoLeft"/> and the dots; the swipe handler drives <see cref="LevelMenu"/> only.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class LevelMenu1 : LevelMenuBase
 {

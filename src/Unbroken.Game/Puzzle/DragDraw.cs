@@ -8,6 +8,7 @@ namespace Unbroken.Game;
 /// The drag surface of the board: while the pointer is held after a press on it, every node the pointer passes
 /// is pressed, in the order it passes them (the whole way it went since the last frame, so a fast stroke misses
 /// none), and a rubber band runs from the node it is anchored at to the pointer.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class DragDraw : Component
 {

@@ -9,6 +9,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// The controller of the puzzle screen: starts it (board, labels, banner, clock, opening fade), runs the
 /// 120-second clock, retries, rates and saves a win, and leaves through the fade.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed partial class MainScript : ScreenController
 {

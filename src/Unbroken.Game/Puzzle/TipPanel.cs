@@ -6,6 +6,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// The hint panel: asks whether to watch a rewarded video for a hint, numbers the answer path on the nodes when
 /// the reward comes, keeps the stock of hints, and counts down the refill while the stock is empty.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class TipPanel : Component, IScreenPanel
 {

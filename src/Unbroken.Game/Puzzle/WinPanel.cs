@@ -5,6 +5,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// The level-complete panel: slides in with the run's stars after a win and offers Continue (next level) and
 /// Retry (same level); either slides it out, and the puzzle screen is then loaded afresh.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class WinPanel : Component
 {

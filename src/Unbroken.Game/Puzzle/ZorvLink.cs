@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>A link of the board, on the "mc" child of a link object: 0 unlit, 1 lit, 2 travelled a second time (the failure).</summary>
+/// <summary>A link of the board, on the "mc" child of a link object: 0 unlit, 1 lit, 2 travelled a second time (the failure). It keeps the name the game's design gives it.</summary>
 public sealed class ZorvLink : ColourFade
 {
     public int state;

@@ -7,6 +7,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// A point of the board, on the clickable child of a node object: its state (0 unvisited, 1 visited,
 /// 2 head reached by a move), its colour, and the judging of every press on it.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class ZorvNode : ColourFade
 {

@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The level set of the puzzle scene: one JSON level record per line of the resource "datas/datas".</summary>
+/// <summary>The level set of the puzzle scene: one JSON level record per line of the resource "datas/datas". It keeps the name the game's design gives it.</summary>
 public sealed class Datas : Singleton<Datas>
 {
     public const string ResourcePath = "datas/datas";

@@ -8,6 +8,7 @@ namespace Unbroken.Game;
 /// state of the attempt on the board. Its entries are all properties, so the scene dump lists them in the order
 /// given here; the attempt's (<see cref="nLink"/>, <see cref="FailLink"/>, <see cref="isfail"/>) read the board's
 /// <see cref="Attempt"/> itself, so no view keeps a copy of them.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class GameData
 {

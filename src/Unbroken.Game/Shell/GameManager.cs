@@ -2,7 +2,10 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The process-wide manager: sound front end, the once-only start-up work and the game-services connection.</summary>
+/// <summary>
+/// The session's manager: sound front end, the once-only start-up work and the game-services connection. It keeps
+/// the name the game's design gives it.
+/// </summary>
 public sealed partial class GameManager
 {
     /// <summary>Whether the start-up work of the running world's session has run.</summary>

@@ -5,6 +5,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// Base of scene components that exist once per scene. The first to wake registers itself; a later one
 /// removes its whole object. <see cref="Instance"/> searches the loaded scenes when nothing live is registered.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {

@@ -5,6 +5,7 @@ namespace Unbroken.Game;
 /// <summary>
 /// The text tables of a scene: one per language resource; texts by key in the current language. A scene's tables
 /// come up in the player's chosen language (<see cref="GameOptions.Language"/>) and follow every later choice.
+/// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class Localization : Singleton<Localization>
 {
@@ -175,7 +176,7 @@ public sealed class LanguageFollower : Component
     }
 }
 
-/// <summary>Keeps one label showing the text of its key in the current language.</summary>
+/// <summary>Keeps one label showing the text of its key in the current language. It keeps the name the game's design gives it.</summary>
 public sealed class TextLocalizer : Component
 {
     public string key = "";

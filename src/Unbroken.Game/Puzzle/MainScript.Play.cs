@@ -280,7 +280,7 @@ public sealed partial class MainScript
     private void ShowClockStars()
     {
         if (clockStars.Length == 0 || levelData is null) return;
-        int links = levelData.At(1).Count();
+        int links = levelData.LinkEntries;
         int used = ClockSeconds - timeCount;
         int stars = Stars.ForSecondsUsed(links, used);
         for (int i = 0; i < clockStars.Length; i++)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Unbroken.Engine;
 using Unbroken.Rules;
 
@@ -24,7 +23,8 @@ public sealed partial class MainScript : ScreenController
     public GameObject? nodeOrigin;
     public GameObject? linkLine;
     public List<GameObject>? nodes;
-    public JsonNode? levelData;
+    /// <summary>The record of the current board, as far as it could be read.</summary>
+    public LenientRecord? levelData;
     public string[] lvAnswerData = [];
     public float minx, miny, maxx, maxy;
     public WinPanel? winpanel;
@@ -161,7 +161,7 @@ public sealed partial class MainScript : ScreenController
         gm.playSfx("win");
         var data = GameData.getInstance();
         data.isWin = true;
-        int stars = Stars.For(levelData.At(1).Count(), timeCount);
+        int stars = Stars.For(levelData?.LinkEntries ?? 0, timeCount);
 
         winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
         winpanel?.showHidePanel(stars);

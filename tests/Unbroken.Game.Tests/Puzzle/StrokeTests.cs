@@ -134,7 +134,7 @@ public class StrokeTests
         Assert.True(p.Win.isShowed);
         Assert.StartsWith("Time:", p.Label("txtTime").text);
         p.Host.Key(KeyCode.Return);
-        p.Host.Until(() => p.Data.cLevel == 1 && GameObject.Find("node_4") is not null && p.Main.levelData!.ToJsonString().Contains("[1,100,250]"), 300);
+        p.Host.Until(() => p.Data.cLevel == 1 && GameObject.Find("node_4") is not null && p.Main.levelData!.Points[1] == (100f, 250f), 300);
         Assert.Equal(1, p.Data.cLevel);
     }
 

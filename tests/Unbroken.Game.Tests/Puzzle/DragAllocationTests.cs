@@ -64,7 +64,7 @@ public class DragAllocationTests
         void Round()
         {
             g.Host.Move(second);
-            g.Host.Key(KeyCode.Undo);
+            g.Host.Key(KeyCode.U);
             g.Host.Move(first);
             g.Host.Frames(20);
         }

@@ -28,7 +28,6 @@ public class LevelSetBenchmarks
     public int GetDataAndParseOneLine()
     {
         var lines = datas.getData();
-        var level = JsonTree.Parse(lines[259]);
-        return level.At(1).Count();
+        return Rules.LenientRecord.Read(lines[259]).LinkEntries;
     }
 }

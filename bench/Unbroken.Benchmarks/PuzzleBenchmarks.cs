@@ -60,8 +60,8 @@ public class PuzzleBenchmarks
         int best = 0, bestLinks = -1, bestNodes = -1;
         for (int i = 0; i < GameData.totalLevel; i++)
         {
-            var r = JsonTree.Parse(lines[i]);
-            int links = r.At(1).Count(), nodes = r.At(0).Count();
+            var r = Rules.LevelRecord.Parse(lines[i], [])!;
+            int links = r.Links.Count, nodes = r.Points.Count;
             if (links > bestLinks || (links == bestLinks && nodes > bestNodes)) (best, bestLinks, bestNodes) = (i, links, nodes);
         }
         record = lines[best];
@@ -71,17 +71,15 @@ public class PuzzleBenchmarks
     /// <summary>Pointer positions around the first node of the answer, around a node not joined to it, and in a board corner.</summary>
     internal static Vector2[] StrokeWithoutMoves(World world, string record)
     {
-        var r = JsonTree.Parse(record);
-        int head = int.Parse(r.At(2).At(0).AsText()!, System.Globalization.CultureInfo.InvariantCulture);
+        var r = Rules.LevelRecord.Parse(record, [])!;
+        int head = r.Answer[0];
         var joined = new HashSet<int>();
-        for (int i = 0; i < r.At(1).Count(); i++)
+        foreach (var (a, b) in r.Links)
         {
-            int a = int.Parse(r.At(1).At(i).At(0).AsText()!, System.Globalization.CultureInfo.InvariantCulture);
-            int b = int.Parse(r.At(1).At(i).At(1).AsText()!, System.Globalization.CultureInfo.InvariantCulture);
             if (a == head) joined.Add(b);
             if (b == head) joined.Add(a);
         }
-        int stranger = Enumerable.Range(1, r.At(0).Count()).First(n => n != head && !joined.Contains(n));
+        int stranger = Enumerable.Range(1, r.Points.Count).First(n => n != head && !joined.Contains(n));
         Vector2 At(string name) => world.ScreenPositionOf(GameObject.Find(name)!)!.Value;
         var pts = new List<Vector2>();
         foreach (var centre in new[] { At("node_" + head), At("node_" + stranger) })

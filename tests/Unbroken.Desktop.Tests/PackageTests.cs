@@ -87,8 +87,7 @@ public sealed class PackageTests(XServer x, PublishedPackage package, ITestOutpu
         package.SkipUnlessPublished();
         using var dir = new TempFolder();
         var levels = Path.Combine(package.Folder, "content", "datas", "datas.txt");
-        var record = JsonTree.Parse(File.ReadLines(levels).First());
-        var answer = Enumerable.Range(0, record.At(2).Count()).Select(i => record.At(2).At(i).AsText()!).ToArray();
+        var answer = Rules.LenientRecord.Read(File.ReadLines(levels).First()).Answer.ToArray();
         var won = dir.File("won.json");
         var script = dir.Write("play.txt",
             "wait 1.2\nclick btnStart\nwait 2\nclick level1\nwait 2\n" + $"drag-nodes {string.Join(' ', answer)}\nwait 1.5\ndump {won}\n");

@@ -29,8 +29,7 @@ public class PuzzleWindowTests
         var dir = Directory.CreateTempSubdirectory("unbroken-puzzle-").FullName;
         try
         {
-            var record = JsonTree.Parse(File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "datas", "datas.txt"))[0]);
-            var answer = Enumerable.Range(0, record.At(2).Count()).Select(i => record.At(2).At(i).AsText()!).ToArray();
+            var answer = Rules.LenientRecord.Read(File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "datas", "datas.txt"))[0]).Answer.ToArray();
 
             // Where everything is: the same screens run headless at the same size, dumped along the way.
             string Dump(string name) => Path.Combine(dir, name + ".json");

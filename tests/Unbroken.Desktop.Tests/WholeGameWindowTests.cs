@@ -24,8 +24,7 @@ public class WholeGameWindowTests
         try
         {
             // Level 1's figure and its answer, from the shipped level set.
-            var record = JsonTree.Parse(File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "datas", "datas.txt"))[0]);
-            var answer = Enumerable.Range(0, record.At(2).Count()).Select(i => record.At(2).At(i).AsText()!).ToArray();
+            var answer = Rules.LenientRecord.Read(File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "datas", "datas.txt"))[0]).Answer.ToArray();
 
             // Where everything is: the same screens run headless at the same size, dumped along the way.
             var probe = Path.Combine(dir, "probe");

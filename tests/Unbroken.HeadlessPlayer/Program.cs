@@ -76,7 +76,7 @@ for (var level = first; level <= last; level++)
         Say($"failed {level}: the answer path did not win (links left {data.nLink}, failed {data.isfail}, lock {data.isLock}, path {string.Join(",", path)})");
         return 3;
     }
-    var stars = Unbroken.Rules.Stars.For(main.levelData.At(1).Count(), main.timeCount);
+    var stars = Unbroken.Rules.Stars.For(main.levelData!.LinkEntries, main.timeCount);
     Say(string.Create(CultureInfo.InvariantCulture, $"won {level} {main.timeCount} {stars} {data.bestScore}"));
     host.Up();
     host.Frames(2);

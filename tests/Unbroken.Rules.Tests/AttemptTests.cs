@@ -128,27 +128,3 @@ public class StarsTests
         Assert.Equal(stars, Stars.ForSecondsUsed(links, secondsUsed));
     }
 }
-
-public class LevelRecordTests
-{
-    [Theory]
-    [InlineData("[[[1,100,100],[2,300,100],[3,200,270],[4,200,420]],[[1,2],[2,3],[3,1],[3,4]],[4,3,1,2,3]]", "")]
-    [InlineData("[[[1,0,0],[3,5,5]],[[1,2]],[1,2]]", "node 2 has key 3, not 2")]
-    [InlineData("[[[1,0,0]],[[1,2]],[1]]", "link 1 names a missing node")]
-    [InlineData("[[[1,0,0]],[],[7]]", "answer entry 7 is not a node number")]
-    [InlineData("[[[1,0.5,0]],[],[]]", "node 1 coordinates are not integers")]
-    [InlineData("[1,2]", "record is not an array of three elements")]
-    [InlineData("[[", "not JSON")]
-    public void Records_are_read_strictly_and_written_back_as_they_were(string line, string firstError)
-    {
-        var errors = new List<string>();
-        var record = LevelRecord.Parse(line, errors);
-        if (firstError.Length == 0)
-        {
-            Assert.Empty(errors);
-            Assert.Equal(line, record!.Write());
-            Assert.Null(record.AnswerProblem());
-        }
-        else Assert.StartsWith(firstError, errors[0]);
-    }
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unbroken.Engine;
+using Unbroken.Game;
 
 namespace Unbroken.Desktop.Automation;
 
@@ -25,16 +26,19 @@ public enum FrameKeys
     PageDown = 1 << 14,
 }
 
-/// <summary>The keys' names in scripts and recordings, and the engine's key each one stands for.</summary>
+/// <summary>
+/// The keys' names in scripts and recordings, and the engine's key each one stands for: the game's actions (undo,
+/// retry, hint) are their keys in <see cref="GameKeys"/>, and "backspace" is the key that deletes a character.
+/// </summary>
 public static class FrameKeyNames
 {
     /// <summary>Every key, in the order a frame hands them on and a recording writes them.</summary>
     public static readonly (FrameKeys Key, string Name, KeyCode Code)[] All =
     [
         (FrameKeys.Back, "back", KeyCode.Escape),
-        (FrameKeys.Undo, "undo", KeyCode.Undo),
-        (FrameKeys.Retry, "retry", KeyCode.Retry),
-        (FrameKeys.Hint, "hint", KeyCode.Hint),
+        (FrameKeys.Undo, "undo", GameKeys.KeyOf(GameAction.Undo)),
+        (FrameKeys.Retry, "retry", GameKeys.KeyOf(GameAction.Retry)),
+        (FrameKeys.Hint, "hint", GameKeys.KeyOf(GameAction.Hint)),
         (FrameKeys.Enter, "enter", KeyCode.Return),
         (FrameKeys.Left, "left", KeyCode.LeftArrow),
         (FrameKeys.Right, "right", KeyCode.RightArrow),
@@ -47,6 +51,15 @@ public static class FrameKeyNames
         (FrameKeys.PageUp, "pageup", KeyCode.PageUp),
         (FrameKeys.PageDown, "pagedown", KeyCode.PageDown),
     ];
+
+    /// <summary>The key a game action is named by in scripts and recordings.</summary>
+    public static FrameKeys Of(GameAction action) => action switch
+    {
+        GameAction.Undo => FrameKeys.Undo,
+        GameAction.Retry => FrameKeys.Retry,
+        GameAction.Hint => FrameKeys.Hint,
+        _ => FrameKeys.None,
+    };
 
     /// <summary>The names, for messages and the help: "back, undo, ...".</summary>
     public static string List => string.Join(", ", All.Select(k => k.Name));

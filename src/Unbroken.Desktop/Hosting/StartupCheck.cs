@@ -44,13 +44,8 @@ public static class StartupCheck
     private static string? Unreadable(string line)
     {
         if (string.IsNullOrWhiteSpace(line)) return "is blank";
-        try
-        {
-            return Engine.JsonTree.Parse(line) is System.Text.Json.Nodes.JsonArray ? null : "is not a level record (not a JSON array)";
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            return "is not a level record (" + e.Message + ")";
-        }
+        var record = Rules.LenientRecord.Read(line);
+        if (record.NotJson is { } why) return "is not a level record (" + why + ")";
+        return record.IsArray ? null : "is not a level record (not a JSON array)";
     }
 }

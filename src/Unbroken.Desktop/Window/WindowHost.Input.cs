@@ -26,6 +26,19 @@ public sealed partial class WindowHost
         return input;
     }
 
+    /// <summary>The letter keys the game gives actions to (<see cref="GameKeys"/>).</summary>
+    private static readonly KeyboardKey[] GameLetters = [KeyboardKey.U, KeyboardKey.Z, KeyboardKey.R, KeyboardKey.H];
+
+    /// <summary>The engine's key of one of <see cref="GameLetters"/>.</summary>
+    private static KeyCode Letter(KeyboardKey key) => key switch
+    {
+        KeyboardKey.U => KeyCode.U,
+        KeyboardKey.Z => KeyCode.Z,
+        KeyboardKey.R => KeyCode.R,
+        KeyboardKey.H => KeyCode.H,
+        _ => KeyCode.None,
+    };
+
     /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
     private void Poll()
     {
@@ -48,17 +61,18 @@ public sealed partial class WindowHost
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var modifiers = ctrl ? KeyModifiers.Control : KeyModifiers.None;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Escape: keys |= FrameKeys.Back; break;
-                case KeyboardKey.U: keys |= FrameKeys.Undo; break;
+                // The game's letters do what the game maps them to (U and Ctrl+Z undo, R retries, H hints).
+                case KeyboardKey.U or KeyboardKey.Z or KeyboardKey.R or KeyboardKey.H:
+                    keys |= FrameKeyNames.Of(GameKeys.ActionOf(Letter((KeyboardKey)key), modifiers));
+                    break;
                 // Backspace is undo for the game and deletes a character in a text field, which keeps the undo from the game.
-                case KeyboardKey.Backspace: keys |= FrameKeys.Undo | FrameKeys.Backspace; break;
-                case KeyboardKey.Z when ctrl: keys |= FrameKeys.Undo; break;
-                case KeyboardKey.R when !ctrl: keys |= FrameKeys.Retry; break;
-                case KeyboardKey.H when !ctrl: keys |= FrameKeys.Hint; break;
+                case KeyboardKey.Backspace: keys |= FrameKeyNames.Of(GameAction.Undo) | FrameKeys.Backspace; break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: keys |= FrameKeys.Enter; break;
                 case KeyboardKey.Left: keys |= FrameKeys.Left; break;
                 case KeyboardKey.Right: keys |= FrameKeys.Right; break;
@@ -75,9 +89,13 @@ public sealed partial class WindowHost
             }
         }
         // Undo (and Backspace) repeat while their key is held, as the system repeats keys.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.U) || (ctrl && Raylib.IsKeyPressedRepeat(KeyboardKey.Z)))
-            keys |= FrameKeys.Undo;
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeys.Undo | FrameKeys.Backspace;
+        foreach (var letter in GameLetters)
+        {
+            if (!Raylib.IsKeyPressedRepeat(letter)) continue;
+            var action = GameKeys.ActionOf(Letter(letter), modifiers);
+            if (GameKeys.Repeats(action)) keys |= FrameKeyNames.Of(action);
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= FrameKeyNames.Of(GameAction.Undo) | FrameKeys.Backspace;
         // So do the keys that move the keyboard focus.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= FrameKeys.Left;
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= FrameKeys.Right;

@@ -64,7 +64,7 @@ public sealed class HeadlessHost : IDisposable
         Up(b);
     }
 
-    public void Key(KeyCode key) { World.Input.PressKey(key); Step(); }
+    public void Key(KeyCode key, KeyModifiers modifiers = KeyModifiers.None) { World.Input.PressKey(key, modifiers); Step(); }
 
     /// <summary>Types the text's characters, all for one frame, and runs it.</summary>
     public void Type(string text)

@@ -8,20 +8,24 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch: phase and position in pixels (origin bottom-left).</summary>
 public readonly record struct Touch(TouchPhase phase, Vector2 position, int fingerId = 0);
 
-/// <summary>Keys the game reacts to.</summary>
+/// <summary>
+/// The keys of the keyboard that the hosts hand on, as keys: what a key does is for the screens to say (the game's
+/// own keys, such as its undo key, are mapped to its actions in one place of the game).
+/// </summary>
 public enum KeyCode
 {
     None = 0,
+    /// <summary>Deletes the character before the caret of a text field.</summary>
+    Backspace = 8,
     /// <summary>The device's back key (key code 27).</summary>
     Escape = 27,
-    /// <summary>Take the last move of the stroke back (U, Ctrl+Z or Backspace in the window).</summary>
-    Undo = 1000,
-    /// <summary>Start the level again (R).</summary>
-    Retry,
-    /// <summary>Ask for a hint (H).</summary>
-    Hint,
+    /// <summary>The letter keys the game uses, by their letters.</summary>
+    H = 'H',
+    R = 'R',
+    U = 'U',
+    Z = 'Z',
     /// <summary>Presses the control with the keyboard focus, or else the default button of an open panel (Enter).</summary>
-    Return,
+    Return = 1000,
     /// <summary>Moves the keyboard focus left; on the level pages, past the page's edge, turns to the previous page.</summary>
     LeftArrow,
     /// <summary>Moves the keyboard focus right; on the level pages, past the page's edge, turns to the next page.</summary>
@@ -40,11 +44,14 @@ public enum KeyCode
     PageUp,
     /// <summary>The next page (Page Down).</summary>
     PageDown,
-    /// <summary>
-    /// Delete the character before the caret of a text field (Backspace; the window also hands Backspace on as
-    /// <see cref="Undo"/>, which a field that holds the keyboard keeps from the game).
-    /// </summary>
-    Backspace = 8,
+}
+
+/// <summary>The modifier keys held as a key went down.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Control = 1 << 0,
 }
 
 /// <summary>
@@ -60,8 +67,14 @@ public sealed class InputState
     private Vector2 pointer, lastPointer;
     private bool cancel;
     // Sized for every key and for the samples of a few frames at once, so the first uses of them allocate nothing.
-    private readonly HashSet<KeyCode> keysDown = new(16);
-    private readonly HashSet<KeyCode> pendingKeys = new(16);
+    private readonly HashSet<KeyPress> keysDown = new(16);
+    private readonly HashSet<KeyPress> pendingKeys = new(16);
+
+    /// <summary>A key as it went down, with the modifiers held then.</summary>
+    private readonly record struct KeyPress(KeyCode Key, KeyModifiers Modifiers);
+
+    /// <summary>Every combination of <see cref="KeyModifiers"/> is at most this.</summary>
+    private const KeyModifiers AllModifiers = KeyModifiers.Control;
 
     private readonly record struct Sample(Vector2 position, bool held);
 
@@ -135,8 +148,8 @@ public sealed class InputState
         queue.RemoveAt(queueStart);
     }
 
-    /// <summary>A key went down; seen by the next frame.</summary>
-    public void PressKey(KeyCode key) => pendingKeys.Add(key);
+    /// <summary>A key went down, with <paramref name="modifiers"/> held; seen by the next frame.</summary>
+    public void PressKey(KeyCode key, KeyModifiers modifiers = KeyModifiers.None) => pendingKeys.Add(new KeyPress(key, modifiers & AllModifiers));
 
     /// <summary>
     /// A character was typed (a Unicode code point); seen by the next frame, in order. What is no Unicode scalar
@@ -249,17 +262,35 @@ public sealed class InputState
         SecondsSinceInput = AnyInput || focusBack ? 0 : SecondsSinceInput + realSeconds;
     }
 
-    /// <summary>Whether the key went down for this frame; never while a text field holds the keyboard (<see cref="KeysCaptured"/>).</summary>
-    public bool GetKeyDown(KeyCode key) => !KeysCaptured && keysDown.Contains(key);
+    /// <summary>
+    /// Whether the key went down for this frame, whatever modifiers were held; never while a text field holds the
+    /// keyboard (<see cref="KeysCaptured"/>).
+    /// </summary>
+    public bool GetKeyDown(KeyCode key) => !KeysCaptured && Down(key);
+
+    /// <summary>Whether the key went down for this frame with exactly <paramref name="modifiers"/> held; never while a text field holds the keyboard.</summary>
+    public bool GetKeyDown(KeyCode key, KeyModifiers modifiers) => !KeysCaptured && keysDown.Contains(new KeyPress(key, modifiers));
 
     /// <summary>
     /// Takes a key of this frame away, so that nobody after the caller sees it go down (the keyboard focus, which
     /// acts on a key before the screens do); false when it did not go down.
     /// </summary>
-    public bool ConsumeKey(KeyCode key) => keysDown.Remove(key);
+    public bool ConsumeKey(KeyCode key)
+    {
+        bool taken = false;
+        for (var m = KeyModifiers.None; m <= AllModifiers; m++) taken |= keysDown.Remove(new KeyPress(key, m));
+        return taken;
+    }
 
     /// <summary>Whether the key went down for this frame, whoever holds the keyboard: for the text field that does.</summary>
-    public bool GetCapturedKeyDown(KeyCode key) => keysDown.Contains(key);
+    public bool GetCapturedKeyDown(KeyCode key) => Down(key);
+
+    private bool Down(KeyCode key)
+    {
+        for (var m = KeyModifiers.None; m <= AllModifiers; m++)
+            if (keysDown.Contains(new KeyPress(key, m))) return true;
+        return false;
+    }
 
     /// <summary>
     /// The control that takes the keyboard (a focused text field), or null. A control that was destroyed or
@@ -331,6 +362,7 @@ public static class Input
     public static int touchCount => S.touchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+    public static bool GetKeyDown(KeyCode key, KeyModifiers modifiers) => S.GetKeyDown(key, modifiers);
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);

@@ -55,7 +55,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     public override void Update()
     {
         if (IsLeaving || ShellOverlay.IsOpen || ScreenPanels.Topmost is not null) return;
-        if (Input.GetKeyDown(KeyCode.Undo)) OnUndo();
+        if (GameKeys.Undo) OnUndo();
         if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         if (Input.GetKeyDown(KeyCode.Return)) OnTest();

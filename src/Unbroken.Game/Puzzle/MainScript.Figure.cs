@@ -1,26 +1,16 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Unbroken.Engine;
+using Unbroken.Rules;
 
 namespace Unbroken.Game;
 
 // A figure from outside the level set (daily, endless, own, from a code): its line is read as a level's would be.
 public sealed partial class MainScript
 {
-    private static JsonNode? ReadFigure(PlayFigure figure, out bool reported)
+    private static LenientRecord ReadFigure(PlayFigure figure)
     {
-        reported = true;
-        try
-        {
-            var record = JsonTree.Parse(figure.Line);
-            reported = false;
-            return record;
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError($"{figure.Title}: the figure's record is not JSON ({e.Message})");
-            return null;
-        }
+        var record = LenientRecord.Read(figure.Line);
+        if (record.NotJson is { } why) Debug.LogError($"{figure.Title}: the figure's record is not JSON ({why})");
+        return record;
     }
 }
 

@@ -253,9 +253,9 @@ public sealed partial class MainScript
     private void WatchKeys()
     {
         if (IsLeaving || ShellOverlay.IsOpen) return;
-        if (Input.GetKeyDown(KeyCode.Undo) && ScreenPanels.Topmost is null && Undo()) GameManager.getInstance().playSfx("click");
-        if (Input.GetKeyDown(KeyCode.Retry) && ScreenPanels.Topmost is null) Press("btnRetryB");
-        if (Input.GetKeyDown(KeyCode.Hint) && ScreenPanels.Topmost is null) Press("btnTip");
+        if (GameKeys.Undo && ScreenPanels.Topmost is null && Undo()) GameManager.getInstance().playSfx("click");
+        if (GameKeys.Retry && ScreenPanels.Topmost is null) Press("btnRetryB");
+        if (GameKeys.Hint && ScreenPanels.Topmost is null) Press("btnTip");
         if (Input.GetKeyDown(KeyCode.Return) && ScreenPanels.Topmost is null && winpanel.IsLive() && winpanel.isShowed)
             Press("btnConti");
     }
@@ -274,7 +274,7 @@ public sealed partial class MainScript
     private void ShowClockStars()
     {
         if (clockStars.Length == 0 || levelData is null) return;
-        int links = levelData.At(1).Count();
+        int links = levelData.LinkEntries;
         int used = ClockSeconds - timeCount;
         int stars = Stars.ForSecondsUsed(links, used);
         for (int i = 0; i < clockStars.Length; i++)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Unbroken.Engine;
 using Unbroken.Rules;
 
@@ -25,7 +24,8 @@ public sealed partial class MainScript : ScreenController
     public GameObject? nodeOrigin;
     public GameObject? linkLine;
     public List<GameObject>? nodes;
-    public JsonNode? levelData;
+    /// <summary>The record of the current board, as far as it could be read.</summary>
+    public LenientRecord? levelData;
     public string[] lvAnswerData = [];
     public float minx, miny, maxx, maxy;
     public WinPanel? winpanel;

@@ -113,7 +113,7 @@ public class ScriptRunnerTests
     {
         public static readonly List<string> Frames = new();
         private static readonly KeyCode[] Watched =
-            [KeyCode.Escape, KeyCode.Undo, KeyCode.Retry, KeyCode.Hint, KeyCode.Return, KeyCode.LeftArrow, KeyCode.RightArrow];
+            [KeyCode.Escape, KeyCode.U, KeyCode.R, KeyCode.H, KeyCode.Return, KeyCode.LeftArrow, KeyCode.RightArrow];
 
         public override void Update()
         {
@@ -130,8 +130,8 @@ public class ScriptRunnerTests
         using var h = new Harness(_ => new GameObject("log").AddComponent<KeyLog>());
         h.Play("key back\nkey UNDO\nkey retry\nkey hint\nkey enter\nframes 1\nkey left\nkey right\n"
             + "focus off\nframes 2\nkey undo\nfocus on\nframes 1");
-        Assert.Equal(["Escape", "Undo", "Retry", "Hint", "Return", "", "LeftArrow", "RightArrow",
-            "unfocused", "unfocused", "Undo unfocused", ""], KeyLog.Frames);
+        Assert.Equal(["Escape", "U", "R", "H", "Return", "", "LeftArrow", "RightArrow",
+            "unfocused", "unfocused", "U unfocused", ""], KeyLog.Frames);
     }
 
     /// <summary>A text field in the middle of the window that logs what it is given on Enter; its label shows the text.</summary>

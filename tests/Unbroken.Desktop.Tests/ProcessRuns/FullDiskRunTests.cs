@@ -29,11 +29,7 @@ public sealed class FullDiskRunTests : IDisposable
     {
         var dir = Path.Combine(ExecutableFolder, "content", "datas");
         var file = new[] { "datas.txt", "datas" }.Select(f => Path.Combine(dir, f)).First(File.Exists);
-        return File.ReadLines(file).Take(count).Select(line =>
-        {
-            var answer = JsonTree.Parse(line).At(2);
-            return Enumerable.Range(0, answer.Count()).Select(i => answer.At(i).AsText()!).ToArray();
-        }).ToArray();
+        return File.ReadLines(file).Take(count).Select(line => Rules.LenientRecord.Read(line).Answer.ToArray()).ToArray();
     }
 
     /// <summary>Wins the first <paramref name="levels"/> levels by the screens' buttons, idling a long while after each win.</summary>

@@ -14,8 +14,7 @@ public class HeadlessRunTests
     {
         var dir = Path.Combine(ExecutableFolder, "content", "datas");
         var file = new[] { "datas.txt", "datas" }.Select(f => Path.Combine(dir, f)).First(File.Exists);
-        var record = JsonTree.Parse(File.ReadLines(file).First());
-        return Enumerable.Range(0, record.At(2).Count()).Select(i => record.At(2).At(i).AsText()!).ToArray();
+        return Rules.LenientRecord.Read(File.ReadLines(file).First()).Answer.ToArray();
     }
 
     private const string ToLevelOne = "wait 1.2\nclick btnStart\nwait 2\nclick level1\nwait 2\n";

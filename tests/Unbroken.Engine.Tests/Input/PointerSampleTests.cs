@@ -104,18 +104,37 @@ public class PointerSampleTests
     }
 
     [Fact]
+    public void A_key_keeps_the_modifiers_it_went_down_with_and_is_taken_away_whatever_they_were()
+    {
+        var input = new InputState();
+        input.PressKey(KeyCode.Z, KeyModifiers.Control);
+        input.PressKey(KeyCode.R);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(KeyCode.Z));
+        Assert.True(input.GetKeyDown(KeyCode.Z, KeyModifiers.Control));
+        Assert.False(input.GetKeyDown(KeyCode.Z, KeyModifiers.None));
+        Assert.True(input.GetKeyDown(KeyCode.R, KeyModifiers.None));
+        Assert.False(input.GetKeyDown(KeyCode.R, KeyModifiers.Control));
+
+        Assert.True(input.ConsumeKey(KeyCode.Z));
+        Assert.False(input.GetKeyDown(KeyCode.Z));
+        Assert.False(input.GetCapturedKeyDown(KeyCode.Z));
+        Assert.False(input.ConsumeKey(KeyCode.Z));
+    }
+
+    [Fact]
     public void A_key_is_down_for_one_frame_and_the_focus_is_what_was_written_last()
     {
         var input = new InputState();
-        input.PressKey(KeyCode.Undo);
+        input.PressKey(KeyCode.U);
         input.PressKey(KeyCode.RightArrow);
-        Assert.False(input.GetKeyDown(KeyCode.Undo));
+        Assert.False(input.GetKeyDown(KeyCode.U));
         input.BeginFrame();
-        Assert.True(input.GetKeyDown(KeyCode.Undo));
+        Assert.True(input.GetKeyDown(KeyCode.U));
         Assert.True(input.GetKeyDown(KeyCode.RightArrow));
         Assert.False(input.GetKeyDown(KeyCode.Escape));
         input.BeginFrame();
-        Assert.False(input.GetKeyDown(KeyCode.Undo));
+        Assert.False(input.GetKeyDown(KeyCode.U));
 
         Assert.True(input.HasFocus);
         input.SetFocus(false);
@@ -159,13 +178,13 @@ public class PointerSampleTests
                         input.SetPointer(new Vector2(n, 0), false);
                         break;
                 }
-                if (n % 5 == 0) input.PressKey(KeyCode.Undo);
+                if (n % 5 == 0) input.PressKey(KeyCode.U);
                 if (n % 7 == 0) input.PressKey(KeyCode.Return);
             }
             input.BeginFrame();
             if (input.touchCount > 0) _ = input.GetTouch(0);
             for (int i = 0; i < input.PointerTrail.Count; i++) _ = input.PointerTrail[i];
-            _ = input.GetKeyDown(KeyCode.Undo);
+            _ = input.GetKeyDown(KeyCode.U);
         }
 
         for (int i = 0; i < 10_000; i++) Frame();

@@ -81,7 +81,7 @@ public class FrameNeedTests
                 hidden.SetActive(false);
                 break;
             case "the pointer held": t.World.Input.SetPointer(new Vector2(5, 5), true); break;
-            case "a key": t.World.Input.PressKey(KeyCode.Undo); break;
+            case "a key": t.World.Input.PressKey(KeyCode.U); break;
             case "a routine of a disabled component": Start(null); w.enabled = false; break;
         }
         t.Host.Step();

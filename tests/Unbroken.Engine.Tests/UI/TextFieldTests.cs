@@ -135,8 +135,8 @@ public class TextFieldTests
         var (t, field, _) = Make(watcherFirst: watcherFirst, watch: seen);
         using var _ = t;
         t.Host.Click("field");
-        // The window hands "u" on as a character and as the undo key, Backspace as undo and as Backspace.
-        foreach (var key in new[] { KeyCode.Undo, KeyCode.Retry, KeyCode.Hint, KeyCode.LeftArrow, KeyCode.Backspace })
+        // The window hands "u" on as a character and as the key U, Backspace as U (its undo) and as Backspace.
+        foreach (var key in new[] { KeyCode.U, KeyCode.R, KeyCode.H, KeyCode.LeftArrow, KeyCode.Backspace })
             t.World.Input.PressKey(key);
         t.Host.Type("ur");
         t.World.Input.PressKey(KeyCode.Return);
@@ -145,9 +145,9 @@ public class TextFieldTests
         Assert.Empty(seen.Keys);
 
         // Once the field let go, the keys are the game's again.
-        t.Host.Key(KeyCode.Undo);
+        t.Host.Key(KeyCode.U);
         t.Host.Key(KeyCode.Escape);
-        Assert.Equal([KeyCode.Undo, KeyCode.Escape], seen.Keys);
+        Assert.Equal([KeyCode.U, KeyCode.Escape], seen.Keys);
     }
 
     [Fact]
@@ -170,8 +170,8 @@ public class TextFieldTests
         Engine.Object.Destroy(field.gameObject);
         t.Host.Step();
         Assert.Null(t.World.Input.TextCapture);
-        t.Host.Key(KeyCode.Undo);
-        Assert.True(t.World.Input.GetKeyDown(KeyCode.Undo));
+        t.Host.Key(KeyCode.U);
+        Assert.True(t.World.Input.GetKeyDown(KeyCode.U));
     }
 
     /// <summary>Records the game keys it sees, as the screens' key watches read them.</summary>
@@ -180,7 +180,7 @@ public class TextFieldTests
         public List<KeyCode> Keys { get; private set; } = new();
         public void Into(KeyWatch shared) => Keys = shared.Keys;
         private static readonly KeyCode[] Watched =
-            [KeyCode.Undo, KeyCode.Retry, KeyCode.Hint, KeyCode.Return, KeyCode.Escape, KeyCode.LeftArrow, KeyCode.Backspace];
+            [KeyCode.U, KeyCode.R, KeyCode.H, KeyCode.Return, KeyCode.Escape, KeyCode.LeftArrow, KeyCode.Backspace];
         public override void Update()
         {
             foreach (var k in Watched)

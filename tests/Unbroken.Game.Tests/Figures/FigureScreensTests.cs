@@ -99,7 +99,7 @@ public class FigureScreensTests
     {
         foreach (var c in text)
         {
-            var key = char.ToLowerInvariant(c) switch { 'u' => KeyCode.Undo, 'r' => KeyCode.Retry, 'h' => KeyCode.Hint, _ => KeyCode.None };
+            var key = char.ToLowerInvariant(c) switch { 'u' => KeyCode.U, 'r' => KeyCode.R, 'h' => KeyCode.H, _ => KeyCode.None };
             if (key != KeyCode.None) g.World.Input.PressKey(key);
             g.Host.Type(c.ToString());
         }
@@ -110,7 +110,7 @@ public class FigureScreensTests
     {
         for (int i = 0; i < times; i++)
         {
-            g.World.Input.PressKey(KeyCode.Undo);
+            g.World.Input.PressKey(KeyCode.U);
             g.Host.Key(KeyCode.Backspace);
         }
     }

@@ -55,7 +55,7 @@ public sealed class BoardCursorTests
         Keys(p, KeyCode.RightArrow, KeyCode.Return, KeyCode.LeftArrow, KeyCode.Return);
         Assert.True(p.Main.attempt!.IsFailed);
         Assert.Equal(2, p.LinkRule(1, 2).state); // shown doubled, as a drag over it would
-        p.Host.Key(KeyCode.Undo);
+        p.Host.Key(KeyCode.U);
         Assert.False(p.Main.attempt.IsFailed);
         Assert.Equal([1, 2], p.Main.attempt.Stroke);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Unbroken.Engine;
 using Unbroken.Game;
+using Unbroken.Rules;
 
 namespace Unbroken.Game.Tests;
 
@@ -54,16 +55,16 @@ public class DragAllocationTests
         var level = LargestLevel(out var record);
         GameData.getInstance().cLevel = level;
         g.Open(GameScenes.Game);
-        var r = JsonTree.Parse(record);
-        Vector2 At(string n) => World.Current!.ScreenPositionOf(GameObject.Find("node_" + n)!)!.Value;
-        var first = At(r.At(2).At(0).AsText()!);
-        var second = At(r.At(2).At(1).AsText()!);
+        var r = LevelRecord.Parse(record, [])!;
+        Vector2 At(int n) => World.Current!.ScreenPositionOf(GameObject.Find("node_" + n)!)!.Value;
+        var first = At(r.Answer[0]);
+        var second = At(r.Answer[1]);
         var main = GameObject.Find("main")!.GetComponent<MainScript>()!;
 
         void Round()
         {
             g.Host.Move(second);
-            g.Host.Key(KeyCode.Undo);
+            g.Host.Key(KeyCode.U);
             g.Host.Move(first);
             g.Host.Frames(20);
         }
@@ -74,7 +75,7 @@ public class DragAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Single(main.attempt!.Stroke);
-        Assert.Equal(r.At(1).Count(), GameData.getInstance().nLink);
+        Assert.Equal(r.Links.Count, GameData.getInstance().nLink);
         Assert.Equal(0, bytes);
     }
 
@@ -87,8 +88,8 @@ public class DragAllocationTests
         int best = 0, bestLinks = -1, bestNodes = -1;
         for (int i = 0; i < GameData.totalLevel; i++)
         {
-            var r = JsonTree.Parse(lines[i]);
-            int links = r.At(1).Count(), nodes = r.At(0).Count();
+            var r = LevelRecord.Parse(lines[i], [])!;
+            int links = r.Links.Count, nodes = r.Points.Count;
             if (links > bestLinks || (links == bestLinks && nodes > bestNodes)) (best, bestLinks, bestNodes) = (i, links, nodes);
         }
         record = lines[best];
@@ -104,12 +105,11 @@ internal sealed class DragPlan
 
     public static DragPlan For(string record)
     {
-        var r = JsonTree.Parse(record);
-        int head = int.Parse(r.At(2).At(0).AsText()!);
+        var r = LevelRecord.Parse(record, [])!;
+        int head = r.Answer[0];
         var joined = new HashSet<int>();
-        for (int i = 0; i < r.At(1).Count(); i++)
+        foreach (var (a, b) in r.Links)
         {
-            int a = int.Parse(r.At(1).At(i).At(0).AsText()!), b = int.Parse(r.At(1).At(i).At(1).AsText()!);
             if (a == head) joined.Add(b);
             if (b == head) joined.Add(a);
         }
@@ -121,7 +121,7 @@ internal sealed class DragPlan
         var h = At(head);
         var board = World.Current!.ScreenPositionOf(GameObject.Find("chessboard")!)!.Value;
         var corners = new[] { board + new Vector2(4, 4), board + new Vector2(4, 460), board + new Vector2(460, 4), board + new Vector2(460, 460) };
-        var (s, corner) = Enumerable.Range(1, r.At(0).Count()).Where(n => n != head && !joined.Contains(n))
+        var (s, corner) = Enumerable.Range(1, r.Points.Count).Where(n => n != head && !joined.Contains(n))
             .SelectMany(n => corners.Select(c => (At(n), c)))
             .First(t => Clear(h, t.Item1) && Clear(t.Item1, t.Item2) && Clear(t.Item2, h));
         var pts = new List<Vector2>();
@@ -129,7 +129,7 @@ internal sealed class DragPlan
         for (int k = 0; k < 8; k++) pts.Add(s + 8f * new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8)));
         // Empty board: the pointer far from every node (the board's corners lie outside the figure's box).
         for (int k = 0; k < 8; k++) pts.Add(corner + new Vector2(k, 0));
-        return new DragPlan { Points = pts.ToArray(), LinkCount = r.At(1).Count() };
+        return new DragPlan { Points = pts.ToArray(), LinkCount = r.Links.Count };
     }
 
     private static float Distance(Vector2 q, Vector2 a, Vector2 b)

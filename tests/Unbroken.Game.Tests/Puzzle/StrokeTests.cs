@@ -44,7 +44,7 @@ public class StrokeTests
         Assert.Equal(2, p.Data.nLink);
         Assert.True(p.Button("btnUndo").interactable);
 
-        p.Host.Key(KeyCode.Undo);
+        p.Host.Key(KeyCode.U);
         p.SettleFades();
         Assert.Equal((1, 0), (p.LinkRule(3, 4).state, p.LinkRule(1, 3).state));
         Assert.Equal((0, 2, 1), (p.NodeRule(1).state, p.NodeRule(3).state, p.NodeRule(4).state));
@@ -115,15 +115,15 @@ public class StrokeTests
         p.Settle();
         p.DragThrough(4, 3);
         p.Host.Up();
-        p.Host.Key(KeyCode.Retry);
+        p.Host.Key(KeyCode.R);
         Assert.Equal(0, p.LinkRule(3, 4).state);
         Assert.Equal(4, p.Data.nLink);
 
-        p.Host.Key(KeyCode.Hint);
+        p.Host.Key(KeyCode.H);
         Assert.True(p.Data.isLock);
         // The question is open: the game's own keys wait for it.
-        p.Host.Key(KeyCode.Retry);
-        p.Host.Key(KeyCode.Undo);
+        p.Host.Key(KeyCode.R);
+        p.Host.Key(KeyCode.U);
         p.Settle();
         p.Host.Click("btnNo");
         p.Settle();
@@ -134,7 +134,7 @@ public class StrokeTests
         Assert.True(p.Win.isShowed);
         Assert.StartsWith("Time:", p.Label("txtTime").text);
         p.Host.Key(KeyCode.Return);
-        p.Host.Until(() => p.Data.cLevel == 1 && GameObject.Find("node_4") is not null && p.Main.levelData!.ToJsonString().Contains("[1,100,250]"), 300);
+        p.Host.Until(() => p.Data.cLevel == 1 && GameObject.Find("node_4") is not null && p.Main.levelData!.Points[1] == (100f, 250f), 300);
         Assert.Equal(1, p.Data.cLevel);
     }
 
@@ -187,7 +187,7 @@ public class StrokeTests
         p.Host.Move(p.ScreenOf(2));
         Assert.Equal((1, 0, 0), (p.LinkRule(3, 4).state, p.LinkRule(1, 3).state, p.LinkRule(1, 2).state));
         Assert.False(p.Drag.startDraw);
-        p.Host.Key(KeyCode.Undo);
+        p.Host.Key(KeyCode.U);
         Assert.Equal(1, p.LinkRule(3, 4).state);
     }
 

@@ -64,12 +64,17 @@ public sealed class DrawList
     public Rgba ClearColor { get; internal set; }
     /// <summary>The colour of the letterbox bars.</summary>
     public Rgba Backdrop { get; internal set; }
+    /// <summary>
+    /// Index of the first canvas item: the bars are painted over the world under it and under the canvases, whose
+    /// shades and masks reach over the whole window.
+    /// </summary>
+    public int CanvasStart { get; internal set; }
 
     public ref DrawItem this[int index] => ref items[index];
 
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    public void Clear() => Count = CanvasStart = 0;
 
     /// <summary>Removes the first <paramref name="n"/> items (hidden under what comes after them).</summary>
     public void RemoveFirst(int n)
@@ -79,6 +84,7 @@ public sealed class DrawList
         Array.Copy(items, n, items, 0, Count - n);
         Array.Clear(items, Count - n, n);
         Count -= n;
+        CanvasStart = Math.Max(0, CanvasStart - n);
     }
 
     public ref DrawItem Add()
@@ -93,7 +99,7 @@ public sealed class DrawList
     public bool SameAs(DrawList other)
     {
         if (Count != other.Count || ScreenWidth != other.ScreenWidth || ScreenHeight != other.ScreenHeight || View != other.View
-            || ClearColor != other.ClearColor || Backdrop != other.Backdrop) return false;
+            || ClearColor != other.ClearColor || Backdrop != other.Backdrop || CanvasStart != other.CanvasStart) return false;
         var a = Items;
         var b = other.Items;
         for (int i = 0; i < a.Length; i++)

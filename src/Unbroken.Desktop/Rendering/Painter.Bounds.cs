@@ -125,7 +125,8 @@ public sealed partial class Painter
     public PixelRect? ChangedArea(DrawList now, DrawList before, double largest = double.PositiveInfinity)
     {
         if (now.ScreenWidth != before.ScreenWidth || now.ScreenHeight != before.ScreenHeight
-            || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop) return null;
+            || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop
+            || now.CanvasStart != before.CanvasStart) return null;
         var a = now.Items;
         var b = before.Items;
         var box = PixelBox.Empty;

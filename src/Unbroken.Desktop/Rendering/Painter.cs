@@ -40,8 +40,10 @@ public sealed partial class Painter
         Rlgl.DisableBackfaceCulling();
         if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
         var items = list.Items;
-        for (int i = 0; i < items.Length; i++) Item(items[i]);
+        int canvases = Math.Min(list.CanvasStart, items.Length);
+        for (int i = 0; i < canvases; i++) Item(items[i]);
         Letterbox(list);
+        for (int i = canvases; i < items.Length; i++) Item(items[i]);
     }
 
     /// <summary>
@@ -58,9 +60,12 @@ public sealed partial class Painter
         Quad(new Vector2(part.X, part.Y), new Vector2(part.Width, 0), new Vector2(0, part.Height), list.ClearColor with { A = 255 });
         var box = new PixelBox(part.X, part.Y, part.X + part.Width, part.Y + part.Height);
         var items = list.Items;
-        for (int i = 0; i < items.Length; i++)
+        int canvases = Math.Min(list.CanvasStart, items.Length);
+        for (int i = 0; i < canvases; i++)
             if (boxes[i].Intersects(box)) Item(items[i]);
         Letterbox(list);
+        for (int i = canvases; i < items.Length; i++)
+            if (boxes[i].Intersects(box)) Item(items[i]);
     }
 
     private void Item(in DrawItem item)
@@ -354,7 +359,7 @@ public sealed partial class Painter
             new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
     }
 
-    /// <summary>The bars around a letterboxed view, in the backdrop colour, over anything that strayed into them.</summary>
+    /// <summary>The bars around a letterboxed view, in the backdrop colour, over anything of the world that strayed into them.</summary>
     private void Letterbox(DrawList list)
     {
         var v = list.View;

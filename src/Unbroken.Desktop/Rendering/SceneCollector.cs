@@ -76,6 +76,7 @@ public sealed class SceneCollector
             }
         }
 
+        list.CanvasStart = list.Count;
         SortByOrder(canvasEntries, canvasCount);
         for (int i = 0; i < canvasCount; i++)
         {

@@ -12,6 +12,16 @@ public sealed class WorldOptions
     /// <summary>Portrait reference size of the canvas and the view.</summary>
     public int ReferenceWidth { get; init; } = 540;
     public int ReferenceHeight { get; init; } = 960;
+    /// <summary>
+    /// Height of the landscape reference: a window wider than <see cref="LandscapeFrom"/> times its height shows a
+    /// screen that has a landscape layout in a reference this tall and as wide as the window's shape makes it
+    /// (between <see cref="LandscapeFrom"/> and <see cref="WidestLandscape"/> times the height).
+    /// </summary>
+    public int LandscapeHeight { get; init; } = 720;
+    /// <summary>The width-to-height ratio above which a window counts as landscape.</summary>
+    public float LandscapeFrom { get; init; } = 1.1f;
+    /// <summary>The widest landscape reference, as a ratio of width to height; a wider window is letterboxed at the sides.</summary>
+    public float WidestLandscape { get; init; } = 2.4f;
     /// <summary>Log and go on when a component throws (the window); let it surface (tests).</summary>
     public bool CatchExceptions { get; init; }
 }
@@ -70,19 +80,74 @@ public sealed class World : IDisposable
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<Collider2D> Colliders = new();
+    internal readonly List<ScreenLayout> Layouts = new();
 
     public IReadOnlyList<Canvas> AllCanvases => Canvases;
 
-    /// <summary>The letterboxed view: the reference size scaled to fit the window, centred.</summary>
+    /// <summary>The letterboxed view of the running screen: its reference size scaled to fit the window, centred.</summary>
     public ViewRect View { get; private set; }
+
+    /// <summary>The view of the portrait reference, for the layers laid out in it on every screen.</summary>
+    public ViewRect PortraitView { get; private set; }
+
+    /// <summary>
+    /// The reference size the running screen is laid out in, in canvas units: the portrait one, or in a landscape
+    /// window and on a screen that has a landscape layout, a landscape one whose width follows the window.
+    /// </summary>
+    public Vector2 Reference { get; private set; }
+
+    /// <summary>Whether the running screen is laid out for a landscape window.</summary>
+    public bool Landscape { get; private set; }
+
+    /// <summary>Whether the window is wider than it is tall by more than the switch-over ratio.</summary>
+    public bool WindowIsLandscape => Input.ScreenWidth > Input.ScreenHeight * Options.LandscapeFrom;
+
+    /// <summary>The reference changed since the screen's layouts were last arranged.</summary>
+    private bool arrangeDue;
 
     public void SetScreenSize(int width, int height)
     {
         Input.SetScreenSize(width, height);
-        float s = MathF.Min(Input.ScreenWidth / (float)Options.ReferenceWidth, Input.ScreenHeight / (float)Options.ReferenceHeight);
-        float w = Options.ReferenceWidth * s, h = Options.ReferenceHeight * s;
-        View = new ViewRect((Input.ScreenWidth - w) / 2f, (Input.ScreenHeight - h) / 2f, w, h, s);
-        foreach (var c in Canvases) c.Fit(View);
+        ChooseReference();
+    }
+
+    /// <summary>
+    /// Picks the reference for the window's shape and the running screen, and fits the views and the canvases to
+    /// the window. A changed reference has the screen's layouts arranged anew at the next frame.
+    /// </summary>
+    internal void ChooseReference()
+    {
+        var portrait = new Vector2(Options.ReferenceWidth, Options.ReferenceHeight);
+        bool landscape = WindowIsLandscape && Scenes.ActiveHasLandscape;
+        var reference = portrait;
+        if (landscape)
+        {
+            float h = Options.LandscapeHeight;
+            float aspect = Math.Clamp(Input.ScreenWidth / (float)Input.ScreenHeight, Options.LandscapeFrom, Options.WidestLandscape);
+            reference = new Vector2(MathF.Round(h * aspect), h);
+        }
+        if (reference != Reference || landscape != Landscape) arrangeDue = true;
+        Reference = reference;
+        Landscape = landscape;
+        View = Fit(reference);
+        PortraitView = Fit(portrait);
+        foreach (var c in Canvases) c.Fit(this);
+    }
+
+    private ViewRect Fit(Vector2 reference)
+    {
+        float s = MathF.Min(Input.ScreenWidth / reference.X, Input.ScreenHeight / reference.Y);
+        float w = reference.X * s, h = reference.Y * s;
+        return new ViewRect((Input.ScreenWidth - w) / 2f, (Input.ScreenHeight - h) / 2f, w, h, s);
+    }
+
+    /// <summary>Has every screen layout arrange its screen for the current reference, if it changed since the last time.</summary>
+    private void ArrangeIfDue()
+    {
+        if (!arrangeDue) return;
+        arrangeDue = false;
+        foreach (var layout in Layouts.ToArray())
+            if (layout.IsLive()) layout.Arrange();
     }
 
     private readonly Dictionary<Type, object> items = new();
@@ -147,7 +212,8 @@ public sealed class World : IDisposable
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Input.CountQuiet(realSeconds);
-        foreach (var c in Canvases) c.Fit(View);
+        ArrangeIfDue();
+        foreach (var c in Canvases) c.Fit(this);
         Pointer.Dispatch();
         Focus.Run();
         Lifecycle.RunStarts();
@@ -166,6 +232,7 @@ public sealed class World : IDisposable
     {
         current = this;
         Scenes.LoadNow(sceneName);
+        ArrangeIfDue();
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public sealed class SceneManager
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
     private readonly World world;
-    private readonly Dictionary<string, (string name, Action<Scene> build)> registry = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (string name, Action<Scene> build, bool landscape)> registry = new(StringComparer.OrdinalIgnoreCase);
     private string? pendingLoad;
     private string? pendingBackground;
     private int backgroundDelay;
@@ -52,7 +52,14 @@ public sealed class SceneManager
 
     public int LoadCount { get; private set; }
 
-    public void Register(string name, Action<Scene> build) => registry[name] = (name, build);
+    /// <summary>
+    /// Registers a scene's layout function; <paramref name="landscape"/> when the scene also has a landscape layout
+    /// (it is then built in the landscape reference in a landscape window, and laid out anew when the window turns).
+    /// </summary>
+    public void Register(string name, Action<Scene> build, bool landscape = false) => registry[name] = (name, build, landscape);
+
+    /// <summary>Whether the active scene has a landscape layout.</summary>
+    public bool ActiveHasLandscape { get; private set; }
 
     /// <summary>Loads the scene at this frame's scene-load step, replacing the active one.</summary>
     public void LoadScene(string name)
@@ -113,6 +120,8 @@ public sealed class SceneManager
         old.roots.Clear();
         world.Tweens.DropDestroyed();
         Active = new Scene(world, entry.name);
+        ActiveHasLandscape = entry.landscape;
+        world.ChooseReference();
         LoadCount++;
         world.Lifecycle.BeginDefer();
         try { entry.build(Active); }

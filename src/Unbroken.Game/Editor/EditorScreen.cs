@@ -79,7 +79,7 @@ public static class EditorScreen
     /// <summary>The player's own figures: a row each (name, open, rename, delete) and a close button.</summary>
     private static GameObject BuildMine(GameObject canvas, FigureEditor editor)
     {
-        var overlay = Ui.Panel(canvas, "panelMine", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, "panelMine", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(500, 640), Theme.Card);
         Ui.LocalizedLabel(card.gameObject, "title", "mineTitle", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
         var help = Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);

@@ -79,7 +79,7 @@ public sealed class NamePanel : Component, IScreenPanel
     /// <summary>The panel's layout over the whole screen, hidden; <paramref name="limit"/> is the longest name.</summary>
     public static NamePanel Build(GameObject canvas, int limit)
     {
-        var overlay = Ui.Panel(canvas, "panelName", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, "panelName", Theme.Overlay);
         var panel = overlay.gameObject.AddComponent<NamePanel>();
         var card = Ui.Panel(overlay.gameObject, "card", new Vector2(0, 90), new Vector2(480, 330), Theme.Card);
         panel.title = Ui.Label(card.gameObject, "lb_nameTitle", "", new Vector2(0, 118), new Vector2(420, 48), Theme.HeadingSize - 8);

@@ -86,6 +86,7 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         if (mainContainer.IsLive())
             foreach (var child in mainContainer.Children)
                 if (child.IsLive()) groups.Add(child);
+        ShowStartPage();
     }
 
     /// <summary>Builds the dots, the pages and the level buttons, and writes the two captions.</summary>

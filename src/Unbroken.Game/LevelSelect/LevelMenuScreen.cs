@@ -28,13 +28,84 @@ public static class LevelMenuScreen
     public static readonly Vector2 PagesCentre = new(Theme.Width / 2, 500);
     public static readonly Vector2 PagesSize = new(Theme.Width, 590);
 
-    /// <summary>The shipped layout: 10 tiles a page in 2 columns by 5 rows, dragged and flicked by touch.</summary>
+    /// <summary>
+    /// Where the parts of the screen stand in one layout: the page band's centre and size, the grid of a page,
+    /// the top line (title, back button, score), the dots' row and the continue button.
+    /// </summary>
+    public sealed record Grid(Vector2 PagesCentre, Vector2 PagesSize, int Columns, int Rows, float TileScale, Vector2 Spacing,
+        float Top, float ScoreDrop, float DotsY, float DotSpacing, float DotSize, float ConfirmY, float Width, float Height, Vector2 Cell)
+    {
+        public int PerPage => Columns * Rows;
+    }
+
+    /// <summary>The portrait layout: 10 tiles a page in 2 columns by 5 rows.</summary>
+    public static readonly Grid Portrait = new(PagesCentre, PagesSize, 2, 5, 1f, new Vector2(30, 20),
+        Theme.Height - 72, 50, 160, 19f, 12f, 78, Theme.Width, Theme.Height, TileSize);
+
+    private const float LandscapeTileScale = 0.9f;
+
+    /// <summary>
+    /// The landscape layout for a reference of that size: as many columns of tiles as the width holds and as many
+    /// rows as the height between the top line and the dots holds (5 by 4 at 16:9, 7 by 4 at 21:9, 4 by 4 at 4:3).
+    /// </summary>
+    public static Grid Landscape(Vector2 reference)
+    {
+        var tile = TileSize * LandscapeTileScale;
+        var spacing = new Vector2(24, 16);
+        float top = reference.Y - 46, pagesTop = reference.Y - 118, pagesBottom = 168;
+        int columns = Math.Max(2, (int)((reference.X - 80 + spacing.X) / (tile.X + spacing.X)));
+        int rows = Math.Max(2, (int)((pagesTop - pagesBottom + spacing.Y) / (tile.Y + spacing.Y)));
+        var size = new Vector2(reference.X, pagesTop - pagesBottom);
+        return new Grid(new Vector2(reference.X / 2, (pagesTop + pagesBottom) / 2), size, columns, rows, LandscapeTileScale, spacing,
+            top, 42, 128, 34f, 12f, 60, reference.X, reference.Y, tile);
+    }
+
+    /// <summary>The layout for the world's reference now.</summary>
+    public static Grid For(World world) => world.Landscape ? Landscape(world.Reference) : Portrait;
+
+    /// <summary>
+    /// The shipped layout: 10 tiles a page in 2 columns by 5 rows, dragged and flicked by touch; in a landscape window
+    /// the grid takes its columns and rows from the window. When the window's shape calls for another grid, the
+    /// screen is built anew on the page that holds the first level shown.
+    /// </summary>
     public static void Build(Scene scene)
     {
-        var canvas = BuildCommon(out var parts, tileScale: 1f, rows: 5, dotSpacing: 19f, dotSize: 12f);
+        var world = World.Current!;
+        var grid = For(world);
+        var canvas = BuildCommon(out var parts, grid);
         var menu = canvas.AddComponent<LevelMenu>();
+        menu.perpage = grid.PerPage;
+        var kept = world.Item(_ => new PagesKept());
+        // After a new grid, the page with the level that led the old one; in landscape, the page of the level last played.
+        int level = kept.FirstLevel ?? (world.Landscape ? GameData.getInstance().cLevel : 0);
+        kept.FirstLevel = null;
+        menu.startPage = Math.Max(0, level) / grid.PerPage;
         Bind(menu, parts);
         new GameObject("SwipeHandler").AddComponent<SwipeHandler>();
+        float shownWidth = grid.Width;
+        canvas.AddComponent<ScreenLayout>().arrange = w =>
+        {
+            var next = For(w);
+            if (next == grid || menu.IsLeaving) return;
+            if (next.Columns == grid.Columns && next.Rows == grid.Rows && w.Landscape == (grid != Portrait))
+            {
+                // The same grid in a wider or narrower window: everything keeps its place about the middle.
+                float dx = (next.Width - shownWidth) / 2f;
+                shownWidth = next.Width;
+                canvas.GetComponent<RectTransform>()!.size = w.Reference;
+                foreach (var child in canvas.Children)
+                    if (child.GetComponent<FillsWindow>() is null) child.localPosition += new Vector3(dx, 0f, 0f);
+                return;
+            }
+            kept.FirstLevel = menu.page * grid.PerPage;
+            w.Scenes.LoadScene(GameScenes.LevelMenu);
+        };
+    }
+
+    /// <summary>What the level pages hand on to themselves when they are built anew for another grid.</summary>
+    private sealed class PagesKept
+    {
+        public int? FirstLevel;
     }
 
     /// <summary>
@@ -43,7 +114,7 @@ public static class LevelMenuScreen
     /// </summary>
     public static void BuildVariant(Scene scene)
     {
-        var canvas = BuildCommon(out var parts, tileScale: 0.5f, rows: 4, dotSpacing: 12f, dotSize: 8f);
+        var canvas = BuildCommon(out var parts, Portrait with { TileScale = 0.5f, Rows = 4, Spacing = new Vector2(30, 36), DotSpacing = 12f, DotSize = 8f });
         var menu = canvas.AddComponent<LevelMenu1>();
         Bind(menu, parts);
         Ui.Button(parts.Overlay, "btnLeft", "<", new Vector2(36, 160), new Vector2(52, 52), fontSize: Theme.HeadingSize, onClick: _ => menu.GoLeft());
@@ -71,7 +142,7 @@ public static class LevelMenuScreen
         parts.Back.AddListener(_ => menu.backMain());
     }
 
-    private static GameObject BuildCommon(out Parts parts, float tileScale, int rows, float dotSpacing, float dotSize)
+    private static GameObject BuildCommon(out Parts parts, Grid g)
     {
         parts = new Parts();
         var loc = new GameObject("Localization").AddComponent<Localization>();
@@ -81,46 +152,46 @@ public static class LevelMenuScreen
         Ui.Background(canvas);
 
         // The page band: one page wide, centred; the strip and its first page sit at its origin.
-        var bg = Ui.Rect(canvas, "bg", PagesCentre, PagesSize);
+        var bg = Ui.Rect(canvas, "bg", g.PagesCentre, g.PagesSize);
         bg.AddComponent<LevelTilePress>();
-        var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, PagesSize);
-        var firstPage = GameObject.Template(() => Page(strip, rows, tileScale));
+        var strip = Ui.Rect(bg, "mainContainer", Vector2.Zero, g.PagesSize);
+        var firstPage = GameObject.Template(() => Page(strip, g));
         parts.LevelButton = firstPage.FindChild("levelButton")!;
 
-        var top = Theme.Height - 72;
-        Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(Theme.Width / 2, top), new Vector2(300, 60), 38f);
+        float mid = g.Width / 2, top = g.Top;
+        Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(mid, top), new Vector2(300, 60), 38f);
         parts.Back = Ui.Button(canvas, "btnBack", "", new Vector2(66, top), new Vector2(104, 52), fontSize: Theme.SmallSize);
         parts.Back.gameObject.FindChild("Text")!.AddComponent<TextLocalizer>().key = "btnBack";
-        var score = Ui.Label(canvas, "txtScore", "", new Vector2(Theme.Width / 2, top - 50), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
-        LargeTextLook.Of(canvas).Scale(score, new Vector2(Theme.Width / 2, top - 56), new Vector2(470, 44));
+        var score = Ui.Label(canvas, "txtScore", "", new Vector2(mid, top - g.ScoreDrop), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
+        LargeTextLook.Of(canvas).Scale(score, new Vector2(mid, top - g.ScoreDrop - 6), new Vector2(470, 44));
 
-        var dotRow = Ui.Rect(canvas, "dots", new Vector2(Theme.Width / 2, 160), new Vector2(Theme.Width - 40, 44));
-        dotRow.AddComponent<RowLayout>().spacing = dotSpacing;
+        var dotRow = Ui.Rect(canvas, "dots", new Vector2(mid, g.DotsY), new Vector2(g.Width - 40, 44));
+        dotRow.AddComponent<RowLayout>().spacing = g.DotSpacing;
         var menuParts = parts;
-        parts.Dot = GameObject.Template(() => PageDot(dotRow, dotSize, dotSpacing, menuParts));
+        parts.Dot = GameObject.Template(() => PageDot(dotRow, g.DotSize, g.DotSpacing, menuParts));
 
-        parts.Confirm = Ui.Button(canvas, "confirm", "", new Vector2(Theme.Width / 2, 78), new Vector2(320, 78), Theme.Accent, Theme.BodySize);
+        parts.Confirm = Ui.Button(canvas, "confirm", "", new Vector2(mid, g.ConfirmY), new Vector2(320, 78), Theme.Accent, Theme.BodySize);
 
         // Pages beside the current one lie outside the view; in a window wider than the view these curtains
         // hide them and keep their buttons from taking presses.
-        Ui.Panel(canvas, "curtainLeft", new Vector2(-2000, Theme.Height / 2), new Vector2(4000, Theme.Height * 3), Theme.Background, 0);
-        Ui.Panel(canvas, "curtainRight", new Vector2(Theme.Width + 2000, Theme.Height / 2), new Vector2(4000, Theme.Height * 3), Theme.Background, 0);
+        Ui.Panel(canvas, "curtainLeft", new Vector2(-2000, g.Height / 2), new Vector2(4000, g.Height * 3), Theme.Background, 0);
+        Ui.Panel(canvas, "curtainRight", new Vector2(g.Width + 2000, g.Height / 2), new Vector2(4000, g.Height * 3), Theme.Background, 0);
         parts.Overlay = canvas;
         parts.Mask = Ui.Mask(canvas);
         return canvas;
     }
 
     /// <summary>A page of the strip, laid out as a grid, holding the template level tile.</summary>
-    private static GameObject Page(GameObject strip, int rows, float tileScale)
+    private static GameObject Page(GameObject strip, Grid g)
     {
-        var page = Ui.Rect(strip, "page", Vector2.Zero, PagesSize);
+        var page = Ui.Rect(strip, "page", Vector2.Zero, g.PagesSize);
         // The tiles stay inside their page: the pages beside the one shown cost nothing to draw.
         page.GetComponent<RectTransform>()!.holdsChildren = true;
         var grid = page.AddComponent<GridLayout>();
-        grid.columns = 2;
-        grid.cellSize = TileSize;
-        grid.spacing = new Vector2(30, rows >= 5 ? 20 : 36);
-        GameObject.Template(() => LevelTile(page, tileScale));
+        grid.columns = g.Columns;
+        grid.cellSize = g.Cell;
+        grid.spacing = g.Spacing;
+        GameObject.Template(() => LevelTile(page, g.TileScale));
         return page;
     }
 

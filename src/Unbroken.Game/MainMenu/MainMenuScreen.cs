@@ -102,7 +102,7 @@ public static class MainMenuScreen
     /// </summary>
     private static GameObject MoreWaysPanel(GameObject canvas, Action<GameObject> click, Action close)
     {
-        var overlay = Ui.Panel(canvas, "panelMoreWays", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, "panelMoreWays", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 620), Theme.Card).gameObject;
         Ui.LocalizedLabel(card, "title", "moreWaysTitle", new Vector2(0, 250), new Vector2(400, 60), Theme.HeadingSize);
         string[] ways = ["Daily", "Endless", "Editor"];
@@ -126,7 +126,7 @@ public static class MainMenuScreen
     /// <summary>A dimmed full-screen overlay with a card: title, body text and a close button, which the back key and Enter press too.</summary>
     private static GameObject InfoPanel(GameObject canvas, string name, string titleKey, string bodyKey, Action close)
     {
-        var overlay = Ui.Panel(canvas, name, new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, name, Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 560), Theme.Card);
         Ui.LocalizedLabel(card.gameObject, "title", titleKey, new Vector2(0, 220), new Vector2(400, 60), Theme.HeadingSize);
         var body = Ui.LocalizedLabel(card.gameObject, "body", bodyKey, new Vector2(0, 10), new Vector2(400, 330), Theme.BodySize - 2, Theme.TextSoft);

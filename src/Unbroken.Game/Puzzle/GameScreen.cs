@@ -6,9 +6,10 @@ namespace Unbroken.Game;
 /// <summary>
 /// The puzzle screen's layout. The board lives in world units under the camera "gameCam" (16 units tall, so the
 /// 540-pixel-wide portrait view is 9 units wide, 60 pixels a unit); the labels, buttons and the two sliding
-/// panels live on the canvas above it.
+/// panels live on the canvas above it. In a landscape window the camera closes in on the board, which takes
+/// nearly the whole height, and the labels and buttons stand in a column beside it (see <see cref="Arrange"/>).
 /// </summary>
-public static class GameScreen
+public static partial class GameScreen
 {
     /// <summary>Half the camera's view height in world units.</summary>
     public const float ViewHalfHeight = 8f;
@@ -33,7 +34,10 @@ public static class GameScreen
         var main = new GameObject("main").AddComponent<MainScript>();
         main.headRing = ring;
         main.failMark = cross;
-        BuildCanvas(main);
+        var canvas = BuildCanvas(main);
+        var arrangement = new Arrangement(LargeTextLook.Of(canvas));
+        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement);
+        Arrange(World.Current!, canvas, arrangement);
     }
 
     private static (GameObject ring, GameObject cross) BuildWorld()
@@ -165,7 +169,7 @@ public static class GameScreen
         return band;
     }
 
-    private static void BuildCanvas(MainScript main)
+    private static GameObject BuildCanvas(MainScript main)
     {
         var canvas = Ui.Canvas("Canvas");
         Action<GameObject> leave = main.buttonHandler;
@@ -208,7 +212,7 @@ public static class GameScreen
         BuildHintCaption(tipButton.gameObject);
         BuildFailCard(canvas, main);
 
-        var shade = Ui.Panel(canvas, "shade", new Vector2(270, 480), new Vector2(Theme.Width + 4, Theme.Height + 4), Theme.Overlay, 0f, blocks: false);
+        var shade = Ui.Shade(canvas, "shade", Theme.Overlay, blocks: false);
         shade.enabled = false;
 
         var holder = new GameObject("panels", canvas);
@@ -219,7 +223,10 @@ public static class GameScreen
         tipButton.AddListener(_ => tip.showTipPanel());
         shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
 
+        // The banner's place in the landscape column; in portrait the banner keeps its own.
+        Ui.Rect(canvas, "bannerSlot", new Vector2(Theme.Width / 2, 40), new Vector2(ColumnWidth, 60)).AddComponent<BannerSlot>().gameObject.SetActive(false);
         main.mask = Ui.Mask(canvas);
+        return canvas;
     }
 
     /// <summary>The keyboard's cursor on the board: a wider, thinner ring than the head's, in the focus colour, under the hint numbers; it waits hidden.</summary>

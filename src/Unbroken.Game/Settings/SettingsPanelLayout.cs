@@ -22,7 +22,7 @@ public static class SettingsPanelLayout
     /// <summary>Builds the panel, hidden, on the menu's canvas; its Close button (and the back key, and Enter) hides it.</summary>
     public static SettingsPanel Build(GameObject canvas, Action<GameObject> onClose)
     {
-        var overlay = Ui.Panel(canvas, "panelSettings", new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, "panelSettings", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(CardWidth, CardHeight), Theme.Card).gameObject;
         var panel = overlay.gameObject.AddComponent<SettingsPanel>();
         Ui.LocalizedLabel(card, "title", "settingsTitle", new Vector2(0, CardHeight / 2 - 48), new Vector2(RowWidth, 60), Theme.HeadingSize);

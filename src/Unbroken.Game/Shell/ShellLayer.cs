@@ -18,7 +18,7 @@ internal static class ShellLayer
         GameObject? root = null;
         world.Lifecycle.Build(() =>
         {
-            root = Ui.Canvas(name, sortingOrder);
+            root = Ui.Canvas(name, sortingOrder, keepsPortrait: true);
             root.AddComponent<ShellPump>();
         });
         Engine.Object.DontDestroyOnLoad(root!);

@@ -12,6 +12,9 @@ public sealed class LargeTextLook : Component
 {
     private readonly List<(Text Label, float Size)> labels = new();
     private readonly List<(GameObject Target, Vector3 At, Vector2 Size, Vector3 LargeAt, Vector2 LargeSize)> rooms = new();
+
+    /// <summary>The normal place and size of a rectangle and those it takes while the text is larger.</summary>
+    public readonly record struct RoomPlace(Vector3 At, Vector2 Size, Vector3 LargeAt, Vector2 LargeSize);
     private bool watching;
 
     /// <summary>The look of the canvas (made on first use).</summary>
@@ -36,6 +39,28 @@ public sealed class LargeTextLook : Component
 
     /// <summary>The label grows with the option and its rectangle takes this place and size meanwhile.</summary>
     public LargeTextLook Scale(Text label, Vector2 largeAt, Vector2 largeSize) => Scale(label).Room(label.gameObject, largeAt, largeSize);
+
+    /// <summary>The room given to the object, if any.</summary>
+    public RoomPlace? RoomOf(GameObject target)
+    {
+        foreach (var r in rooms)
+            if (ReferenceEquals(r.Target, target)) return new RoomPlace(r.At, r.Size, r.LargeAt, r.LargeSize);
+        return null;
+    }
+
+    /// <summary>Gives the object other places and sizes (another layout of the screen), and takes the one that fits now.</summary>
+    public void SetRoom(GameObject target, RoomPlace place)
+    {
+        for (int i = 0; i < rooms.Count; i++)
+            if (ReferenceEquals(rooms[i].Target, target))
+            {
+                rooms[i] = (target, place.At, place.Size, place.LargeAt, place.LargeSize);
+                Apply();
+                return;
+            }
+        rooms.Add((target, place.At, place.Size, place.LargeAt, place.LargeSize));
+        Apply();
+    }
 
     public override void Awake()
     {

@@ -23,15 +23,32 @@ public static class Ui
         return ScreenPanels.Topmost is Component panel && panel.IsLive() ? panel.gameObject : null;
     }
 
-    /// <summary>A full-screen canvas root.</summary>
-    public static GameObject Canvas(string name, int sortingOrder = 0)
+    /// <summary>
+    /// A full-screen canvas root, the size of the running screen's reference; <paramref name="keepsPortrait"/> for a
+    /// layer laid out in the portrait reference on every screen.
+    /// </summary>
+    public static GameObject Canvas(string name, int sortingOrder = 0, bool keepsPortrait = false)
     {
         var go = new GameObject(name);
         var rt = go.AddComponent<RectTransform>();
-        rt.size = new Vector2(Theme.Width, Theme.Height);
+        var world = World.Current;
+        rt.size = keepsPortrait || world is null ? new Vector2(Theme.Width, Theme.Height) : world.Reference;
         rt.pivot = Vector2.Zero;
-        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.keepsPortrait = keepsPortrait;
+        canvas.sortingOrder = sortingOrder;
         return go;
+    }
+
+    /// <summary>
+    /// A dimming layer over the whole window (whatever part of it the screen's view covers) behind a panel;
+    /// <paramref name="blocks"/> when it takes the presses meant for what lies under it.
+    /// </summary>
+    public static Image Shade(GameObject parent, string name, Color color, bool blocks = true)
+    {
+        var img = Panel(parent, name, new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width, Theme.Height), color, 0f, blocks);
+        img.gameObject.AddComponent<FillsWindow>();
+        return img;
     }
 
     /// <summary>An empty UI object with a rectangle, centred at <paramref name="pos"/> in its parent.</summary>
@@ -113,10 +130,11 @@ public static class Ui
         return t;
     }
 
-    /// <summary>The full-screen black mask of the fades, drawn above everything and letting presses through; starts hidden.</summary>
+    /// <summary>The black mask of the fades over the whole window, drawn above everything and letting presses through; starts hidden.</summary>
     public static Image Mask(GameObject canvas)
     {
         var go = Rect(canvas, "mask", new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width + 4, Theme.Height + 4));
+        go.AddComponent<FillsWindow>();
         var img = go.AddComponent<Image>();
         img.sprite = Sprite.Shape(ShapeKind.Rectangle, Theme.Width, Theme.Height, 1f);
         img.color = Color.black;

@@ -114,6 +114,35 @@ public class LabelFitTests
         Assert.True(problems.Count == 0, $"{view}, language {language}, large text {largeText}:\n" + string.Join("\n", problems));
     }
 
+    /// <summary>The screens with a layout for landscape windows, and the panels over them.</summary>
+    private static readonly string[] Shaped = ["level pages", "board, first level", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown"];
+
+    /// <summary>The views that show a panel over a shade.</summary>
+    private static readonly string[] Shaded = ["win panel", "hint question", "hint countdown"];
+
+    /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
+    private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];
+
+    public static TheoryData<string, int, int, int, bool> ShapedCases()
+    {
+        var cases = new TheoryData<string, int, int, int, bool>();
+        foreach (var view in Shaped)
+            foreach (var (w, h, _) in Windows)
+                for (int language = 0; language < GameOptions.LanguageCount; language++)
+                    foreach (var large in new[] { false, true })
+                        cases.Add(view, w, h, language, large);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapedCases))]
+    public void In_every_window_shape_labels_fit_text_is_readable_and_shades_cover_the_window(string view, int width, int height, int language, bool largeText)
+    {
+        float smallest = Windows.Single(w => w.Width == width && w.Height == height).SmallestText;
+        var problems = Measure(view, language, largeText, width, height, smallest, Shaded.Contains(view));
+        Assert.True(problems.Count == 0, $"{view} at {width}x{height}, language {language}, large text {largeText}:\n" + string.Join("\n", problems));
+    }
+
     /// <summary>A label as the window draws it: its name, the screen box its text takes, the box it must stay in, and its layer.</summary>
     private sealed record Placed(string Name, string Text, RectF Ink, RectF Own, RectF Holder, string HolderName, int Layer);
 
@@ -141,7 +170,7 @@ public class LabelFitTests
     /// <summary>How far a text may reach past a box, in window pixels: rounding, and the glyph sides of a tight fit.</summary>
     private const float Slack = 1.5f;
 
-    internal static List<string> Measure(string view, int language, bool largeText)
+    internal static List<string> Measure(string view, int language, bool largeText, int width = 540, int height = 960, float smallestText = 0, bool shaded = false)
     {
         using var host = new HeadlessHost(new WorldOptions
         {
@@ -149,17 +178,17 @@ public class LabelFitTests
             Store = PreferenceStore.InMemory(),
             Audio = new RecordingAudioDevice(),
             Platform = new FakePlatform(),
-        }, 540, 960);
+        }, width, height);
         GameScenes.RegisterAll(host.World);
         host.World.MakeCurrent();
         GameOptions.SetLanguage(language);
         GameOptions.SetLargeText(largeText);
         Views[view](host);
         host.Step();
-        return Problems(host.World);
+        return Problems(host.World, smallestText, shaded);
     }
 
-    private static List<string> Problems(World world)
+    private static List<string> Problems(World world, float smallestText = 0, bool shaded = false)
     {
         var list = new DrawList();
         new SceneCollector().Collect(world, list);
@@ -187,6 +216,29 @@ public class LabelFitTests
         }
 
         var problems = new List<string>();
+        bool shadeOverWindow = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var item = ref list[i];
+            if (item.Kind == DrawKind.Text || item.Color.A == 255 || item.Color.A == 0) continue;
+            var box = RectF.Of(item.Transform, item.Min, item.Min + item.Size);
+            if (box.X0 <= 0 && box.Y0 <= 0 && box.X1 >= list.ScreenWidth && box.Y1 >= list.ScreenHeight) shadeOverWindow = true;
+        }
+        if (shaded && !shadeOverWindow) problems.Add("no shade covers the whole window behind the panel");
+        if (smallestText > 0)
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref var item = ref list[i];
+                if (item.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(item.Text)) continue;
+                var label = (Text)item.Source!;
+                layout.Build(item.Text!, item.FontSize, item.Size, label.alignment, label.wrap, label.shrinkToFit, item.LineSpacing, Font.Value);
+                var m = item.Transform;
+                float px = layout.AppliedSize * MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+                var ink = RectF.Of(m, item.Min, item.Min + item.Size);
+                // Only what is on the window: a panel waiting above it is not read.
+                if (ink.X1 <= 0 || ink.Y1 <= 0 || ink.X0 >= list.ScreenWidth || ink.Y0 >= list.ScreenHeight) continue;
+                if (px < smallestText - 0.05f) problems.Add($"{PathOf(label.gameObject)} \"{item.Text}\" is {px:0.#} px high, under {smallestText} px");
+            }
         foreach (var p in placed)
         {
             if (!p.Ink.Inside(p.Own, Slack)) problems.Add($"{p.Name} \"{p.Text}\": its text {p.Ink} leaves its box {p.Own}");

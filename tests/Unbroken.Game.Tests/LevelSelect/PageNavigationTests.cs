@@ -9,12 +9,15 @@ public class PageNavigationTests
 {
     private static readonly (int w, int h)[] windows = [(540, 960), (1080, 1920), (1280, 960)];
 
+    /// <summary>The last page, however many the window's grid makes (a landscape window holds more levels a page).</summary>
+    private const int Last = -1;
+
     /// <summary>start page, drag as a share of the screen width (right positive), release force, page it ends on.</summary>
     private static readonly (int start, float drag, float force, int end)[] releases =
     [
         (0, -0.20f, 0.5f, 0),   // slow, left by less than a quarter: back
         (0, -0.30f, 0.5f, 1),   // slow, left by more than a quarter: next
-        (25, -0.30f, 0.5f, 25), // ... but not past the last page
+        (Last, -0.30f, 0.5f, Last), // ... but not past the last page
         (1, 0.45f, 0.5f, 1),    // slow, right by almost half a screen: still back
         (1, 0.55f, 0.5f, 0),    // slow, reference point past the right edge: previous
         (0, 0.55f, 0.5f, 0),    // ... but not before the first page
@@ -22,7 +25,7 @@ public class PageNavigationTests
         (3, 0.05f, -15f, 2),    // flick right of the middle: previous
         (3, -0.05f, -15f, 4),   // the force's sign decides nothing
         (0, 0.05f, 15f, 0),     // flick towards before the first page: back
-        (25, -0.05f, 15f, 25),  // flick towards after the last page: back
+        (Last, -0.05f, 15f, Last), // flick towards after the last page: back
         (2, 0f, 15f, 2),        // flick exactly at the middle: back
         (0, 0f, 0f, 0),         // a tap: back
     ];
@@ -42,6 +45,8 @@ public class PageNavigationTests
     {
         using var g = Open(levelPassed: 259, width: width, height: height);
         var menu = Menu;
+        if (start == Last) start = menu.pages;
+        if (end == Last) end = menu.pages;
         if (start != 0) GoTo(g, menu, start);
         Assert.Equal(width / 2f, PageX(menu, start), 2);
 

@@ -22,6 +22,10 @@ public sealed class BannerStrip : Component
     private bool fading;
     private ScreenController? screen;
     private Scene? screenScene;
+    /// <summary>Where the strip stands when the screen gives it no place of its own.</summary>
+    private Vector3 home;
+    private BannerSlot? slot;
+    private Scene? slotScene;
 
     internal static BannerStrip Build(GameObject layer)
     {
@@ -56,7 +60,9 @@ public sealed class BannerStrip : Component
         var rt = gameObject.GetComponent<RectTransform>()!;
         rt.size = size;
         panel.sprite = Sprite.Shape(ShapeKind.RoundedPanel, size.X, size.Y, 1f, cornerRadius: 16);
-        gameObject.localPosition = new Vector3(Theme.Width / 2, position == AdPosition.Top ? Theme.Height - size.Y / 2 - 4 : size.Y / 2 + 4, 0);
+        home = new Vector3(Theme.Width / 2, position == AdPosition.Top ? Theme.Height - size.Y / 2 - 4 : size.Y / 2 + 4, 0);
+        gameObject.localPosition = home;
+        FollowSlot();
         icon.gameObject.localPosition = new Vector3(-size.X / 2 + 12 + size.Y * 0.35f, 0, 0);
         icon.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.Y * 0.7f, size.Y * 0.7f);
         float textLeft = -size.X / 2 + 24 + size.Y * 0.7f;
@@ -115,8 +121,35 @@ public sealed class BannerStrip : Component
         var c = label.color;
         label.color = new Color(c.r, c.g, c.b, fading ? MathF.Min(1f, shown / TextFade) : 1f);
         shade.color = new Color(0, 0, 0, ScreenDarkness());
+        FollowSlot();
         // The text fades in, then stays until the next tip.
         world.RequestFrame(fading && shown < TextFade ? 0 : TipSeconds - shown);
+    }
+
+    /// <summary>
+    /// Stands in the place the running screen keeps for it (the landscape column of the board), scaled to its
+    /// width, or else at its own place on the layer.
+    /// </summary>
+    private void FollowSlot()
+    {
+        if (!ReferenceEquals(slotScene, world.Scenes.Active))
+        {
+            slot = world.Scenes.FindComponent<BannerSlot>();
+            slotScene = world.Scenes.Active;
+        }
+        var parent = gameObject.parent;
+        var rt = GetComponent<RectTransform>();
+        if (!slot.IsLive() || !slot.isActiveAndEnabled || parent is null || rt is null || slot.GetComponent<RectTransform>() is not { } place)
+        {
+            gameObject.localPosition = home;
+            gameObject.localScale = Vector3.One;
+            return;
+        }
+        var (min, max) = place.LocalRect;
+        float width = slot.gameObject.TransformPoint(max).X - slot.gameObject.TransformPoint(min).X;
+        float scale = width / (rt.size.X * MathF.Max(1e-4f, parent.localScale.X));
+        gameObject.localPosition = new Vector3(parent.InverseTransformPoint(place.WorldCenter), 0);
+        gameObject.localScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>
@@ -129,4 +162,9 @@ public sealed class BannerStrip : Component
         }
         return screen.IsLive() && screen.IsFading && screen.mask.IsLive() ? screen.mask.color.a : 0f;
     }
+}
+
+/// <summary>A place a screen keeps for the house banner in one of its layouts; the banner stands there, fitted to its width, while it is active.</summary>
+public sealed class BannerSlot : Component
+{
 }

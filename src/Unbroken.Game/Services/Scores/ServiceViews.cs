@@ -9,8 +9,7 @@ internal static class OverlayParts
 {
     public static (GameObject root, GameObject card) Modal(GameObject layer, string name, Vector2 cardSize, Color? backdrop = null)
     {
-        var root = Ui.Panel(layer, name, new Vector2(Theme.Width / 2, Theme.Height / 2), new Vector2(Theme.Width + 4, Theme.Height + 4),
-            backdrop ?? Theme.Overlay, 0).gameObject;
+        var root = Ui.Shade(layer, name, backdrop ?? Theme.Overlay).gameObject;
         var card = Ui.Panel(root, "card", Vector2.Zero, cardSize, Theme.Card).gameObject;
         return (root, card);
     }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Unbroken.Engine;
+using Unbroken.Game;
+
+namespace Unbroken.Desktop.Tests.Layout;
+
+/// <summary>
+/// The screens laid out for landscape windows: how much of the window the board and the level pages take, and a
+/// window that turns between portrait and landscape keeping the stroke on the board and the page shown.
+/// </summary>
+public class LandscapeLayoutTests
+{
+    private static HeadlessHost Start(string scene, int width, int height)
+    {
+        var host = new HeadlessHost(new WorldOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            Store = PreferenceStore.InMemory(),
+            Audio = new RecordingAudioDevice(),
+            Platform = new FakePlatform(),
+        }, width, height);
+        GameScenes.RegisterAll(host.World);
+        host.World.MakeCurrent();
+        host.Boot(scene);
+        host.Frames(3);
+        return host;
+    }
+
+    private static List<Vector2> NodesOnScreen(HeadlessHost h) =>
+        h.World.Scenes.Active.AllObjects().Where(o => o.activeInHierarchy && o.name.StartsWith("node_", StringComparison.Ordinal))
+            .Select(o => h.World.ScreenPositionOf(o)!.Value).ToList();
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_first_level_spans_most_of_a_landscape_window_and_the_board_most_of_its_height(int width, int height)
+    {
+        using var h = Start(GameScenes.Game, width, height);
+        Assert.True(h.World.Landscape);
+        var nodes = NodesOnScreen(h);
+        Assert.Equal(3, nodes.Count);
+        float span = nodes.Max(p => p.Y) - nodes.Min(p => p.Y);
+        Assert.True(span >= 0.45f * height, $"the nodes span {span} px of {height}");
+
+        var cam = Camera.main!;
+        float board = GameScreen.BoardSize / cam.UnitsPerPixel;
+        Assert.True(board >= 0.8f * height, $"the board is {board} px of {height}");
+        // The column beside the board: the buttons lie right of the board, all inside the window.
+        float boardRight = cam.WorldToScreenPoint(new Vector3(GameScreen.BoardCentre.X + GameScreen.BoardSize / 2, 0, 0)).X;
+        foreach (var name in new[] { "btnRetryB", "btnUndo", "btnTip", "timeBox", "lb_level" })
+        {
+            var at = h.ScreenOf(name);
+            Assert.True(at.X > boardRight && at.X < width && at.Y > 0 && at.Y < height, $"{name} at {at}, the board ends at {boardRight}");
+        }
+    }
+
+    [Fact]
+    public void The_level_pages_span_most_of_a_landscape_window_in_a_grid_of_more_columns()
+    {
+        using var h = Start(GameScenes.LevelMenu, 1600, 900);
+        var menu = h.Find("Canvas").GetComponent<LevelMenu>()!;
+        Assert.Equal(20, menu.perpage);
+        var tiles = menu.gContainer[menu.page].Children.Where(t => t.activeSelfFlag).ToList();
+        Assert.Equal(20, tiles.Count);
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var t in tiles)
+        {
+            var (min, max) = t.GetComponent<RectTransform>()!.LocalRect;
+            left = MathF.Min(left, t.TransformPoint(min).X);
+            right = MathF.Max(right, t.TransformPoint(max).X);
+        }
+        Assert.True(right - left >= 0.6f * 1600, $"the tiles span {right - left} px of 1600");
+        Assert.True(left >= 0 && right <= 1600);
+    }
+
+    [Fact]
+    public void A_window_turned_to_landscape_and_back_keeps_the_stroke_on_the_board()
+    {
+        using var h = Start(GameScenes.Game, 540, 960);
+        h.Drag(h.ScreenOf("node_1"), h.ScreenOf("node_2"), 8);
+        h.Up();
+        int left = GameData.getInstance().nLink;
+        Assert.Equal(2, left);
+        var ring = h.Find("headRing");
+
+        foreach (var (w, ht) in new[] { (1280, 720), (1600, 900), (540, 960) })
+        {
+            h.World.SetScreenSize(w, ht);
+            h.Step();
+            Assert.Equal(w > ht, h.World.Landscape);
+            Assert.Equal(left, GameData.getInstance().nLink);
+            // The ring stays on the second point, wherever the layout puts it on the screen.
+            Assert.True(Vector2.Distance(h.World.ScreenPositionOf(ring)!.Value, h.ScreenOf("node_2")) < 1f);
+            var board = h.ScreenOf("boardFocus");
+            Assert.True(Vector2.Distance(board, h.World.ScreenPositionOf(h.Find("chessboard"))!.Value) > 0f);
+        }
+        // Back in portrait, the screen is as it was built.
+        Assert.Equal(GameScreen.ViewHalfHeight, Camera.main!.orthographicSize);
+        Assert.Equal(new Vector3(100, 146, 0), h.Find("btnRetryB").localPosition);
+    }
+
+    [Fact]
+    public void A_window_turned_to_landscape_keeps_the_level_pages_on_the_levels_shown()
+    {
+        using var h = Start(GameScenes.LevelMenu, 540, 960);
+        var menu = h.Find("Canvas").GetComponent<LevelMenu>()!;
+        menu.turnPage(4);
+        h.Seconds(1);
+        Assert.Equal(4, menu.page); // levels 41 to 50
+
+        h.World.SetScreenSize(1280, 720);
+        h.Frames(3);
+        var turned = h.Find("Canvas").GetComponent<LevelMenu>()!;
+        Assert.NotSame(menu, turned);
+        Assert.Equal(20, turned.perpage);
+        Assert.Equal(2, turned.page); // levels 41 to 60
+        Assert.Equal(640f, turned.gContainer[turned.page].position.X, 1);
+
+        h.World.SetScreenSize(1366, 720);
+        h.Frames(3);
+        Assert.Same(turned, h.Find("Canvas").GetComponent<LevelMenu>());
+        Assert.Equal(683f, turned.gContainer[turned.page].position.X, 1);
+
+        h.World.SetScreenSize(540, 960);
+        h.Frames(3);
+        var back = h.Find("Canvas").GetComponent<LevelMenu>()!;
+        Assert.Equal(10, back.perpage);
+        Assert.Equal(4, back.page);
+    }
+}

@@ -19,7 +19,7 @@ public abstract class Selectable : Component
     public Color pressedTint = new(0.85f, 0.85f, 0.85f, 1f);
     public Color disabledTint = new(1f, 1f, 1f, 0.4f);
     /// <summary>Lightens the control's image while the pointer rests over it (the channels are clamped to 1 when drawn).</summary>
-    public Color hoverTint = new(1.25f, 1.25f, 1.25f, 1f);
+    public Color hoverTint = new(1.18f, 1.18f, 1.18f, 1f);
 
     /// <summary>
     /// The control the keyboard focus goes to first when its screen or panel opens: the button Enter would press

@@ -7,7 +7,7 @@ public class TextTableTests
     /// <summary>Every key the screens look up.</summary>
     public static readonly string[] RequiredKeys =
     [
-        "btnStart", "btnMore", "btnReview", "titleImageName",
+        "btnStart", "btnMore", "btnReview", "titleImageName", "btnQuit", "quitTitle",
         "level", "lb_ins", "btnRetry", "btnReturn",
         "levelComplete", "continue",
         "askTip", "btnyes", "btnno", "nextTip", "seconds",

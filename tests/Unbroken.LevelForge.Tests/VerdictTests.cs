@@ -16,7 +16,7 @@ public class VerdictTests
         { "0,0 300,0 150,300 300,20", "1-2 2-3 3-1 2-4", "hard to read", false },
         { "0,0 300,0 150,0 150,300", "1-2 1-4 2-4", "1 point has no line", false },
         { "0,0 400,0 0,60", "1-2 2-3 3-1", "hard to read", false },
-        { "0,0", "", "Tap the board to place points", false },
+        { "0,0", "", "Click the board to place points", false },
     };
 
     [Theory]

@@ -24,6 +24,7 @@ public enum FrameKeys
     Space = 1 << 12,
     PageUp = 1 << 13,
     PageDown = 1 << 14,
+    Quit = 1 << 15,
 }
 
 /// <summary>
@@ -50,6 +51,7 @@ public static class FrameKeyNames
         (FrameKeys.Space, "space", KeyCode.Space),
         (FrameKeys.PageUp, "pageup", KeyCode.PageUp),
         (FrameKeys.PageDown, "pagedown", KeyCode.PageDown),
+        (FrameKeys.Quit, "quit", GameKeys.QuitKey),
     ];
 
     /// <summary>The key a game action is named by in scripts and recordings.</summary>
@@ -157,6 +159,12 @@ public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = Fra
     /// <summary>The characters typed since the last frame, oldest first; null for none.</summary>
     public TypedCharacters? Typed { get; init; }
 
+    /// <summary>The mouse wheel's turn since the last frame, in notches: positive away from the player (up).</summary>
+    public float Wheel { get; init; }
+
+    /// <summary>The pointer has left the window (it hovers over nothing of the game's).</summary>
+    public bool PointerOutside { get; init; }
+
     public readonly bool Back => (Keys & FrameKeys.Back) != 0;
 
     /// <summary>Hands the frame's input to the world, turning points to the engine's bottom-left origin.</summary>
@@ -171,10 +179,12 @@ public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = Fra
         input.SetPointer(new Vector2(Pointer.X, input.ScreenHeight - Pointer.Y), Held);
         if (Keys != FrameKeys.None)
             foreach (var k in FrameKeyNames.All)
-                if ((Keys & k.Key) != 0) input.PressKey(k.Code);
+                if ((Keys & k.Key) != 0) input.PressKey(k.Code, k.Key == FrameKeys.Quit ? GameKeys.QuitModifiers : KeyModifiers.None);
         if (Typed is { } typed)
             for (int i = 0; i < typed.Count; i++) input.TypeCharacter(typed[i]);
+        if (Wheel != 0) input.TurnWheel(Wheel);
         if (Cancel) input.CancelTouch();
         if (input.HasFocus == Unfocused) input.SetFocus(!Unfocused);
+        if (input.PointerInside == PointerOutside) input.SetPointerInside(!PointerOutside);
     }
 }

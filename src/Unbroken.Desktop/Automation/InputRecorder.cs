@@ -64,6 +64,11 @@ public sealed class InputRecorder : IDisposable
             Line("key " + k.Name, ref wrote);
             frames++;
         }
+        if (input.Wheel != 0)
+        {
+            Line("wheel " + Coordinate(input.Wheel), ref wrote);
+            frames++;
+        }
         if (input.Typed is { Count: > 0 } typed && typed.ToLine() is { Length: > 0 } text)
         {
             Line("type " + text, ref wrote);

@@ -30,6 +30,9 @@ public sealed record KeyCommand(int Line, FrameKeys Key) : ScriptCommand(Line);
 /// <summary>Types the text, one character a frame, as the keyboard would (no key presses: "key backspace" deletes).</summary>
 public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 
+/// <summary>Turns the mouse wheel by that many notches for one frame: positive away from the player (up), negative towards.</summary>
+public sealed record WheelCommand(int Line, float Notches) : ScriptCommand(Line);
+
 /// <summary>The window gains or loses the focus (the game pauses its clock without it); takes no frame.</summary>
 public sealed record FocusCommand(int Line, bool Focused) : ScriptCommand(Line);
 
@@ -111,6 +114,8 @@ public static class ScriptReader
     public const int MaxSteps = 100_000;
     /// <summary>The longest text one "type" line types, in characters.</summary>
     public const int MaxTyped = 1000;
+    /// <summary>The most notches one wheel line turns (a hand turns a few at a time).</summary>
+    public const int MaxWheelNotches = 100;
 
     /// <summary>The largest script read: some hours of recorded play. Anything bigger is no script (a device, a wrong file).</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
@@ -183,6 +188,12 @@ public static class ScriptReader
                 if (!FrameKeyNames.TryParse(words[0], out var key))
                     throw new ScriptException(line, $"key: '{words[0]}' is not a key; the keys are {FrameKeyNames.List}");
                 return new KeyCommand(line, key);
+            case "wheel":
+                Arity(line, verb, words, 1, "NOTCHES (positive up, negative down)");
+                double notches = Number(line, verb, words[0]);
+                if (notches == 0 || Math.Abs(notches) > MaxWheelNotches)
+                    throw new ScriptException(line, $"wheel: notches from -{MaxWheelNotches} to {MaxWheelNotches}, not 0, not '{words[0]}'");
+                return new WheelCommand(line, (float)notches);
             case "focus":
                 Arity(line, verb, words, 1, "on or off");
                 bool? focused = words[0].ToLowerInvariant() switch { "on" => true, "off" => false, _ => null };

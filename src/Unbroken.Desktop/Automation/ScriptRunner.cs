@@ -33,6 +33,7 @@ public sealed class ScriptRunner
     private FrameKeys keys;
     private readonly TypedCharacters typed = new();
     private bool unfocused;
+    private float wheel;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
     {
@@ -49,13 +50,14 @@ public sealed class ScriptRunner
     {
         if (Finished) return null;
         keys = FrameKeys.None;
+        wheel = 0;
         typed.Clear();
         if (!frames.MoveNext())
         {
             Finished = true;
             return null;
         }
-        return new FrameInput(pointer, held, keys) { Unfocused = unfocused, Typed = typed.Count > 0 ? typed : null };
+        return new FrameInput(pointer, held, keys) { Unfocused = unfocused, Typed = typed.Count > 0 ? typed : null, Wheel = wheel };
     }
 
     private World World => host.World;
@@ -95,6 +97,10 @@ public sealed class ScriptRunner
                         typed.Add(r.Value);
                         yield return true;
                     }
+                    break;
+                case WheelCommand w:
+                    wheel = w.Notches;
+                    yield return true;
                     break;
                 case FocusCommand f:
                     unfocused = !f.Focused;

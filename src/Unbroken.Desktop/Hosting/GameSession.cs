@@ -6,12 +6,12 @@ using Debug = Unbroken.Engine.Debug;
 namespace Unbroken.Desktop.Hosting;
 
 /// <summary>Why a session ended.</summary>
-public enum SessionEnd { Closed, FramesDone, ScriptDone, Stopped }
+public enum SessionEnd { Closed, FramesDone, ScriptDone, Stopped, Quit }
 
 /// <summary>
 /// The game loop: each frame takes the input (the script's, or the player's), steps the world by the frame's time
 /// (exactly 1/60 s with a fixed step, otherwise the real time since the last frame, at most a quarter second) and
-/// shows the frame. It ends when the window closes, the frames run out, the script ends or a stop is asked for.
+/// shows the frame. It ends when the window closes, the game quits, the frames run out, the script ends or a stop is asked for.
 /// <para>
 /// A player's window goes quiet when nothing moves: after a frame that changed nothing on the screen (or whose
 /// changes were asked for at their own pace), with nothing in the world due sooner
@@ -126,6 +126,8 @@ public sealed class GameSession : IScriptHost
                 warmAllocated = GC.GetAllocatedBytesForCurrentThread();
                 warmFrame = Frames;
             }
+            // The player chose to quit (the menu's Quit, Ctrl+Q): the loop ends as when the window closes.
+            if (World.QuitRequested) { end = SessionEnd.Quit; break; }
             if (options.Frames is { } limit && Frames >= limit) { end = SessionEnd.FramesDone; break; }
 
             if (mayIdle && !stopRequested)

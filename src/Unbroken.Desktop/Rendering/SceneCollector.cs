@@ -234,9 +234,11 @@ public sealed class SceneCollector
         var c = image.color;
         if (control is not null)
         {
-            // A control's own image shows its state: dimmed while it cannot be used, darker while it is held.
+            // A control's own image shows its state: dimmed while it cannot be used, darker while it is held,
+            // lighter while the pointer rests over it.
             if (!control.interactable) c = Multiply(c, control.disabledTint);
             else if (control.IsPressed) c = Multiply(c, control.pressedTint);
+            else if (control.IsHovered) c = Multiply(c, control.hoverTint);
         }
         var colour = Rgba.From(c);
         if (colour.A == 0 || !OnScreen(list, m, min, size, 0)) return;

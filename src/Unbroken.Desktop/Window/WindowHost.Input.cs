@@ -10,19 +10,30 @@ namespace Unbroken.Desktop.Window;
 // the frame that comes.
 public sealed partial class WindowHost
 {
+    /// <summary>The wheel's notches since the last frame (positive away from the player).</summary>
+    private float wheel;
+    /// <summary>Whether the pointer is over the window, as the last poll found it.</summary>
+    private bool pointerInside = true;
+    /// <summary>The mouse cursor's shape as last set.</summary>
+    private PointerShape cursor = PointerShape.Arrow;
+
     public FrameInput ReadInput()
     {
+        ShowPointerShape();
         Poll();
         var input = new FrameInput(pointer, held, keys, cancel)
         {
             Unfocused = !focused,
             Earlier = samples.Count > 0 ? samples : null,
             Typed = typed.Count > 0 ? typed : null,
+            Wheel = wheel,
+            PointerOutside = !pointerInside,
         };
         // The lists are handed on as they are: the session applies them before the next poll, which starts them anew.
         refill = true;
         keys = FrameKeys.None;
         cancel = false;
+        wheel = 0;
         return input;
     }
 
@@ -38,6 +49,24 @@ public sealed partial class WindowHost
         KeyboardKey.H => KeyCode.H,
         _ => KeyCode.None,
     };
+
+    /// <summary>
+    /// The mouse cursor takes the shape of what is under it in the frame just run: a hand over what can be pressed,
+    /// a text cursor over a text field. A frame in which the hover changed asks for the next one, so the cursor
+    /// follows at once; the system is told only of a change.
+    /// </summary>
+    private void ShowPointerShape()
+    {
+        var shape = World.Current?.Pointer.Shape ?? PointerShape.Arrow;
+        if (shape == cursor) return;
+        cursor = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            PointerShape.Hand => MouseCursor.PointingHand,
+            PointerShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
 
     /// <summary>Asks the system for its events and reads them (between frames, about once a millisecond).</summary>
     private void Poll()
@@ -82,6 +111,8 @@ public sealed partial class WindowHost
                 case KeyboardKey.Space: keys |= FrameKeys.Space; break;
                 case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
                 case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
+                // Quits from any screen, a text field's too.
+                case KeyboardKey.Q when ctrl: keys |= FrameKeys.Quit; break;
                 case KeyboardKey.F11:
                     // The option changes (and is stored); the window follows it before the next picture.
                     GameOptions.SetFullScreen(!GameOptions.FullScreen);
@@ -105,6 +136,19 @@ public sealed partial class WindowHost
         // The characters typed since the last poll (Raylib keeps them until the next one), in order.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
         if (Raylib.IsMouseButtonPressed(MouseButton.Back)) keys |= FrameKeys.Back;
+
+        float turned = Raylib.GetMouseWheelMove();
+        if (turned != 0 && float.IsFinite(turned))
+        {
+            wheel += turned;
+            news = true;
+        }
+        bool inside = Raylib.IsCursorOnScreen();
+        if (inside != pointerInside)
+        {
+            pointerInside = inside;
+            news = true;
+        }
 
         var p = Raylib.GetMousePosition();
         var at = new Vector2(p.X, p.Y);

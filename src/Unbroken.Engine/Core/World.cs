@@ -187,6 +187,19 @@ public sealed class World : IDisposable
         FrameRequested = true;
     }
 
+    /// <summary>The game asked to end (<see cref="RequestQuit"/>); the host stops after the frame, as when the window closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Asks the host to end the game after this frame, the same way as closing the window: what the store holds back
+    /// is saved as the world closes.
+    /// </summary>
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        RequestFrame();
+    }
+
     /// <summary>Something asked for a frame (<see cref="RequestFrame"/>) in the last frame.</summary>
     public bool FrameRequested { get; private set; }
 

@@ -21,6 +21,7 @@ public enum KeyCode
     Escape = 27,
     /// <summary>The letter keys the game uses, by their letters.</summary>
     H = 'H',
+    Q = 'Q',
     R = 'R',
     U = 'U',
     Z = 'Z',
@@ -108,6 +109,17 @@ public sealed class InputState
     /// <summary>Whether the window has the keyboard focus and is shown (always so without a window).</summary>
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>Whether the pointer is over the window (always so without a window): outside it, it hovers over nothing.</summary>
+    public bool PointerInside { get; private set; } = true;
+
+    private float pendingWheel, wheel;
+
+    /// <summary>
+    /// How far the mouse wheel turned for this frame, in notches: positive away from the player (up), negative
+    /// towards the player (down); 0 when it did not turn. A smooth wheel or a touchpad may give parts of a notch.
+    /// </summary>
+    public float WheelDelta => wheel;
+
     public Vector2 PointerPosition => pointer;
     public bool PointerHeld => held;
     public bool PointerPressedThisFrame => held && !wasHeld;
@@ -135,6 +147,18 @@ public sealed class InputState
 
     /// <summary>Whether the window has the focus and is shown; the host writes it when it changes.</summary>
     public void SetFocus(bool focused) => HasFocus = focused;
+
+    /// <summary>Whether the pointer is over the window; the host writes it when it changes.</summary>
+    public void SetPointerInside(bool inside) => PointerInside = inside;
+
+    /// <summary>
+    /// The mouse wheel turned by that many notches (positive away from the player); the turns written between two
+    /// frames add up for the next one. What is not a finite number is dropped.
+    /// </summary>
+    public void TurnWheel(float notches)
+    {
+        if (float.IsFinite(notches)) pendingWheel = Math.Clamp(pendingWheel + notches, -1000f, 1000f);
+    }
 
     private void DropOldestMove()
     {
@@ -187,6 +211,8 @@ public sealed class InputState
         typedCount = pendingTypedCount;
         pendingTypedCount = 0;
         typedText = null;
+        wheel = pendingWheel;
+        pendingWheel = 0;
         capturedThisFrame = TextCapture is not null;
         cancelNow = cancel && (held || wasHeld);
         if (cancelNow) { held = false; nextHeld = false; queue.Clear(); queueStart = 0; }
@@ -227,18 +253,18 @@ public sealed class InputState
 
     /// <summary>
     /// Nothing of the player's in this frame or waiting for the next: no button held or let go, no key, no sample
-    /// still queued, no cancelled touch.
+    /// still queued, no cancelled touch, no turn of the wheel.
     /// </summary>
     internal bool Quiet => !held && !wasHeld && !cancelNow && !cancel && keysDown.Count == 0 && pendingKeys.Count == 0
-        && queueStart == queue.Count;
+        && queueStart == queue.Count && wheel == 0 && pendingWheel == 0;
 
     // ---- read by the game ----
 
     /// <summary>
     /// The player did something in this frame: moved the pointer, held or let go its button (or had the press
-    /// cancelled), pressed a key or typed.
+    /// cancelled), pressed a key, typed or turned the wheel.
     /// </summary>
-    public bool AnyInput => trail.Count > 1 || held || wasHeld || cancelNow || keysDown.Count > 0 || typedCount > 0;
+    public bool AnyInput => trail.Count > 1 || held || wasHeld || cancelNow || keysDown.Count > 0 || typedCount > 0 || wheel != 0;
 
     /// <summary>Real seconds since the last frame with the player's input (<see cref="AnyInput"/>) or with the focus come back.</summary>
     public double SecondsSinceInput { get; private set; }
@@ -284,6 +310,9 @@ public sealed class InputState
 
     /// <summary>Whether the key went down for this frame, whoever holds the keyboard: for the text field that does.</summary>
     public bool GetCapturedKeyDown(KeyCode key) => Down(key);
+
+    /// <summary>Whether the key went down for this frame with exactly <paramref name="modifiers"/> held, whoever holds the keyboard.</summary>
+    public bool GetCapturedKeyDown(KeyCode key, KeyModifiers modifiers) => keysDown.Contains(new KeyPress(key, modifiers));
 
     private bool Down(KeyCode key)
     {
@@ -369,6 +398,8 @@ public static class Input
     /// <summary>The pointer's positions since the previous frame, in pixels: first where it was, last where it is.</summary>
     public static IReadOnlyList<Vector2> pointerTrail => S.PointerTrail;
     public static bool hasFocus => S.HasFocus;
+    /// <summary>The mouse wheel's turn for this frame: y in notches, positive away from the player (x is always 0).</summary>
+    public static Vector2 mouseScrollDelta => new(0, S.WheelDelta);
 }
 
 /// <summary>The screen size in pixels.</summary>

@@ -24,11 +24,44 @@ public sealed class PointerDispatcher
     /// <summary>The control under the pointer when it went down, if any.</summary>
     public Selectable? PressedControl => pressedControl.OrNull();
 
+    private Selectable? hovered;
+
+    /// <summary>
+    /// The control the pointer rests over with its button up, and that a press would work (<see cref="Selectable.PointerPresses"/>);
+    /// null over anything else, outside the window and while the button is held.
+    /// </summary>
+    public Selectable? HoveredControl => hovered.IsLive() && hovered.IsHovered ? hovered : null;
+
+    /// <summary>
+    /// How the mouse pointer looks now: the shape of the control it hovers or holds down, else the arrow.
+    /// </summary>
+    public PointerShape Shape =>
+        HoveredControl?.HoverShape ?? (pressedControl.IsLive() && pressedControl.isActiveAndEnabled ? pressedControl.HoverShape : PointerShape.Arrow);
+
     internal void Dispatch()
     {
         var input = world.Input;
         if (input.PointerPressedThisFrame) Press(input.PointerPosition);
         else if (input.PointerReleasedThisFrame || (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Canceled)) Release(input.PointerPosition);
+        Hover(input);
+    }
+
+    /// <summary>
+    /// Finds the control under the resting pointer, every frame, so that one that opens, closes or slides under a
+    /// still pointer is found too. A change asks for a frame, so a quiet window shows it; a still pointer over a
+    /// still screen changes nothing and asks for none. While the button is held the hover stays as it was (the
+    /// held control shows its press instead).
+    /// </summary>
+    private void Hover(InputState input)
+    {
+        if (input.PointerHeld) return;
+        Selectable? now = null;
+        if (input.PointerInside && HitUi(input.PointerPosition, out var over) && over is not null && over.PointerPresses) now = over;
+        if (ReferenceEquals(now, hovered)) return;
+        if (hovered.IsLive()) hovered.hovered = false;
+        hovered = now;
+        if (now is not null) now.hovered = true;
+        world.RequestFrame();
     }
 
     private void Press(Vector2 p)

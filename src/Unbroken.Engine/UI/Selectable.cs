@@ -1,5 +1,16 @@
 namespace Unbroken.Engine;
 
+/// <summary>The look of the mouse pointer over a control.</summary>
+public enum PointerShape
+{
+    /// <summary>The system's usual arrow: nothing to press here.</summary>
+    Arrow,
+    /// <summary>A pointing hand: a press here does something.</summary>
+    Hand,
+    /// <summary>A text cursor: a press here places the caret.</summary>
+    Text,
+}
+
 /// <summary>A control the pointer can press: a button or a toggle.</summary>
 public abstract class Selectable : Component
 {
@@ -7,6 +18,8 @@ public abstract class Selectable : Component
     /// <summary>Colour multipliers the renderer applies to the control's image by state.</summary>
     public Color pressedTint = new(0.85f, 0.85f, 0.85f, 1f);
     public Color disabledTint = new(1f, 1f, 1f, 0.4f);
+    /// <summary>Lightens the control's image while the pointer rests over it (the channels are clamped to 1 when drawn).</summary>
+    public Color hoverTint = new(1.18f, 1.18f, 1.18f, 1f);
 
     /// <summary>
     /// The control the keyboard focus goes to first when its screen or panel opens: the button Enter would press
@@ -15,8 +28,18 @@ public abstract class Selectable : Component
     public bool isDefault;
 
     internal bool pressed;
+    internal bool hovered;
 
     public bool IsPressed => pressed;
+
+    /// <summary>The pointer rests over the control, its button up, and a press there would do something.</summary>
+    public bool IsHovered => hovered && PointerPresses;
+
+    /// <summary>Whether a press of the pointer on the control does something now: it is shown and enabled.</summary>
+    public virtual bool PointerPresses => interactable && isActiveAndEnabled && TakesPointer;
+
+    /// <summary>The look of the mouse pointer while it is over the control.</summary>
+    public virtual PointerShape HoverShape => PointerShape.Hand;
 
     /// <summary>The pointer was pressed and released over the control.</summary>
     internal abstract void Click();
@@ -49,6 +72,9 @@ public sealed class Button : Selectable
 
     /// <summary>A button nobody listens to (a locked level's tile) does nothing when pressed, so the focus passes it by.</summary>
     public override bool CanFocus => base.CanFocus && listeners.Count > 0;
+
+    /// <summary>Nor does the pointer show it as something to press.</summary>
+    public override bool PointerPresses => base.PointerPresses && listeners.Count > 0;
 
     internal override void Click()
     {

@@ -19,6 +19,9 @@ namespace Unbroken.Engine;
 /// </summary>
 public sealed class TextField : Selectable
 {
+    /// <summary>A press places the caret: the pointer shows a text cursor.</summary>
+    public override PointerShape HoverShape => PointerShape.Text;
+
     public Text? label;
     public Image? selectionMark;
     public Image? outline;

@@ -34,8 +34,8 @@ public sealed record Verdict(string Headline, List<FigureMark> Marks, Level? Pla
         if (links.Count == 0)
         {
             return points.Count < 2
-                ? new Verdict("Tap the board to place points", marks, null) { Key = "verdictEmpty" }
-                : new Verdict("Join two points: tap one, then the other", marks, null) { Key = "verdictJoin" };
+                ? new Verdict("Click the board to place points", marks, null) { Key = "verdictEmpty" }
+                : new Verdict("Join two points: click one, then the other", marks, null) { Key = "verdictJoin" };
         }
         var g = new Graph(points.Count, links);
         var lone = Enumerable.Range(0, points.Count).Where(p => g.Degree(p) == 0).ToArray();

@@ -172,7 +172,7 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         if (confirm?.GetComponent<Button>() is { } button) button.isDefault = true;
     }
 
-    /// <summary>Shows the current page's dot opaque and the others half transparent.</summary>
+    /// <summary>Shows the current page's dot opaque, the one the pointer rests over nearly so, and the others half transparent.</summary>
     public void setpageDot()
     {
         foreach (var d in pageDots)
@@ -180,6 +180,7 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
             var image = d.GetComponent<Image>();
             if (image is not null) image.color = dotDim;
         }
+        if (hoveredDot.IsLive() && hoveredDot.GetComponent<Image>() is { } hovered) hovered.color = dotHover;
         if (page >= 0 && page < pageDots.Count)
         {
             var current = pageDots[page].GetComponent<Image>();
@@ -219,6 +220,8 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
     public override void Update()
     {
         if (IsLeaving) return;
+        TurnByWheel();
+        ShowDotHover();
         int step = Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.RightArrow) ? 1
             : Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
         if (step == 0) return;
@@ -227,6 +230,48 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         bool onTile = focused is not null && PageOf(focused.gameObject) == from;
         turnPage(step);
         if (onTile && page != from) FocusTile(page, focused!.gameObject.localPosition);
+    }
+
+    /// <summary>Whole notches of the wheel not yet turned into pages (positive: towards the next page).</summary>
+    private float wheelNotches;
+
+    /// <summary>Notches kept at most while a slide runs: a quick spin turns a few pages, not the whole set.</summary>
+    public const int WheelQueue = 3;
+
+    /// <summary>
+    /// The mouse wheel turns the pages, one a notch: down (towards the player) to the next page, up to the previous.
+    /// A notch that comes while a slide runs waits for its end, so each notch shows its page; at the first or last
+    /// page the notches that way are let go. The wheel does nothing while the pointer drags the pages.
+    /// </summary>
+    private void TurnByWheel()
+    {
+        float turned = -Input.mouseScrollDelta.Y;
+        if (turned != 0 && Input.touchCount == 0)
+        {
+            // A turn the other way drops what still waited.
+            if (MathF.Sign(turned) != MathF.Sign(wheelNotches)) wheelNotches = 0;
+            wheelNotches = Math.Clamp(wheelNotches + turned, -WheelQueue, WheelQueue);
+        }
+        if (MathF.Abs(wheelNotches) < 1f || !canmove || Input.touchCount > 0) return;
+        int step = wheelNotches > 0 ? 1 : -1;
+        wheelNotches -= step;
+        int from = page;
+        if (step > 0) GoRight(); else GoLeft();
+        if (page == from) wheelNotches = 0;
+    }
+
+    /// <summary>The page dot the pointer rests over, lit a little more than the other dots until the pointer leaves it.</summary>
+    private GameObject? hoveredDot;
+
+    private static readonly Color dotHover = new(1, 1, 1, 0.8f);
+
+    private void ShowDotHover()
+    {
+        var over = world.Pointer.HoveredControl?.gameObject.parent;
+        var dot = over is not null && pageDots.Contains(over) ? over : null;
+        if (ReferenceEquals(dot, hoveredDot)) return;
+        hoveredDot = dot;
+        setpageDot();
     }
 
     /// <summary>

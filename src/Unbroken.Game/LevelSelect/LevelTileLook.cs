@@ -47,10 +47,25 @@ public sealed class LevelTileLook : Component
         }
     }
 
+    private bool pressed, hovered;
+
     /// <summary>Shows an open tile held down (a locked one does nothing when pressed, so it shows nothing).</summary>
     public void SetPressed(bool pressed)
     {
-        if (open && face.IsLive()) face.color = pressed ? pressedFace : openFace;
+        this.pressed = pressed;
+        ShowFace();
+    }
+
+    /// <summary>Shows an open tile the pointer rests over: its face halfway to the held look.</summary>
+    public void SetHovered(bool hovered)
+    {
+        this.hovered = hovered;
+        ShowFace();
+    }
+
+    private void ShowFace()
+    {
+        if (open && face.IsLive()) face.color = pressed ? pressedFace : hovered ? Color.Lerp(openFace, pressedFace, 0.55f) : openFace;
     }
 
     private bool IsNextToPlay()
@@ -65,20 +80,31 @@ public sealed class LevelTileLook : Component
 }
 
 /// <summary>
-/// One per screen: lights the face of the level tile the pointer holds down. A tile's own image is its thin frame,
-/// which alone would show a press too faintly; watching the held control here costs one check a frame for all tiles.
+/// One per screen: lights the face of the level tile the pointer holds down, and a little the one it rests over. A
+/// tile's own image is its thin frame, which alone would show a press or a hover too faintly; watching the held and
+/// hovered controls here costs two checks a frame for all tiles.
 /// </summary>
 public sealed class LevelTilePress : Component
 {
-    private LevelTileLook? held;
+    private LevelTileLook? held, hovered;
 
     public override void Update()
     {
-        var control = world.Pointer.PressedControl;
-        var tile = control is not null ? control.GetComponent<LevelTileLook>() : null;
-        if (ReferenceEquals(tile, held)) return;
-        if (held.IsLive()) held.SetPressed(false);
-        if (tile.IsLive()) tile.SetPressed(true);
-        held = tile;
+        var tile = TileOf(world.Pointer.PressedControl);
+        if (!ReferenceEquals(tile, held))
+        {
+            if (held.IsLive()) held.SetPressed(false);
+            if (tile.IsLive()) tile.SetPressed(true);
+            held = tile;
+        }
+        var over = TileOf(world.Pointer.HoveredControl);
+        if (!ReferenceEquals(over, hovered))
+        {
+            if (hovered.IsLive()) hovered.SetHovered(false);
+            if (over.IsLive()) over.SetHovered(true);
+            hovered = over;
+        }
     }
+
+    private static LevelTileLook? TileOf(Selectable? control) => control is not null ? control.GetComponent<LevelTileLook>() : null;
 }

@@ -3,7 +3,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu's layout: title, a figure that draws itself, the way in, store pages, settings, shop, scores, policy and the sound switches.</summary>
+/// <summary>The main menu's layout: title, a figure that draws itself, the way in, store pages, settings, shop, scores, policy, the sound switches and the way out.</summary>
 public static class MainMenuScreen
 {
     public static void Build(Scene scene)
@@ -48,6 +48,9 @@ public static class MainMenuScreen
             panel.openPoliticas();
         }), "btnPolicy");
 
+        // The way out, in the top corner, clear of the title.
+        Localize(Ui.Button(canvas, "btnQuit", "", new Vector2(Theme.Width - 62, Theme.Height - 40), new Vector2(100, 48), null, Theme.SmallSize, click), "btnQuit");
+
         Ui.LocalizedLabel(canvas, "lb_music", "menuMusic", new Vector2(160, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
         Ui.LocalizedLabel(canvas, "lb_sfx", "menuSfx", new Vector2(380, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
         // Checked means muted; both are laid out checked, so the start step unchecks them for a player with sound on.
@@ -76,6 +79,16 @@ public static class MainMenuScreen
         {
             GameManager.getInstance().playSfx("click");
             panel.closeSettings();
+        }).gameObject;
+
+        panel.panelQuit = QuitPanel.Build(canvas, () =>
+        {
+            GameManager.getInstance().playSfx("click");
+            PanelMain.Quit(panel.world);
+        }, () =>
+        {
+            GameManager.getInstance().playSfx("click");
+            panel.closeQuit();
         }).gameObject;
 
         new GameObject("PanelFade", canvas);

@@ -2,7 +2,7 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, settings, shop, policy, scores, sound switches.</summary>
+/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, settings, shop, policy, scores, sound switches, the way out.</summary>
 public sealed class PanelMain : ScreenController
 {
     public GameObject? title;
@@ -13,6 +13,8 @@ public sealed class PanelMain : ScreenController
     public GameObject? panelSettings;
     /// <summary>The game's own other ways to play, which "More games" shows when no page of games is named.</summary>
     public GameObject? panelMoreWays;
+    /// <summary>The question before the game ends, which the back key opens on the menu.</summary>
+    public GameObject? panelQuit;
 
     /// <summary>The developer's page of apps in the store ("more games") and this app's page (reviews); either may be empty.</summary>
     public string moreGamesUrl = "";
@@ -92,6 +94,10 @@ public sealed class PanelMain : ScreenController
                 gm.playSfx("click");
                 gm.ShowLeaderboard();
                 break;
+            case "btnQuit":
+                gm.playSfx("click");
+                Quit(world);
+                break;
         }
     }
 
@@ -124,6 +130,23 @@ public sealed class PanelMain : ScreenController
     public void closeSettings() => panelSettings?.SetActive(false);
 
     public void closeMoreWays() => panelMoreWays?.SetActive(false);
+
+    /// <summary>The back key on the menu with no panel open: asks whether to quit.</summary>
+    public void askQuit() => panelQuit?.SetActive(true);
+
+    /// <summary>No: the question closes and the menu stays.</summary>
+    public void closeQuit() => panelQuit?.SetActive(false);
+
+    /// <summary>
+    /// Ends the game (the menu's Quit, Yes to the question, Ctrl+Q anywhere): the host stops after the frame and
+    /// closes the world as when the window closes, which saves what the store holds back.
+    /// </summary>
+    public static void Quit(World world)
+    {
+        if (world.QuitRequested) return;
+        Debug.Log("quit: the player ends the game");
+        world.RequestQuit();
+    }
 
     /// <summary>Closes the shop panel (its own close button).</summary>
     public void closeShop() => panelShop?.SetActive(false);

@@ -61,6 +61,16 @@ public static class GameKeys
         return false;
     }
 
+    /// <summary>
+    /// Ctrl+Q went down for this frame: the key that ends the game from any screen, heard even while a text field
+    /// holds the keyboard.
+    /// </summary>
+    public static bool Quit(InputState input) => input.GetCapturedKeyDown(QuitKey, QuitModifiers);
+
+    /// <summary>The quit key and what is held with it.</summary>
+    public const KeyCode QuitKey = KeyCode.Q;
+    public const KeyModifiers QuitModifiers = KeyModifiers.Control;
+
     /// <summary>A key of <see cref="GameAction.Undo"/> went down for this frame.</summary>
     public static bool Undo => Down(World.Current!.Input, GameAction.Undo);
 

@@ -318,4 +318,32 @@ public class ScriptRunnerTests
             "# the press was cancelled (the window lost the focus)", "up 5 6", "wait 0.5"],
             text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
+
+    /// <summary>Notes the wheel's turn of every frame that had one.</summary>
+    private sealed class WheelLog : Component
+    {
+        public static readonly List<float> Turns = new();
+        public override void Update()
+        {
+            if (Input.mouseScrollDelta.Y != 0) Turns.Add(Input.mouseScrollDelta.Y);
+        }
+    }
+
+    [Fact]
+    public void Wheel_turns_for_one_frame_and_a_recording_of_it_replays_the_same_turns()
+    {
+        const string session = "wheel -1\nframes 2\nwheel 2.5\nframes 1";
+        void Layout(Scene _) => new GameObject("wheel").AddComponent<WheelLog>();
+        WheelLog.Turns.Clear();
+        var recording = new StringWriter();
+        using (var first = new Harness(Layout))
+        using (var recorder = new InputRecorder(recording, fixedStep: true, "test"))
+            first.Play(session, recorder);
+        Assert.Equal([-1f, 2.5f], WheelLog.Turns);
+        Assert.Contains("wheel 2.5\n", recording.ToString().Replace("\r", ""));
+
+        WheelLog.Turns.Clear();
+        using (var replay = new Harness(Layout)) replay.Play(recording.ToString());
+        Assert.Equal([-1f, 2.5f], WheelLog.Turns);
+    }
 }

@@ -111,4 +111,17 @@ public class GameSessionIdleTests
         public Action? Then;
         public override void Update() => Then?.Invoke();
     }
+
+    [Fact]
+    public void A_quit_the_game_asks_for_ends_the_loop_after_its_frame()
+    {
+        var (small, _) = Quiet();
+        using var __ = small;
+        var window = new StillWindow(_ => false);
+        var session = new GameSession(small.World, window, new Options(), null, null);
+        int frames = 0;
+        small.World.Scenes.Active.Roots[0].AddComponent<StopAfter>().Then = () => { if (++frames == 2) small.World.RequestQuit(); };
+        Assert.Equal(SessionEnd.Quit, session.Run());
+        Assert.Equal(2, frames);
+    }
 }

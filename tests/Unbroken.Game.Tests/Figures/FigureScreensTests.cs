@@ -190,7 +190,7 @@ public class FigureScreensTests
         Playthrough.ToMainMenu(g);
         Go(g, "btnEditor", GameScenes.Editor);
         g.Host.Click("btnEdClear");   // the figure of an earlier session, if any
-        Assert.Equal("Tap the board to place points", Text(g, "lb_verdict"));
+        Assert.Equal("Click the board to place points", Text(g, "lb_verdict"));
         Assert.Equal("Points snap to the grid; drag one to move it", Text(g, "lb_detail"));
 
         var board = g.Host.ScreenOf("editorBoard");
@@ -198,7 +198,7 @@ public class FigureScreensTests
         Vector2 At(int x, int y) => board + new Vector2(x - 225, y - 225) * scale;
         // Taps on free crossings draw a chain; a tap on the first point closes the triangle.
         g.Host.Tap(At(75, 75));
-        Assert.Equal("Tap the board to place points", Text(g, "lb_verdict"));
+        Assert.Equal("Click the board to place points", Text(g, "lb_verdict"));
         g.Host.Tap(At(400, 75));
         Assert.Equal("2 points, 1 line", Text(g, "lb_detail"));
         g.Host.Tap(At(225, 400));

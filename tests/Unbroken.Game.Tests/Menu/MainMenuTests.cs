@@ -1,3 +1,4 @@
+using System.Numerics;
 using Unbroken.Engine;
 using Unbroken.Game;
 
@@ -119,8 +120,6 @@ public class MainMenuTests
         Assert.NotNull(GameObject.Find("title")!.GetComponent<Image>()!.sprite);
     }
 
-    private const string NoWayOut = "warning: SendMessage exit has no receiver on PanelFade";
-
     private static bool Shown(string name) => GameObject.Find(name) is not null;
 
     [Theory]
@@ -144,12 +143,15 @@ public class MainMenuTests
         Assert.False(Shown(panel));
         Assert.Equal(clicks + 1, g.Audio.Plays("click"));
         Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
-        Assert.DoesNotContain(NoWayOut, g.Log);
+        Assert.False(Shown("panelQuit"));
 
-        // Nothing open: the back key tries its way out as before, Enter does nothing.
+        // Nothing open: the back key asks whether to quit (and again says no), Enter does nothing.
         g.Host.Key(key);
-        Assert.Equal(key == KeyCode.Escape, g.Logged(NoWayOut));
+        Assert.Equal(key == KeyCode.Escape, Shown("panelQuit"));
         Assert.Equal(clicks + 1, g.Audio.Plays("click"));
+        if (key == KeyCode.Escape) g.Host.Key(KeyCode.Escape);
+        Assert.False(Shown("panelQuit"));
+        Assert.False(g.World.QuitRequested);
         Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
         g.Host.Click(opener);
         Assert.True(Shown(panel));
@@ -173,9 +175,9 @@ public class MainMenuTests
         Assert.Equal((false, true), (Shown("panelShop"), Shown("politicas")));
         g.Host.Key(KeyCode.Escape);
         Assert.False(Shown("politicas"));
-        Assert.DoesNotContain(NoWayOut, g.Log);
+        Assert.False(Shown("panelQuit"));
         g.Host.Key(KeyCode.Escape);
-        Assert.Contains(NoWayOut, g.Log);
+        Assert.True(Shown("panelQuit"));
     }
 
     [Fact]
@@ -202,5 +204,72 @@ public class MainMenuTests
         g.Host.Seconds(1.0);
         Assert.Equal(GameScenes.LevelMenu, g.World.Scenes.ActiveName);
         Assert.False(Shown(LeaderboardView.ObjectName));
+    }
+
+    [Fact]
+    public void The_back_key_asks_before_the_game_ends_enter_says_yes_and_the_back_key_again_says_no()
+    {
+        using var g = Start(0, 0);
+        g.Host.Seconds(1.1);
+        g.Host.Key(KeyCode.Escape);
+        Assert.True(Shown("panelQuit"));
+        Assert.Equal("Quit the game?", GameObject.Find("panelQuit")!.GetComponentInChildren<Text>()!.text);
+        // The question keeps the pointer from the menu under it.
+        g.Host.Click("btnStart");
+        g.Host.Seconds(1.1);
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
+
+        // Escape again is No: the menu stays as it was, and the game goes on.
+        g.Host.Key(KeyCode.Escape);
+        Assert.False(Shown("panelQuit"));
+        Assert.False(g.World.QuitRequested);
+        g.Host.Step();
+        Assert.False(g.World.QuitRequested);
+
+        // Enter is Yes.
+        g.Host.Key(KeyCode.Escape);
+        g.Host.Key(KeyCode.Return);
+        Assert.True(g.World.QuitRequested);
+        Assert.True(g.Logged("quit: the player ends the game"));
+    }
+
+    [Theory]
+    [InlineData("btnQuit")]
+    [InlineData("btnQuitNo")]
+    [InlineData("ctrl+q")]
+    [InlineData("ctrl+q in a text field")]
+    public void Quit_ends_the_game_from_the_menu_button_and_ctrl_q_from_anywhere_while_no_stays(string how)
+    {
+        using var g = Start(0, 0);
+        g.Host.Seconds(1.1);
+        switch (how)
+        {
+            case "btnQuit":
+                g.Host.Click("btnQuit");
+                break;
+            case "btnQuitNo":
+                g.Host.Key(KeyCode.Escape);
+                g.Host.Click("btnQuitNo");
+                Assert.False(Shown("panelQuit"));
+                break;
+            case "ctrl+q":
+                g.Host.Click("btnStart");
+                Assert.True(g.Host.Until(() => g.World.Scenes.ActiveName == GameScenes.LevelMenu, 120));
+                g.Host.Key(GameKeys.QuitKey, GameKeys.QuitModifiers);
+                break;
+            default:
+                // A text field holds the keyboard, and still the quit key is heard.
+                g.Host.Click("btnEditor");
+                Assert.True(g.Host.Until(() => GameObject.Find("btnEdClear") is not null && g.World.Scenes.ActiveName == GameScenes.Editor, 120));
+                g.Host.Seconds(1.1);
+                var board = g.Host.ScreenOf("editorBoard");
+                foreach (var (x, y) in new[] { (75, 75), (400, 75), (225, 400), (75, 75) })
+                    g.Host.Tap(board + new Vector2(x - 225, y - 225) * g.World.View.Scale);
+                g.Host.Click("btnEdSave");
+                Assert.NotNull(g.World.Input.TextCapture);
+                g.Host.Key(GameKeys.QuitKey, GameKeys.QuitModifiers);
+                break;
+        }
+        Assert.Equal(how != "btnQuitNo", g.World.QuitRequested);
     }
 }

@@ -119,8 +119,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
             Assert.True(wins >= 5, $"only {wins} levels were won: the board was hardly played");
             Assert.True(peak - warm <= MaxGrowthBytes, $"the heap grew by {(peak - warm) / 1024} KiB after the warm-up");
             Assert.True(g.Audio.LiveVoices <= MaxOneShotPlayers + 1, $"{g.Audio.LiveVoices} voices are still held");
-            // The back key on the main menu asks for a receiver that no screen has, by design; nothing else may warn.
-            Assert.DoesNotContain(warnings, w => w != "warning: SendMessage exit has no receiver on PanelFade");
+            Assert.Empty(warnings);
             final = GameData.getInstance();
         }
 

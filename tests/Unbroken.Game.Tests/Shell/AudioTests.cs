@@ -230,6 +230,5 @@ public class AudioTests
         Assert.Contains(from, g.Log);
         Assert.True(gm.bgMusic!.isPlaying);
         Assert.Equal(from != to, !click!.isPlaying);
-        if (from == to) Assert.Contains("warning: SendMessage exit has no receiver on PanelFade", g.Log);
     }
 }

@@ -24,7 +24,7 @@ public class LanguageChoiceTests
         { GameScenes.Game, "btnYes", "Yes", "Sí" },
         { GameScenes.Daily, "lb_streak", "Solve it to start a streak", "Resuélvela para empezar una racha" },
         { GameScenes.Daily, "lb_best", "Not solved yet today", "Hoy aún sin resolver" },
-        { GameScenes.Editor, "lb_verdict", "Tap the board to place points", "Toca el tablero para poner puntos" },
+        { GameScenes.Editor, "lb_verdict", "Click the board to place points", "Haz clic en el tablero para poner puntos" },
     };
 
     [Theory]

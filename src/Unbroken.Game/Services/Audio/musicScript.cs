@@ -107,12 +107,18 @@ public sealed class musicScript : Component
     }
 
     /// <summary>
-    /// The back key and Enter. Back closes the topmost client view or screen panel; with none open it goes
-    /// from the puzzle screen to the levels, from the levels to the main menu, at once. Enter presses the
-    /// default button of the topmost view or panel and otherwise does nothing here.
+    /// The back key, Enter and the quit key. Back closes the topmost client view or screen panel; with none open it
+    /// goes from the puzzle screen to the levels, from the levels to the main menu, at once, and on the main menu
+    /// asks whether to quit. Enter presses the default button of the topmost view or panel and otherwise does
+    /// nothing here. The quit key (Ctrl+Q) ends the game from any screen, a text field's included.
     /// </summary>
     public override void Update()
     {
+        if (GameKeys.Quit(world.Input))
+        {
+            PanelMain.Quit(world);
+            return;
+        }
         bool back = Input.GetKeyDown(KeyCode.Escape);
         bool enter = !back && Input.GetKeyDown(KeyCode.Return);
         if (!back && !enter) return;
@@ -148,8 +154,8 @@ public sealed class musicScript : Component
         }
         else if (string.Equals(scene, GameScenes.MainMenu, StringComparison.OrdinalIgnoreCase))
         {
-            // The main menu has no way out: the message finds no receiver and the game stays open.
-            GameObject.Find("PanelFade")?.SendMessage("exit", null, requireReceiver: true);
+            // The way out of the game, after a question.
+            GameObject.Find("Canvas")?.GetComponent<PanelMain>()?.askQuit();
         }
     }
 }

@@ -77,6 +77,17 @@ public sealed class LeaderboardView : ShellOverlay
 
     private int Pages => all.Count <= LocalGameServices.TopRows ? 1 : (all.Count + PageRows - 1) / PageRows;
 
+    /// <summary>The mouse wheel turns a board of many pages: down to the next page, up to the one before.</summary>
+    public override void Update()
+    {
+        float turned = Input.mouseScrollDelta.Y;
+        if (turned == 0 || Pages <= 1) return;
+        int to = Math.Clamp(page + (turned < 0 ? 1 : -1), 0, Pages - 1);
+        if (to == page) return;
+        page = to;
+        Render();
+    }
+
     /// <summary>The page arrows: one page on or back, stopping at either end.</summary>
     public void Turn(int step)
     {

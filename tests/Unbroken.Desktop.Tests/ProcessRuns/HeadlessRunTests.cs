@@ -41,6 +41,23 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_key_given_twice_in_the_settings_file_starts_the_game_on_the_defaults_with_one_line()
+    {
+        using var copy = new ExecutableCopy(content =>
+        {
+            ExecutableCopy.CopyContent(content, path => path != "settings.json");
+            File.WriteAllText(Path.Combine(content, "settings.json"), "{\"noFill\":false,\"noFill\":true}");
+        });
+        using var dir = new TempFolder();
+        var dump = dir.File("scene.json");
+        var r = Run(["--headless", "--frames", "30", "--data-dir", dir.File("data"), "--dump-scene", dump], NoDisplay, copy.Path);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var line = Assert.Single(r.ErrorLines, l => l.Contains("settings: ", StringComparison.Ordinal));
+        Assert.Contains("settings.json is not valid JSON", line);
+        Assert.Equal("MainMenu", (string?)ReadDump(dump)["scene"]);
+    }
+
+    [Fact]
     public void A_script_clicks_drags_a_link_draws_the_rest_and_dumps_what_it_did()
     {
         using var dir = new TempFolder();

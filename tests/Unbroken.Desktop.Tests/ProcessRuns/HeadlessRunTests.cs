@@ -147,6 +147,24 @@ public class HeadlessRunTests
         Assert.DoesNotContain(r.Errors, c => char.IsControl(c) && c is not '\n' and not '\r');
     }
 
+    [Theory]
+    [InlineData("dump")]
+    [InlineData("screenshot")]
+    public void A_script_writing_through_a_link_is_refused_with_its_line_before_anything_opens(string verb)
+    {
+        using var dir = new TempFolder();
+        var victim = dir.Write("victim.txt", "kept");
+        var link = dir.File("out.json");
+        File.CreateSymbolicLink(link, victim);
+        var script = dir.Write("s.txt", $"wait 0.1\n{verb} {link}\n");
+        var r = Run(["--headless", "--script", script, "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Equal($"unbroken: {script}, line 2: {verb}: '{link}' is a symbolic link, not a regular file", line);
+        Assert.Equal("kept", File.ReadAllText(victim));
+        Assert.Equal(victim, new FileInfo(link).LinkTarget);
+    }
+
     [Fact]
     public void A_click_on_a_name_with_no_active_object_stops_the_run_with_its_line_and_keeps_the_dump()
     {

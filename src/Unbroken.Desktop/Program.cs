@@ -82,8 +82,8 @@ public static class Program
             {
                 try
                 {
-                    if (c is ScreenshotCommand s) CommandLine.CheckOutput("screenshot", s.Path);
-                    if (c is DumpCommand d) CommandLine.CheckOutput("dump", d.Path);
+                    if (c is ScreenshotCommand s) CommandLine.CheckWritten("screenshot", s.Path);
+                    if (c is DumpCommand d) CommandLine.CheckWritten("dump", d.Path);
                 }
                 catch (UsageException e)
                 {

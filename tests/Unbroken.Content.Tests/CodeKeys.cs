@@ -21,8 +21,9 @@ internal static class CodeKeys
         new(@"SetLabel\(\s*""[^""]*"",\s*" + Key),
         new(@"(?s)Localize\((?:(?!Localize\().)*?\),\s*" + Key + @"\)"),
         new(@"Tool\(canvas,\s*""[^""]*"",\s*" + Key),
-        // Any text at all here: a sentence given where a key belongs is the fault to catch.
-        new(@"ScoreKey\s*=>\s*""(?<k>[^""]+)"""),
+        // Any text at all here: a sentence given where a key belongs is the fault to catch. (The design's own score
+        // key, DesignScoreKey, is such a sentence on purpose: it finds no entry and shows as written.)
+        new(@"\bScoreKey\s*=>\s*""(?<k>[^""]+)"""),
         new(@"\.Open\(\s*" + Key),
         new(@"ShowStatus\(\s*" + Key),
         new(@"InfoPanel\(canvas,\s*""[^""]*"",\s*" + Key + @",\s*(?:[^?,]*\?\s*" + Key + @"\s*:\s*)?" + Key),

@@ -24,15 +24,8 @@ public static class SceneDump
         .. typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance),
     ];
 
-    /// <summary>Writes the dump to a file, replacing it whole (a reader never sees half a dump).</summary>
-    public static void WriteFile(World world, string path)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        using (var stream = File.Create(temp))
-            Write(world, stream);
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the dump to a regular file, replacing it whole (a reader never sees half a dump); never onto a link or a device.</summary>
+    public static void WriteFile(World world, string path) => Platform.SafeOutput.Replace(path, stream => Write(world, stream));
 
     /// <summary>Writes the dump: the top-level keys one a line and each object on a line of its own, for people and for line tools alike.</summary>
     public static void Write(World world, Stream stream)

@@ -134,8 +134,8 @@ public static class CommandLine
         if (o.ScriptFile is not null && !File.Exists(o.ScriptFile))
             throw new UsageException($"--script: no such file '{o.ScriptFile}'");
         CheckOutput("--record", o.RecordFile);
-        CheckOutput("--screenshot", o.ScreenshotFile);
-        CheckOutput("--dump-scene", o.DumpFile);
+        CheckWritten("--screenshot", o.ScreenshotFile);
+        CheckWritten("--dump-scene", o.DumpFile);
         return o;
     }
 
@@ -155,5 +155,12 @@ public static class CommandLine
         if (Directory.Exists(file)) throw new UsageException($"{name}: '{file}' is a folder");
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"{name}: no folder '{dir}' to write '{Path.GetFileName(file)}' in");
+    }
+
+    /// <summary>A file the game writes itself (a dump, a screenshot) must moreover be absent or a regular file: no link, no device.</summary>
+    internal static void CheckWritten(string name, string? file)
+    {
+        CheckOutput(name, file);
+        if (file is not null && Platform.SafeOutput.Refusal(file) is { } why) throw new UsageException($"{name}: {why}");
     }
 }

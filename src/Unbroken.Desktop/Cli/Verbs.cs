@@ -52,13 +52,18 @@ public static class Verbs
         }
     }
 
+    /// <summary>The largest file <c>code encode</c> reads: far more than any figure's line.</summary>
+    private const int MaxEncodedFileBytes = 1 << 20;
+
     private static int Encode(string file, TextWriter stdout, Func<string, int> fail)
     {
-        string text;
+        string? text;
         try
         {
-            if (new FileInfo(file) is { Exists: true, Length: > 1 << 20 }) return fail($"code encode: '{file}' is too large for one figure");
-            text = File.ReadAllText(file);
+            // Only a regular file holds a figure: opening a FIFO waits for a writer, and a device may never end.
+            if (Engine.FileKind.NotRegular(file) is { } kind) return fail($"code encode: '{file}' is {kind}, not a file with a level-set line");
+            text = ReadAtMost(file, MaxEncodedFileBytes);
+            if (text is null) return fail($"code encode: '{file}' is too large for one figure");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -79,6 +84,17 @@ public static class Verbs
         {
             return fail("code encode: the figure is refused: " + e.Message);
         }
+    }
+
+    /// <summary>The text of a file of at most <paramref name="limit"/> bytes; null for a longer one, which is not read to its end.</summary>
+    private static string? ReadAtMost(string file, int limit)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var bytes = new byte[limit + 1];
+        int held = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (held > limit) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, held), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     private static string Printable(string? s) => new((s ?? "").Take(40).Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -283,7 +283,7 @@ public sealed partial class WindowHost : IFrameHost
     public bool CaptureShown(World world, string path)
     {
         if (kept.Read() is not { } image) return Capture(world, path);
-        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        bool ok = Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         if (!ok) Debug.LogError("screenshot: cannot write " + path);
         return ok;
@@ -298,7 +298,7 @@ public sealed partial class WindowHost : IFrameHost
         painter!.Paint(current, IsClearedAhead(current));
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.IsImageValid(image) && Raylib.ExportImage(image, Path.GetFullPath(path));
+        bool ok = Raylib.IsImageValid(image) && Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
         ReadPolled();

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Unbroken.Engine;
 
 /// <summary>What kind of thing a path names, asked of the system without opening it (opening a FIFO waits for a writer).</summary>
-internal static partial class FileKind
+public static partial class FileKind
 {
     /// <summary>
     /// Null for a regular file, a path that does not exist or a system that cannot tell; else what the path is

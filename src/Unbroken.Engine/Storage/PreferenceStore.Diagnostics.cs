@@ -111,8 +111,10 @@ public sealed partial class PreferenceStore
     internal static readonly string[] OwnTables = [TableName, "leaderboard", "figures"];
 
     /// <summary>
-    /// Null when every table of the file is one of <see cref="OwnTables"/>, else which are not: such a file is another
-    /// program's database (or one a stray write-ahead log of another database has been replayed into), not progress.
+    /// Null when the file is the game's: it holds the preferences table, or no table but the game's own (a fresh
+    /// file holds none). Else which tables it holds: such a file is another program's database (or one a stray
+    /// write-ahead log of another database has been replayed into, which leaves that database's tables only), not
+    /// progress. Tables beside the preferences table (a later version's, or another tool's) are kept and left alone.
     /// </summary>
     private static string? ForeignTables(SqliteConnection conn)
     {
@@ -123,10 +125,11 @@ public sealed partial class PreferenceStore
         while (reader.Read())
         {
             var name = reader.IsDBNull(0) ? "" : reader.GetString(0);
+            if (string.Equals(name, TableName, StringComparison.OrdinalIgnoreCase)) return null;
             if (!OwnTables.Contains(name, StringComparer.OrdinalIgnoreCase)) foreign.Add(name);
         }
         if (foreign.Count == 0) return null;
         var shown = string.Join(", ", foreign.Take(5).Select(n => "\"" + n + "\"")) + (foreign.Count > 5 ? ", …" : "");
-        return $"it holds tables that are not the game's ({shown})";
+        return $"it holds tables that are not the game's ({shown}) and no {TableName} table";
     }
 }

@@ -123,15 +123,15 @@ public sealed partial class PreferenceStore : IDisposable
 
     /// <summary>
     /// A table of the game's own records in this store's file (see <see cref="StoreTable"/>), made there now when it
-    /// can be; the names are plain SQL names (letters, digits, underscores). The file keeps only the tables named in
-    /// <see cref="OwnTables"/>: a file holding any other is judged another program's.
+    /// can be; the names are plain SQL names (letters, digits, underscores). The game's own tables are those named in
+    /// <see cref="OwnTables"/>; a file that holds others and no preferences table is judged another program's.
     /// </summary>
     public StoreTable Table(string name, string groupColumn, string keyColumn, string valueColumn) =>
         new StoreTable(this, name, groupColumn, keyColumn, valueColumn).Made();
 
     /// <summary>
     /// A table of numbered records of texts in the same file (the player's own figures). The names are plain SQL
-    /// names; like <see cref="Table"/>, only the tables named in <see cref="OwnTables"/> belong in the file.
+    /// names; like those of <see cref="Table"/>, they are to be named in <see cref="OwnTables"/>.
     /// </summary>
     public StoreRecords Records(string name, params string[] columns) => new(this, name, columns);
 

@@ -26,7 +26,8 @@ public sealed class StoreRecords
         Name = name;
         createSql = $"CREATE TABLE IF NOT EXISTS {name} (id INTEGER PRIMARY KEY AUTOINCREMENT, " +
                     string.Join(", ", columns.Select(c => c + " TEXT NOT NULL")) + ")";
-        selectSql = $"SELECT id, {string.Join(", ", columns)} FROM {name} ORDER BY id";
+        // Read as text whatever the file holds (another program may have stored bytes or a number).
+        selectSql = $"SELECT id, {string.Join(", ", columns.Select(c => $"CAST({c} AS TEXT)"))} FROM {name} ORDER BY id";
         insertSql = $"INSERT INTO {name} ({string.Join(", ", columns)}) VALUES ({string.Join(", ", columns.Select((_, i) => "$v" + i))}); SELECT last_insert_rowid()";
         deleteSql = $"DELETE FROM {name} WHERE id = $id";
     }
@@ -54,7 +55,7 @@ public sealed class StoreRecords
                 while (r.Read())
                 {
                     var values = new string[columns.Length];
-                    for (int i = 0; i < values.Length; i++) values[i] = r.IsDBNull(i + 1) ? "" : Convert.ToString(r.GetValue(i + 1), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+                    for (int i = 0; i < values.Length; i++) values[i] = r.IsDBNull(i + 1) ? "" : r.GetString(i + 1);
                     list.Add((r.GetInt64(0), values));
                 }
                 return list;

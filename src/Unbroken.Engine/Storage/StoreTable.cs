@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Unbroken.Engine;
@@ -26,7 +25,8 @@ public sealed class StoreTable
                     $"{valueColumn} INTEGER NOT NULL, PRIMARY KEY ({groupColumn}, {keyColumn})) WITHOUT ROWID";
         raiseSql = $"INSERT INTO {name} ({groupColumn}, {keyColumn}, {valueColumn}) VALUES ($group, $key, $value) " +
                    $"ON CONFLICT ({groupColumn}, {keyColumn}) DO UPDATE SET {valueColumn} = max({valueColumn}, excluded.{valueColumn})";
-        groupSql = $"SELECT {keyColumn}, {valueColumn} FROM {name} WHERE {groupColumn} = $group";
+        // The key is read as text whatever the file holds (another program may have stored bytes or a number).
+        groupSql = $"SELECT CAST({keyColumn} AS TEXT), {valueColumn} FROM {name} WHERE {groupColumn} = $group";
     }
 
     public string Name { get; }
@@ -90,8 +90,7 @@ public sealed class StoreTable
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
                 {
-                    var key = r.GetValue(0);
-                    row(key as string ?? Convert.ToString(key, CultureInfo.InvariantCulture) ?? "", r.GetInt64(1));
+                    row(r.IsDBNull(0) ? "" : r.GetString(0), r.GetInt64(1));
                 }
                 return null;
             }

@@ -34,8 +34,11 @@ public sealed class LevelMenu : LevelMenuBase
 
     protected override Vector3 ButtonScale => Vector3.One;
 
-    /// <summary>The key finds no entry in the tables (they hold trimmed keys), so the label shows it as written.</summary>
+    /// <summary>The score line of the game's own tables, with a place for the total.</summary>
     protected override string ScoreKey => "totalScoreLine";
+
+    /// <summary>The design's key: it finds no entry in the tables (they hold trimmed keys), so the label shows it as written.</summary>
+    protected override string DesignScoreKey => "Total Score: ";
 
     protected override string? PushSound => "push";
 

@@ -64,6 +64,9 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
     /// <summary>The text-table key of the score label.</summary>
     protected abstract string ScoreKey { get; }
 
+    /// <summary>The key the game's design gives the score label, taken when the text table lacks <see cref="ScoreKey"/>.</summary>
+    protected virtual string DesignScoreKey => ScoreKey;
+
     /// <summary>The sound of a page turn by <see cref="GoRight"/> or <see cref="GoLeft"/>, or null for none.</summary>
     protected abstract string? PushSound { get; }
 
@@ -163,7 +166,8 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         var data = GameData.getInstance();
         var score = GameObject.Find("txtScore")?.GetComponent<Text>();
         string total = data.bestScore.ToString(CultureInfo.InvariantCulture);
-        string line = loc?.GetString(ScoreKey) ?? ScoreKey;
+        string line = loc?.GetString(ScoreKey) ?? DesignScoreKey;
+        if (loc is not null && loc.CurrentData?.ContainsKey(ScoreKey) != true) line = loc.GetString(DesignScoreKey);
         // A key whose text has a place for the number puts it there; otherwise the number follows the text.
         if (score is not null) score.text = line.Contains("{0}", StringComparison.Ordinal) ? line.Replace("{0}", total, StringComparison.Ordinal) : line + total;
         var confirm = GameObject.Find("confirm");

@@ -31,10 +31,22 @@ public sealed class PanelMain : ScreenController
         data.cLevel = -1;
         data.figure = null;
         fadeOut();
-        if (toggleMusic.IsLive()) toggleMusic.isOn = data.isSoundOn == 1;
-        if (toggleSFX.IsLive()) toggleSFX.isOn = data.isSfxOn == 1;
+        ShowFlag(toggleMusic, data.isSoundOn);
+        ShowFlag(toggleSFX, data.isSfxOn);
         Relabel();
         Localization.Follow(this, Relabel);
+    }
+
+    /// <summary>
+    /// Sets a switch from its stored flag: checked exactly when the flag is 1, a change handled as a tap would be. A flag
+    /// other than 0 or 1 (written by hand or by another program) mutes as any non-zero flag does: its switch shows
+    /// unchecked without the change being handled, so the sound stays muted and the flag stays as stored.
+    /// </summary>
+    private static void ShowFlag(Toggle? toggle, int flag)
+    {
+        if (!toggle.IsLive()) return;
+        if (flag is 0 or 1) toggle.isOn = flag == 1;
+        else toggle.SetIsOnWithoutNotify(false);
     }
 
     /// <summary>The captions set here and the title picture, in the current language.</summary>

@@ -26,7 +26,7 @@ public static class FigureRun
         if (data.figure is { } figure)
         {
             if (figure.Kind != FigureKind.Endless) return figure.Home;
-            data.figure = PlayFigure.Endless((int)figure.Number + 1);
+            data.figure = PlayFigure.Endless(PlayFigure.AfterEndless(figure.Number));
             return GameScenes.Game;
         }
         if (data.cLevel < GameData.totalLevel - 1)

@@ -62,7 +62,7 @@ public sealed class TipPanel : Component, IScreenPanel
         SetLabel("btnYes", "btnyes");
         SetLabel("btnNo", "btnno");
         if (lb_notip.IsLive() && lb_notip.text.Length > 0)
-            lb_notip.text = CountdownText((int)Math.Clamp(RefillSeconds - Elapsed(world.Platform, GameData.getInstance().tickStartTime), 0, RefillSeconds));
+            lb_notip.text = CountdownText((int)Math.Clamp(RefillSeconds - Elapsed(world.Platform, PrefKeys.Store, GameData.getInstance().tickStartTime), 0, RefillSeconds));
     }
 
     private static void SetLabel(string objectName, string key)
@@ -236,7 +236,7 @@ public sealed class TipPanel : Component, IScreenPanel
             if (StampValue(data.tickStartTime) == 0)
             {
                 var stamp = StampNow(world.Platform);
-                store.SetString(PrefKeys.TipStart, stamp);
+                StoreStamp(store, stamp);
                 data.tickStartTime = stamp;
             }
         }
@@ -257,14 +257,14 @@ public sealed class TipPanel : Component, IScreenPanel
         sinceCheck = 0;
         if (data.tipRemain != 0) return;
 
-        long elapsed = Elapsed(world.Platform, data.tickStartTime);
+        long elapsed = Elapsed(world.Platform, PrefKeys.Store, data.tickStartTime);
         if (elapsed < 0)
         {
             // A start after now: the clock was put back (or a stamp of another time zone). The wait starts again now,
             // so it never shows more than its 300 seconds.
             elapsed = 0;
             data.tickStartTime = StampNow(world.Platform);
-            PrefKeys.Store.SetString(PrefKeys.TipStart, data.tickStartTime);
+            StoreStamp(PrefKeys.Store, data.tickStartTime);
         }
         int r = (int)Math.Clamp(RefillSeconds - elapsed, int.MinValue, int.MaxValue);
         if (r <= 0)
@@ -305,17 +305,33 @@ public sealed class TipPanel : Component, IScreenPanel
     public static long StampOf(DateTime local) => local.AddDays(-50).Ticks / 10_000_000;
 
     /// <summary>
-    /// The stamp of now as stored: counted in universal time and marked so with a trailing "Z", so that a change of
-    /// time zone or daylight saving between two readings does not move the countdown.
+    /// The stamp of now as stored: whole seconds in decimal digits, counted in universal time (the basis is stored under
+    /// a key of its own, see <see cref="StoreStamp"/>), so that a change of time zone or daylight saving between two
+    /// readings does not move the countdown.
     /// </summary>
-    public static string StampNow(IPlatform platform) => StampOf(platform.UtcNow).ToString(CultureInfo.InvariantCulture) + UniversalMark;
+    public static string StampNow(IPlatform platform) => StampOf(platform.UtcNow).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The value of <see cref="PrefKeys.TipStartBasis"/> for stamps counted in universal time.</summary>
+    public const string UniversalBasis = "utc";
+
+    /// <summary>How an earlier version marked a universal stamp: a trailing "Z" after the digits. Still read.</summary>
     private const string UniversalMark = "Z";
 
-    /// <summary>Seconds since a stored stamp: one marked universal against universal time, an older one against local time as it was written.</summary>
-    public static long Elapsed(IPlatform platform, string? stored)
+    /// <summary>Stores a stamp of <see cref="StampNow"/> with its basis, the basis first.</summary>
+    private static void StoreStamp(PreferenceStore store, string stamp)
     {
-        var universal = stored != null && stored.EndsWith(UniversalMark, StringComparison.Ordinal);
+        store.SetString(PrefKeys.TipStartBasis, UniversalBasis);
+        store.SetString(PrefKeys.TipStart, stamp);
+    }
+
+    /// <summary>
+    /// Seconds since a stored stamp: one counted in universal time (the store says so, or an earlier version's trailing
+    /// "Z") against universal time, any other against local time, as the stamps of earlier versions were written.
+    /// </summary>
+    public static long Elapsed(IPlatform platform, PreferenceStore store, string? stored)
+    {
+        var universal = stored != null && stored.EndsWith(UniversalMark, StringComparison.Ordinal)
+                        || store.GetString(PrefKeys.TipStartBasis, "") == UniversalBasis;
         return StampOf(universal ? platform.UtcNow : platform.LocalNow) - StampValue(stored);
     }
 

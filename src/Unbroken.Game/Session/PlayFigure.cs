@@ -18,6 +18,9 @@ public sealed record PlayFigure(FigureKind Kind, string Line, long Number)
 
     public static PlayFigure Endless(int n) => new(FigureKind.Endless, Forge.Play.Endless.For(n).Line, n);
 
+    /// <summary>The number of the endless figure after figure <paramref name="n"/>: from 1, and never past the last number there is.</summary>
+    public static int AfterEndless(long n) => (int)Math.Clamp(n + 1, 1, int.MaxValue);
+
     /// <summary>The title the puzzle screen shows, in the current language.</summary>
     public string Title => Kind switch
     {
@@ -111,8 +114,8 @@ public static class FigureResults
         return (PrefKeys.Store.GetInt(PrefKeys.DailyBest(n), 0), PrefKeys.Store.GetInt(PrefKeys.DailyStars(n), 0));
     }
 
-    /// <summary>The endless figure that comes next: one after the last solved.</summary>
-    public static int NextEndless => Math.Max(0, PrefKeys.Store.GetInt(PrefKeys.EndlessReached, 0)) + 1;
+    /// <summary>The endless figure that comes next: one after the last solved, and the last there is after that.</summary>
+    public static int NextEndless => PlayFigure.AfterEndless(PrefKeys.Store.GetInt(PrefKeys.EndlessReached, 0));
 
     private static DateOnly? ToDay(int n) => PlayFigure.ToDay(n);
 

@@ -10,6 +10,8 @@ public static class PrefKeys
     public const string Sfx = "sfx";
     public const string TipRemain = "tipRemain";
     public const string TipStart = "tipStart";
+    /// <summary>The clock the "tipStart" stamp counts in: "utc" for universal time; absent (earlier versions), local time.</summary>
+    public const string TipStartBasis = "tipStartBasis";
 
     /// <summary>The daily figure: best seconds and stars per date (yyyymmdd), the streak of days in a row and its last day.</summary>
     public static string DailyBest(int day) => "dailyBest_" + day;

@@ -76,6 +76,8 @@ public sealed class Settings
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
+                // A key given twice is a malformed file, not a reader fault at the first look-up.
+                AllowDuplicateProperties = false,
             }) as JsonObject;
         }
         catch (JsonException e)

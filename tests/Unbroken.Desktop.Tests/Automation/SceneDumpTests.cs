@@ -107,4 +107,52 @@ public class SceneDumpTests
         Assert.Equal("Small", (string?)GameProcess.ReadDump(path)["scene"]);
         Assert.Equal(["scene.json"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
+
+    [Theory]
+    [InlineData("link to a file")]
+    [InlineData("link to nothing")]
+    [InlineData("link to a device")]
+    [InlineData("fifo")]
+    public void A_file_dump_onto_a_link_or_a_special_file_is_refused_and_leaves_it_as_it_was(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and devices
+        using var dir = new TempFolder();
+        var victim = dir.Write("victim.txt", "the player's notes");
+        var path = dir.File("scene.json");
+        switch (kind)
+        {
+            case "link to a file": File.CreateSymbolicLink(path, victim); break;
+            case "link to nothing": File.CreateSymbolicLink(path, dir.File("made.json")); break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/null"); break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+        }
+        var target = new FileInfo(path).LinkTarget;
+        var names = Directory.GetFileSystemEntries(dir.Path).Order().ToArray();
+        using var w = new SmallWorld(Scene);
+        w.Step();
+
+        var e = Assert.ThrowsAny<IOException>(() => SceneDump.WriteFile(w.World, path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(kind == "fifo" ? "a FIFO" : "a symbolic link", e.Message);
+        Assert.Equal(names, Directory.GetFileSystemEntries(dir.Path).Order().ToArray());
+        Assert.Equal(target, new FileInfo(path).LinkTarget);
+        Assert.Equal("the player's notes", File.ReadAllText(victim));
+    }
+
+    [Fact]
+    public void A_file_dump_is_never_written_through_a_link_left_where_it_is_first_written()
+    {
+        using var dir = new TempFolder();
+        var victim = dir.Write("victim.txt", "the player's notes");
+        var path = dir.File("scene.json");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+        using var w = new SmallWorld(Scene);
+        w.Step();
+        SceneDump.WriteFile(w.World, path);
+        Assert.Equal("the player's notes", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("Small", (string?)GameProcess.ReadDump(path)["scene"]);
+    }
 }

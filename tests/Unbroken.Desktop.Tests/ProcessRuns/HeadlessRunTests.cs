@@ -40,6 +40,23 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_key_given_twice_in_the_settings_file_starts_the_game_on_the_defaults_with_one_line()
+    {
+        using var copy = new ExecutableCopy(content =>
+        {
+            ExecutableCopy.CopyContent(content, path => path != "settings.json");
+            File.WriteAllText(Path.Combine(content, "settings.json"), "{\"noFill\":false,\"noFill\":true}");
+        });
+        using var dir = new TempFolder();
+        var dump = dir.File("scene.json");
+        var r = Run(["--headless", "--frames", "30", "--data-dir", dir.File("data"), "--dump-scene", dump], NoDisplay, copy.Path);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var line = Assert.Single(r.ErrorLines, l => l.Contains("settings: ", StringComparison.Ordinal));
+        Assert.Contains("settings.json is not valid JSON", line);
+        Assert.Equal("MainMenu", (string?)ReadDump(dump)["scene"]);
+    }
+
+    [Fact]
     public void A_script_clicks_drags_a_link_draws_the_rest_and_dumps_what_it_did()
     {
         using var dir = new TempFolder();
@@ -127,6 +144,24 @@ public class HeadlessRunTests
         var line = Assert.Single(r.ErrorLines);
         Assert.Equal($"unbroken: {binary}, line 1: unknown command '\\x1B[2J\\x07\\x00\\x9Bx'", line);
         Assert.DoesNotContain(r.Errors, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Theory]
+    [InlineData("dump")]
+    [InlineData("screenshot")]
+    public void A_script_writing_through_a_link_is_refused_with_its_line_before_anything_opens(string verb)
+    {
+        using var dir = new TempFolder();
+        var victim = dir.Write("victim.txt", "kept");
+        var link = dir.File("out.json");
+        File.CreateSymbolicLink(link, victim);
+        var script = dir.Write("s.txt", $"wait 0.1\n{verb} {link}\n");
+        var r = Run(["--headless", "--script", script, "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Equal($"unbroken: {script}, line 2: {verb}: '{link}' is a symbolic link, not a regular file", line);
+        Assert.Equal("kept", File.ReadAllText(victim));
+        Assert.Equal(victim, new FileInfo(link).LinkTarget);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class DamagedFileTests : IDisposable
         "table page overwritten",
         "wrong schema",
         "preferences is a view",
+        "another program's database",
     };
 
     private static byte[] MakeDamaged(string damage)
@@ -60,6 +61,8 @@ public sealed class DamagedFileTests : IDisposable
                 return bytes;
             case "wrong schema":
                 return MakeDatabase("CREATE TABLE preferences (name TEXT, value BLOB); INSERT INTO preferences VALUES ('a', x'00')");
+            case "another program's database":
+                return MakeDatabase("CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('dentist')");
             case "preferences is a view":
                 return MakeDatabase("CREATE TABLE t (x); CREATE VIEW preferences AS SELECT x AS key, x AS kind, x AS int_value, x AS text_value FROM t");
             default:
@@ -179,6 +182,32 @@ public sealed class DamagedFileTests : IDisposable
         var moved = folder.Combine($"{PreferenceStore.FileName}.corrupt-{Stamp}");
         Assert.Equal(ours, File.ReadAllBytes(moved));
         Assert.Equal(otherLog, File.ReadAllBytes(moved + "-wal"));
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE achievements (name TEXT PRIMARY KEY, earned INTEGER); INSERT INTO achievements VALUES ('first stroke', 1)",
+                "SELECT name FROM achievements", "first stroke")]
+    [InlineData("CREATE TABLE a (x); CREATE TABLE b (y); INSERT INTO b VALUES ('kept')", "SELECT y FROM b", "kept")]
+    public void A_progress_file_with_tables_this_build_does_not_know_keeps_its_progress_and_the_tables(string later, string query, string row)
+    {
+        using (var store = PreferenceStore.Open(folder.Path, Options))
+        {
+            store.SetInt("levelPassed", 12);
+            store.SetInt("levelScore_11", 95);
+        }
+        Execute(folder.StoreFile, later);
+
+        using (var store = PreferenceStore.Open(folder.Path, Options))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal((12, 95), (store.GetInt("levelPassed"), store.GetInt("levelScore_11")));
+            store.SetInt("levelPassed", 13);
+        }
+        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(folder.FileNames(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
+        using (var reopened = PreferenceStore.Open(folder.Path, Options))
+            Assert.Equal(13, reopened.GetInt("levelPassed"));
+        Assert.Equal(row, Execute(folder.StoreFile, query));
     }
 
     [Fact]
@@ -322,6 +351,15 @@ public sealed class DamagedFileTests : IDisposable
         var bytes = File.ReadAllBytes(scratch.StoreFile);
         Assert.True(bytes.Length >= 4 * 4096, "the fixture should span several pages");
         return bytes;
+    }
+
+    private static object? Execute(string file, string sql)
+    {
+        using var conn = new SqliteConnection($"Data Source={file};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
 
     private static byte[] MakeDatabase(string sql)

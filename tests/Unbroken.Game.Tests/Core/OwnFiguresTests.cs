@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Unbroken.Engine;
 using Unbroken.Game;
 
@@ -32,6 +33,46 @@ public class OwnFiguresTests
                 Assert.Equal(["Second"], figures.All().Select(f => f.Name));
             }
             Assert.Empty(Directory.GetFiles(folder, "*corrupt*"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>
+    /// Names and players written by another program as bytes or numbers read as their text, as a stored text reads:
+    /// never as the name of a type.
+    /// </summary>
+    [Fact]
+    public void Names_held_as_bytes_or_numbers_read_as_their_text()
+    {
+        var folder = Directory.CreateTempSubdirectory("unbroken-figures-").FullName;
+        try
+        {
+            using (var store = PreferenceStore.Open(folder))
+            {
+                var figures = new OwnFigures(store);
+                figures.Add("first", Triangle);
+                figures.Add("second", Triangle);
+                new LeaderboardTable(store).Submit(Const.LEADER_BOARD_ID, "Ann", 50);
+            }
+            using (var conn = new SqliteConnection($"Data Source={Path.Combine(folder, PreferenceStore.FileName)};Pooling=False"))
+            {
+                conn.Open();
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "UPDATE figures SET name = CAST('Tent' AS BLOB), line = CAST(line AS BLOB) WHERE name = 'first';" +
+                                  "UPDATE figures SET name = 42 WHERE name = 'second';" +
+                                  "UPDATE leaderboard SET player = CAST('Bea' AS BLOB)";
+                cmd.ExecuteNonQuery();
+            }
+            using (var store = PreferenceStore.Open(folder))
+            {
+                var all = new OwnFigures(store).All();
+                Assert.Equal(["Tent", "42"], all.Select(f => f.Name));
+                Assert.Equal(Triangle, all[0].Line);
+                Assert.Equal(["Bea"], new LeaderboardTable(store).Top(Const.LEADER_BOARD_ID, 10).Select(e => e.Player));
+            }
         }
         finally
         {

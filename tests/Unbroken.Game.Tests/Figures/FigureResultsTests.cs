@@ -82,4 +82,25 @@ public class FigureResultsTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(7, 8)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_next_endless_figure_follows_the_one_reached_and_never_wraps_round(int reached, int next)
+    {
+        using var g = new GameTestHost();
+        PrefKeys.Store.SetInt(PrefKeys.EndlessReached, reached);
+        Assert.Equal(next, FigureResults.NextEndless);
+        var figure = PlayFigure.Endless(FigureResults.NextEndless);
+        Assert.Equal(next, figure.Number); // the number its title shows
+
+        // Continue after it goes on to the one after, or stays on the last there is.
+        var data = GameData.getInstance();
+        data.figure = figure;
+        FigureRun.Continue(data);
+        Assert.Equal(next == int.MaxValue ? int.MaxValue : next + 1L, data.figure!.Number);
+    }
 }

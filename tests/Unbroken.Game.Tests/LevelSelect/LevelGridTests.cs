@@ -126,6 +126,18 @@ public class LevelGridTests
     }
 
     [Fact]
+    public void A_text_table_without_the_score_line_gives_the_designs_key_as_written_then_the_total()
+    {
+        using var g = Open(levelPassed: 3, results: [new Result(0, 3, 120), new Result(1, 2, 78)]);
+        var loc = Localization.Instance!;
+        loc.languages = [new TextAsset("english", "continue = Go on\ntotalScore = Total score\n")];
+        loc.Generate();
+        loc.SetLanguage(0);
+        Assert.Equal("Total Score: 198", g.Host.Find("txtScore").GetComponent<Text>()!.text);
+        Assert.Equal("Go on", g.Host.Find("confirm").GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
     public void Opened_as_the_first_scene_it_still_loads_the_saved_progress_itself()
     {
         using var g = Open(levelPassed: 4, results: [new Result(2, 3, 50)], direct: true);

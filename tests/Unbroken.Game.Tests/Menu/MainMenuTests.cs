@@ -43,15 +43,24 @@ public class MainMenuTests
         Assert.Equal(1, g.Audio.Plays("click"));
     }
 
-    [Fact]
-    public void A_flag_of_two_is_unchecked_by_the_start_step_which_turns_the_music_on_and_stores_zero()
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(255, 0)]
+    [InlineData(0, 2)]
+    [InlineData(0, 255)]
+    public void A_flag_other_than_zero_or_one_leaves_its_switch_unchecked_and_its_sound_muted(int sound, int sfx)
     {
-        // The switches are laid out checked, so a flag that is not 1 unchecks the switch, and the change is handled like a tap.
-        using var g = Start(sound: 2, sfx: 0);
+        // The switches are laid out checked: a flag that is not 1 unchecks its switch, but a muted one stays muted.
+        using var g = Start(sound, sfx);
         Assert.False(Switch("ToggleMusic").isOn);
-        Assert.Equal(0, GameData.getInstance().isSoundOn);
-        Assert.Equal(0, g.Store.GetInt("sound", -1));
-        Assert.Contains("loop bgmusic", g.Audio.Events);
+        Assert.False(Switch("ToggleSfx").isOn);
+        Assert.Equal((sound, sfx), (GameData.getInstance().isSoundOn, GameData.getInstance().isSfxOn));
+        Assert.Equal((sound, sfx), (g.Store.GetInt("sound", -1), g.Store.GetInt("sfx", -1)));
+        Assert.Equal(sound == 0, g.Audio.Events.Contains("loop bgmusic"));
+        int clicks = g.Audio.Plays("click");
+        g.Host.Seconds(1.1);
+        g.Host.Click("btnMore");
+        Assert.Equal(clicks + (sfx == 0 ? 1 : 0), g.Audio.Plays("click"));
     }
 
     [Fact]

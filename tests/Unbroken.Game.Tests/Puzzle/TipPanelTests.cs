@@ -9,9 +9,9 @@ public class TipPanelTests
     private static string Stamp(PuzzleGame p, double secondsAgo) =>
         TipPanel.StampOf(p.Platform.LocalNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>A stamp as the game stores it now: counted in universal time, marked "Z".</summary>
+    /// <summary>A stamp as the game stores it now: counted in universal time, digits only (the basis is a key of its own).</summary>
     private static string UtcStamp(PuzzleGame p, double secondsAgo) =>
-        TipPanel.StampOf(p.Platform.UtcNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "Z";
+        TipPanel.StampOf(p.Platform.UtcNow.AddSeconds(-secondsAgo)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void OpenPanel(PuzzleGame p)
     {
@@ -76,6 +76,8 @@ public class TipPanelTests
         Assert.Equal("2", p.Label("btnTip").text);
         Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
         Assert.Equal(UtcStamp(p, 0), p.Store.GetString(PrefKeys.TipStart, "0"));
+        Assert.All(p.Store.GetString(PrefKeys.TipStart, "0"), c => Assert.True(char.IsAsciiDigit(c)));
+        Assert.Equal(TipPanel.UniversalBasis, p.Store.GetString(PrefKeys.TipStartBasis, ""));
         Assert.False(p.Button("btnTip").interactable);
         Assert.True(p.G.Logged("yes"));
         Assert.Equal(2, ads.Video.Loads);
@@ -131,19 +133,28 @@ public class TipPanelTests
 
     [Theory]
     // A clock set back starts the wait again (never more than 300 seconds); one set forward by 300 or more refills
-    // at the next check. Stamps stored in local time by earlier versions count as they did.
-    [InlineData(-100, "300", true)]
-    [InlineData(299, "1", true)]
-    [InlineData(300, null, true)]
-    [InlineData(100000, null, true)]
-    [InlineData(-100, "300", false)]
-    [InlineData(120, "180", false)]
-    [InlineData(300, null, false)]
-    public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining, bool universal)
+    // at the next check. Stamps stored in local time by earlier versions (no basis key) count as they did, and so do
+    // universal ones that carried their basis as a trailing "Z".
+    [InlineData(-100, "300", "universal")]
+    [InlineData(299, "1", "universal")]
+    [InlineData(300, null, "universal")]
+    [InlineData(100000, null, "universal")]
+    [InlineData(-100, "300", "local")]
+    [InlineData(120, "180", "local")]
+    [InlineData(300, null, "local")]
+    [InlineData(120, "180", "marked Z")]
+    [InlineData(300, null, "marked Z")]
+    public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining, string form)
     {
         using var p = new PuzzleGame([PuzzleGame.Example], prepare: s => s.SetInt(PrefKeys.TipRemain, 0));
         p.Platform.UtcOffset = TimeSpan.FromHours(3);
-        var stamp = universal ? UtcStamp(p, secondsSinceStamp) : Stamp(p, secondsSinceStamp);
+        var stamp = form switch
+        {
+            "universal" => UtcStamp(p, secondsSinceStamp),
+            "marked Z" => UtcStamp(p, secondsSinceStamp) + "Z",
+            _ => Stamp(p, secondsSinceStamp),
+        };
+        if (form == "universal") p.Store.SetString(PrefKeys.TipStartBasis, TipPanel.UniversalBasis);
         p.Store.SetString(PrefKeys.TipStart, stamp);
         p.Data.tickStartTime = stamp;
         p.Host.Frames(21);

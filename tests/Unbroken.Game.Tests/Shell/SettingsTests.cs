@@ -29,6 +29,8 @@ public class SettingsTests
     [InlineData(null, "no settings.json in the content folder")]
     [InlineData("{ \"signIn\": false, ", "settings.json is not valid JSON")]
     [InlineData("[1, 2]", "settings.json does not hold a JSON object")]
+    [InlineData("{\"noFill\":false,\"noFill\":true}", "settings.json is not valid JSON (Duplicate property 'noFill'")]
+    [InlineData("{ \"signIn\": false, \"extra\": { \"a\": 1, \"a\": 2 } }", "settings.json is not valid JSON (Duplicate property 'a'")]
     public void A_missing_or_malformed_file_gives_one_line_and_the_defaults(string? text, string line)
     {
         var root = Path.Combine(Path.GetTempPath(), "unbroken-settings-" + Guid.NewGuid().ToString("N"));

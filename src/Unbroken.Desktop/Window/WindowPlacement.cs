@@ -106,6 +106,7 @@ public static class WindowPlacement
                 h = Math.Clamp((int)(k.Height * shrink), Options.MinHeight, maxH);
             }
         }
-        return new ScreenRect(usable.X + (usable.Width - w) / 2, usable.Y + (usable.Height - h) / 2, w, h);
+        // (A window larger than the monitor keeps its title on it.)
+        return new ScreenRect(Math.Max(monitor.X, usable.X + (usable.Width - w) / 2), Math.Max(monitor.Y, usable.Y + (usable.Height - h) / 2), w, h);
     }
 }

@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Whole-process figures of the game against the bare Raylib floor, measured in one run, with their ratios.
 #
-#   bench/run.sh [--only start|memory|idle|frames ...] [FLOOR_PROJECT]   (default: ../shared/bench/floor beside the repository)
+#   bench/run.sh [--only start|memory|idle|frames ...] [--size WxH] [FLOOR_PROJECT]   (default: ../shared/bench/floor beside the repository)
 #
 # --only runs just the named parts (it may be given more than once): `--only idle` (about a minute after the build)
-# prints the floor's 10 s and the three idle screens' CPU, `--only frames` the per-frame rows.
+# prints the floor's 10 s and the three idle screens' CPU, `--only frames` the per-frame rows. --size measures the
+# game's window and the floor's at that size (default 540x960, the portrait reference); the presses and swipes of
+# the tours are placed from the game's own layout at that size.
 #
 # Needs hyperfine, /usr/bin/time and a display (it starts its own Xvfb when DISPLAY is unset).
 # Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 600 frames of the menu,
@@ -14,10 +16,17 @@
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 only=" "
-while [[ ${1:-} == --only ]]; do
-  case ${2:-} in start|memory|idle|frames) only+="$2 " ;; *) echo "--only takes start, memory, idle or frames" >&2; exit 2 ;; esac
+width=540 height=960
+while [[ ${1:-} == --only || ${1:-} == --size ]]; do
+  if [[ $1 == --only ]]; then
+    case ${2:-} in start|memory|idle|frames) only+="$2 " ;; *) echo "--only takes start, memory, idle or frames" >&2; exit 2 ;; esac
+  else
+    [[ ${2:-} =~ ^([0-9]+)x([0-9]+)$ ]] || { echo "--size takes WIDTHxHEIGHT, as 1920x1080" >&2; exit 2; }
+    width=${BASH_REMATCH[1]} height=${BASH_REMATCH[2]}
+  fi
   shift 2
 done
+size="--width $width --height $height"
 want() { [[ $only == " " || $only == *" $1 "* ]]; }
 floor_src=${1:-$repo/../shared/bench/floor}
 work=$(mktemp -d)
@@ -25,7 +34,7 @@ trap '[[ -n ${BENCH_KEEP:-} ]] && echo "work files kept in $work" >&2 || rm -rf 
 
 if [[ -z ${DISPLAY:-} ]]; then
   for n in $(seq 150 190); do [[ -e /tmp/.X11-unix/X$n ]] || break; done
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb ":$n" -screen 0 "$(( width > 1280 ? width : 1280 ))x$(( height > 1024 ? height : 1024 ))x24" -nolisten tcp >/dev/null 2>&1 &
   xvfb=$!
   export DISPLAY=":$n"
   for _ in $(seq 50); do [[ -e /tmp/.X11-unix/X$n ]] && break; sleep 0.1; done
@@ -35,6 +44,8 @@ echo "building the floor (Release) and the game's Linux package (NativeAOT) ..."
 dotnet build -c Release --artifacts-path "$work/floor-build" "$floor_src" >/dev/null
 dotnet publish "$repo/src/Unbroken.Desktop" -c Release -p:PublishProfile=linux-x64 -p:PublishDir="$work/package/" >/dev/null
 floor="dotnet $work/floor-build/bin/Floor/release/Floor.dll"
+fsize="--size ${width}x${height}"
+echo "window size ${width}x${height} (the game's and the floor's)" >&2
 game="$work/package/unbroken"
 data="$work/data"; mkdir -p "$data"
 
@@ -45,7 +56,7 @@ if want start; then
 echo
 echo "== start to first frame and exit (hyperfine, 10 runs after 2 warm-ups)"
 hyperfine -N -w 2 -r 10 --export-csv "$work/start.csv" \
-  "$floor 1" "$game --frames 1 --data-dir $data" >"$work/start.txt" 2>&1 || cat "$work/start.txt"
+  "$floor 1 $fsize" "$game --frames 1 $size --data-dir $data" >"$work/start.txt" 2>&1 || cat "$work/start.txt"
 f=$(mean "$work/start.csv" | sed -n 1p); g=$(mean "$work/start.csv" | sed -n 2p)
 printf "floor %.3f s   game %.3f s   ratio %s   (goal <= 1.30)\n" "$f" "$g" "$(ratio "$g" "$f")"
 fi
@@ -56,8 +67,8 @@ rss() { awk -F': ' '/Maximum resident/ { printf "%.1f", $2 / 1024 }' "$1"; }
 if want memory; then
 echo
 echo "== 10 s on an idle screen at 60 frames a second: CPU and peak memory (/usr/bin/time -v)"
-/usr/bin/time -v $floor 600 --fps 60 >/dev/null 2>"$work/floor.time"
-/usr/bin/time -v "$game" --frames 600 --data-dir "$data" >/dev/null 2>"$work/game.time"
+/usr/bin/time -v $floor 600 --fps 60 $fsize >/dev/null 2>"$work/floor.time"
+/usr/bin/time -v "$game" --frames 600 $size --data-dir "$data" >/dev/null 2>"$work/game.time"
 fc=$(cpu "$work/floor.time"); gc=$(cpu "$work/game.time")
 fm=$(rss "$work/floor.time"); gm=$(rss "$work/game.time")
 printf "CPU    floor %s s   game %s s   ratio %s   (goal <= 1.00)\n" "$fc" "$gc" "$(ratio "$gc" "$fc")"
@@ -71,15 +82,15 @@ echo "== 10 s on each screen as a player leaves it, played with xdotool: CPU (of
 # every frame). Where its buttons are comes from a headless run's scene dumps.
 cp -r "$data" "$work/idle-probe"
 printf 'wait 3\ndump %s\nclick btnStart\nwait 2.5\ndump %s\n' "$work/idle-menu.json" "$work/idle-pages.json" >"$work/idle-probe.txt"
-"$game" --headless --data-dir "$work/idle-probe" --script "$work/idle-probe.txt" >/dev/null 2>&1
+"$game" --headless $size --data-dir "$work/idle-probe" --script "$work/idle-probe.txt" >/dev/null 2>&1
 at() { python3 -c 'import json, sys; o = next(o for o in json.load(open(sys.argv[1]))["objects"] if o["name"] == sys.argv[2]); print("%d %d" % tuple(o["screen"]))' "$1" "$2"; }
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 hz=$(getconf CLK_TCK)
 cpu10() { local a; a=$(ticks "$1"); sleep 10; awk -v a="$a" -v b="$(ticks "$1")" -v hz="$hz" 'BEGIN { printf "%.2f", (b - a) / hz }'; }
-/usr/bin/time -v $floor 600 --fps 60 >/dev/null 2>"$work/floor-idle.time"
+/usr/bin/time -v $floor 600 --fps 60 $fsize >/dev/null 2>"$work/floor-idle.time"
 fi=$(cpu "$work/floor-idle.time")
 rm -rf "$work/idle-data"; cp -r "$data" "$work/idle-data"
-"$game" --data-dir "$work/idle-data" >/dev/null 2>&1 &
+"$game" $size --data-dir "$work/idle-data" >/dev/null 2>&1 &
 gpid=$!
 win=$(timeout 30 xdotool search --sync --onlyvisible --name '^Unbroken$' | head -n 1)
 # A tap, again until the log tells the scene came (a press on a busy machine can come before the screen takes it);
@@ -128,7 +139,7 @@ PY
   printf 'wait 3\nclick btnStart\nwait 2.5\nclick level%s\nwait 2.5\n' "$level" >"$work/$name-to-board.txt"
   cp -r "$work/$name-data" "$work/$name-probe"
   { cat "$work/$name-to-board.txt"; echo "dump $work/$name-board.json"; } >"$work/$name-probe.txt"
-  "$pkg" --headless --data-dir "$work/$name-probe" --script "$work/$name-probe.txt" >/dev/null 2>&1
+  "$pkg" --headless $size --data-dir "$work/$name-probe" --script "$work/$name-probe.txt" >/dev/null 2>&1
   python3 - "$levels" "$work/$name-board.json" "$level" "$label" >"$work/$name-drag.txt" <<'PY'
 import json, math, sys
 record = json.loads(open(sys.argv[1]).read().split('\n')[int(sys.argv[3]) - 1])
@@ -191,6 +202,29 @@ open(sys.argv[2], 'w').write('\n'.join(lines))
 PY
 board_tour "$work/bigpackage/unbroken" "$work/bigpackage/content/datas/datas.txt" 260 big "a drag on a 120-link board"
 
+# The level pages' swipes, drawn for the 540x960 reference (from x 450 to 120 and back, at y 480), are taken to the
+# window's size through where the first two tiles of the first page stand in both.
+printf 'wait 3\nclick btnStart\nwait 2.5\ndump %s\n' "$work/pages-ref.json" >"$work/pages-probe.txt"
+cp -r "$data" "$work/pages-probe"; "$game" --headless --width 540 --height 960 --data-dir "$work/pages-probe" --script "$work/pages-probe.txt" >/dev/null 2>&1
+sed -i "s|$work/pages-ref.json|$work/pages-size.json|" "$work/pages-probe.txt"
+rm -rf "$work/pages-probe"; cp -r "$data" "$work/pages-probe"; "$game" --headless $size --data-dir "$work/pages-probe" --script "$work/pages-probe.txt" >/dev/null 2>&1
+swipes=$(python3 - "$work/pages-ref.json" "$work/pages-size.json" <<'PY'
+import json, sys
+def tiles(f):
+    objs = [o for o in json.load(open(f))['objects'] if o['active'] and o['name'] in ('level1', 'levelButton')]
+    first = next(o['screen'] for o in objs if o['name'] == 'level1')
+    right = min((o['screen'] for o in objs if o['name'] == 'levelButton' and abs(o['screen'][1] - first[1]) < 1 and o['screen'][0] > first[0]), key=lambda s: s[0])
+    below = min((o['screen'] for o in objs if o['name'] == 'levelButton' and abs(o['screen'][0] - first[0]) < 1 and o['screen'][1] > first[1]), key=lambda s: s[1])
+    return first, right, below
+(a, ar, ab), (b, br, bb) = tiles(sys.argv[1]), tiles(sys.argv[2])
+sx, sy = (br[0] - b[0]) / (ar[0] - a[0]), (bb[1] - b[1]) / (ab[1] - a[1])
+x = lambda v: round(b[0] + (v - a[0]) * sx)
+y = lambda v: round(b[1] + (v - a[1]) * sy)
+print(f"{x(450)} {y(480)} {x(120)} {y(480)}")
+print(f"{x(90)} {y(480)} {x(420)} {y(480)}")
+PY
+)
+left=$(sed -n 1p <<<"$swipes"); right=$(sed -n 2p <<<"$swipes")
 {
   cat <<'SCRIPT'
 wait 5
@@ -202,16 +236,18 @@ wait 2.5
 measure level pages, idle
 wait 3
 end-measure
-drag 450 480 120 480 12
+SCRIPT
+  cat <<SCRIPT
+drag $left 12
 wait 1
-drag 90 480 420 480 12
+drag $right 12
 wait 1
-drag 450 480 120 480 12
+drag $left 12
 measure level pages, sliding
 wait 0.9
 end-measure
 measure level pages, a swipe and its slide
-drag 90 480 420 480 12
+drag $right 12
 wait 0.9
 end-measure
 key back
@@ -236,13 +272,13 @@ SCRIPT
 } >"$work/tour.txt"
 # Three rounds, the floor and the game in turn; the medians are printed (single runs drift with the machine's load).
 for round in 1 2 3; do
-  $floor 600 | awk '/frame_build_ms/ { print $2 }' >>"$work/floor-build.txt"
+  $floor 600 $fsize | awk '/frame_build_ms/ { print $2 }' >>"$work/floor-build.txt"
   rm -rf "$work/round"; cp -r "$tour" "$work/round"
-  "$game" --data-dir "$work/round" --script "$work/tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
+  "$game" $size --data-dir "$work/round" --script "$work/tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
   grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
   rm -rf "$work/round"; cp -r "$work/big-data" "$work/round"
   { cat "$work/big-to-board.txt"; cat "$work/big-drag.txt"; } >"$work/big-tour.txt"
-  "$work/bigpackage/unbroken" --data-dir "$work/round" --script "$work/big-tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
+  "$work/bigpackage/unbroken" $size --data-dir "$work/round" --script "$work/big-tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
   grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
 done
 python3 - "$work/floor-build.txt" "$work/measures.txt" <<'PY'

@@ -107,14 +107,28 @@ public static class Program
 
         // Everything runs on this thread, Raylib's calls included: the window first, then the world (sound device,
         // store, scenes, clients, the first scene) and, with the first frame, the font.
+        // The store is opened before the window, which takes its place from it.
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("unbroken: " + e.Message);
+            return ExitFailure;
+        }
         IFrameHost host;
+        WindowHost? window = null;
         if (options.Headless) host = new HeadlessFrameHost(options.Width, options.Height);
         else
         {
             RaylibLog.Install();
-            var window = WindowHost.Open(options.Width, options.Height, content, Rgba.From(Theme.Background));
+            window = WindowHost.Open(options.SizeGiven ? (options.Width, options.Height) : null, WindowPlacement.Read(store),
+                content, Rgba.From(Theme.Background));
             if (window is null)
             {
+                store.Dispose();
                 Console.Error.WriteLine("unbroken: no window could be opened (is there a display? --headless runs without one)");
                 return ExitFailure;
             }
@@ -126,11 +140,11 @@ public static class Program
         World? world = null;
         try
         {
-            world = BuildWorld(options, content, dataDir);
+            world = BuildWorld(options, content, store, host.Width, host.Height);
             world.SetScreenSize(host.Width, host.Height);
             if (options.RecordFile is { } rec)
                 recorder = InputRecorder.Open(rec, options.UsesFixedStep,
-                    $"recorded by unbroken {Version}, {options.Width}x{options.Height}{(options.UsesFixedStep ? ", fixed step" : "")}");
+                    $"recorded by unbroken {Version}, {host.Width}x{host.Height}{(options.UsesFixedStep ? ", fixed step" : "")}");
 
             var session = new GameSession(world, host, options, script, recorder);
             running = session;
@@ -165,27 +179,42 @@ public static class Program
         finally
         {
             recorder?.Dispose();
+            // The window's place is kept for the next run, before the store closes.
+            if (window?.PlaceToKeep() is { } place) KeepPlace(store, place);
             // Scores on their way to a service get a moment to arrive.
             if (world is not null) (PlaySession.Of(world).Scores as IDisposable)?.Dispose();
             // The world closes the store and the sound device; the window goes last.
-            world?.Dispose();
+            if (world is not null) world.Dispose();
+            else store.Dispose();
             host.Dispose();
         }
     }
 
     /// <summary>The world with its sound device, store, platform, scenes and clients, booted into the start-up scene.</summary>
-    private static World BuildWorld(Options options, string content, string dataDir)
+    private static void KeepPlace(PreferenceStore store, WindowPlace place)
+    {
+        try
+        {
+            WindowPlacement.Write(store, place);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debug.LogWarning("window: its place could not be kept: " + e.Message);
+        }
+    }
+
+    private static World BuildWorld(Options options, string content, PreferenceStore store, int width, int height)
     {
         var audio = options.Headless ? new SilentAudioDevice() : (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice();
         var world = new World(new WorldOptions
         {
             ContentRoot = content,
-            Store = PreferenceStore.Open(dataDir),
+            Store = store,
             Audio = audio,
             Platform = new DesktopPlatform(),
             CatchExceptions = !options.Headless,
         });
-        world.SetScreenSize(options.Width, options.Height);
+        world.SetScreenSize(width, height);
         GameScenes.RegisterAll(world);
         ConnectClients(world, options.ScoresUrl);
         world.Boot(GameScenes.Start);

@@ -135,7 +135,7 @@ internal static class ShellRun
         File.WriteAllText(scriptFile, script);
         var args = new List<string>();
         if (wrapperArgs is not null) args.AddRange(wrapperArgs);
-        args.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", Executable, "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
+        args.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", Executable, "--width", "540", "--height", "960", "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
         var info = new ProcessStartInfo(wrapper ?? args[0])
         {
             RedirectStandardOutput = true,

@@ -112,7 +112,7 @@ public sealed class PackageTests(XServer x, PublishedPackage package, ITestOutpu
         x.SkipUnlessReady();
         using var dir = new TempFolder();
         var shot = dir.File("menu.png");
-        var r = package.RunGame(["--frames", "60", "--data-dir", dir.File("data"), "--screenshot", shot], x.Display);
+        var r = package.RunGame(["--frames", "60", "--width", "540", "--height", "960", "--data-dir", dir.File("data"), "--screenshot", shot], x.Display);
         output.WriteLine(r.Output);
         Assert.True(r.Code == 0, $"exit {r.Code}\n{r.Output}");
         Assert.Contains("session: 60 frames", r.Output);

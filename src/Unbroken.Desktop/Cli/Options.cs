@@ -25,6 +25,8 @@ public sealed record Options
     public Uri? ScoresUrl { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The command line set the window's width or height: the window has that size (else it fits the monitor).</summary>
+    public bool SizeGiven { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -50,7 +52,8 @@ public static class CommandLine
         "  --record FILE      write the player's input to FILE in the script format\n" +
         "  --screenshot PNG   save the last frame as a PNG before quitting (with a window)\n" +
         "  --dump-scene JSON  write the scene dump to JSON when quitting\n" +
-        "  --width W, --height H   window size in pixels (default 540 x 960)\n" +
+        "  --width W, --height H   window size in pixels (default: the last run's window, or one that fits the\n" +
+        "                     screen; 540 x 960 without a window)\n" +
         "  --scores-url URL   post the scores to the scores service at URL (https, or http on this machine)\n" +
         "  --help, --version  print this text or the version, and exit\n" +
         "\n" +
@@ -111,10 +114,10 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotFile = Value() }; break;
                 case "--dump-scene": o = o with { DumpFile = Value() }; break;
                 case "--width":
-                    o = o with { Width = (int)ParseCount(name, Value(), Options.MinWidth, Options.MaxSide) };
+                    o = o with { Width = (int)ParseCount(name, Value(), Options.MinWidth, Options.MaxSide), SizeGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = (int)ParseCount(name, Value(), Options.MinHeight, Options.MaxSide) };
+                    o = o with { Height = (int)ParseCount(name, Value(), Options.MinHeight, Options.MaxSide), SizeGiven = true };
                     break;
                 case "--scores-url":
                     var url = Value();

@@ -173,7 +173,7 @@ public sealed partial class WindowHost
         if (cancel) down = false;
 
         if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
-        if (samples.Count > 0 || keys != FrameKeys.None || cancel) news = true;
+        if (samples.Count > 0 || typed.Count > 0 || keys != FrameKeys.None || cancel) news = true;
         held = down;
         pointer = at;
     }

@@ -81,21 +81,74 @@ public sealed partial class WindowHost : IFrameHost
         pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Poll);
     }
 
-    /// <summary>Opens the window; null when there is no display to open it on.</summary>
-    public static WindowHost? Open(int width, int height, string contentRoot, Rgba backdrop)
+    /// <summary>
+    /// Opens the window; null when there is no display to open it on. With a <paramref name="size"/> (the command
+    /// line's) the window has that size where the system puts it; without, it is placed as <see cref="WindowPlacement"/>
+    /// says, from the place <paramref name="kept"/> from the last run if any, and its place is worth keeping at the end
+    /// (<see cref="PlaceToKeep"/>).
+    /// </summary>
+    public static WindowHost? Open((int width, int height)? size, WindowPlace? kept, string contentRoot, Rgba backdrop)
     {
         using var display = X11Waker.HoldDisplay();
         if (display is null) return null;
         // No multisampling: every shape brings its own smooth edge (the shapes texture's, or a soft fringe on what is
         // tessellated), and on a software renderer a multisampled frame costs twice the CPU of the whole picture.
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // A window placed here opens hidden, so it is first seen where it belongs.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (size is null) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        var (width, height) = size ?? (Options.DefaultWidth, Options.DefaultHeight);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         var host = new WindowHost(contentRoot, backdrop);
+        if (size is null) host.Place(kept);
         host.SetIcon();
         return host;
+    }
+
+    /// <summary>The window's last place in a window (not full screen, not maximised); null when its size is the command line's.</summary>
+    private ScreenRect? normalPlace;
+
+    /// <summary>Sizes and places the hidden window on the monitor of its kept place (else the current one), then shows it.</summary>
+    private void Place(WindowPlace? kept)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        if (kept is { } k)
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+                if (MonitorRect(m).Contains(k.Rect.X + k.Rect.Width / 2, k.Rect.Y + k.Rect.Height / 2)) monitor = m;
+        var screen = MonitorRect(monitor);
+        var work = X11Waker.WorkArea();
+        var rect = WindowPlacement.Fit(kept?.Rect, screen, work);
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (kept is { Maximised: true }) Raylib.MaximizeWindow();
+        normalPlace = rect;
+        Debug.Log($"window: {rect.Width}x{rect.Height} at {rect.X},{rect.Y} on a monitor of {screen.Width}x{screen.Height}"
+            + (work is null ? " (no work area known: the monitor less a margin)" : $" (work area {work.Value.Width}x{work.Value.Height})"));
+    }
+
+    private static ScreenRect MonitorRect(int monitor)
+    {
+        var at = Raylib.GetMonitorPosition(monitor);
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>Where the window stands now, to be kept for the next run; null when its size was the command line's.</summary>
+    public WindowPlace? PlaceToKeep()
+    {
+        if (normalPlace is null) return null;
+        bool maximised = Raylib.IsWindowMaximized();
+        if (!fullScreen && !maximised) normalPlace = NowPlaced();
+        return new WindowPlace(normalPlace.Value, maximised);
+    }
+
+    private static ScreenRect NowPlaced()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void SetIcon()
@@ -129,6 +182,12 @@ public sealed partial class WindowHost : IFrameHost
 
     public void Interrupt() => waker?.Wake();
 
+    /// <summary>
+    /// Something read for the coming frame is still to be handed to it: samples, typed characters, keys or a cancel
+    /// (read, say, in the poll inside the last swap). A wait for input returns at once for it.
+    /// </summary>
+    private bool HasPending => (!refill && (samples.Count > 0 || typed.Count > 0)) || keys != FrameKeys.None || cancel;
+
     public bool WaitForInput(double seconds, double meanwhileEvery, Func<bool> meanwhile)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -161,7 +220,8 @@ public sealed partial class WindowHost : IFrameHost
                 if (waker.TakeExposed()) forceRepaint = true;
             }
             else Poll();
-            if (news || forceRepaint || Raylib.WindowShouldClose() || Width != width || Height != height) return true;
+            if (news || HasPending || forceRepaint || Raylib.WindowShouldClose() || Width != width || Height != height
+                || GameOptions.FullScreen != fullScreen || Raylib.GetMouseWheelMove() != 0) return true;
             if (!meanwhile() || System.Diagnostics.Stopwatch.GetTimestamp() >= end) return false;
             // Polling, as often as between frames, so no press and release is lost however quick.
             if (waker is null) Thread.Sleep(1);
@@ -183,16 +243,49 @@ public sealed partial class WindowHost : IFrameHost
     private void FollowFullScreen()
     {
         if (GameOptions.FullScreen == fullScreen) return;
+        // The place in a window is the one to keep while full screen.
+        if (!fullScreen && normalPlace is not null && !Raylib.IsWindowMaximized()) normalPlace = NowPlaced();
         Raylib.ToggleBorderlessWindowed();
         fullScreen = !fullScreen;
         forceRepaint = true;
         Debug.Log(fullScreen ? "window: full screen" : "window: in a window");
     }
 
+    /// <summary>The window's size in device pixels when last seen by <see cref="FollowSize"/>.</summary>
+    private (int width, int height) size;
+    /// <summary>Frames still to be painted whole after the window's size changed.</summary>
+    private int wholeAfterResize;
+    /// <summary>How many frames after a change of size are painted whole.</summary>
+    private const int WholeFramesAfterResize = 2;
+
+    /// <summary>
+    /// After a change of the window's size the whole picture is painted anew, and the kept picture, of the old size,
+    /// is dropped. So is the frame after: on some systems (Mesa's software renderer among them) the first frame drawn
+    /// after a resize still goes to a back buffer of the old size, and shows only that much of the window, the rest
+    /// black, until something else is painted.
+    /// </summary>
+    private void FollowSize()
+    {
+        var now = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (now != size)
+        {
+            if (size != default) Debug.Log($"window: resized to {Width}x{Height}");
+            size = now;
+            kept.Forget();
+            wholeAfterResize = WholeFramesAfterResize;
+        }
+        if (wholeAfterResize > 0)
+        {
+            wholeAfterResize--;
+            forceRepaint = true;
+        }
+    }
+
     public void Present(World world)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FollowFullScreen();
+        FollowSize();
         EnsureFont(world);
         collector.Collect(world, current);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -77,6 +77,62 @@ internal sealed partial class X11Waker : IDisposable
         }
     }
 
+    /// <summary>
+    /// The desktop's work area (the screen less the panels a window manager keeps free: _NET_WORKAREA of the current
+    /// desktop); null where there is none (no X display, no window manager that tells it, as on a bare virtual display).
+    /// </summary>
+    public static ScreenRect? WorkArea()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return null;
+            try
+            {
+                var root = XDefaultRootWindow(d);
+                nuint areaAtom = XInternAtom(d, "_NET_WORKAREA", 1), deskAtom = XInternAtom(d, "_NET_CURRENT_DESKTOP", 1);
+                if (areaAtom == 0) return null;
+                long desk = 0;
+                var one = ReadCardinals(d, root, deskAtom, 1);
+                if (one is [var current]) desk = current;
+                var all = ReadCardinals(d, root, areaAtom, 4 * 64);
+                if (all is null || all.Length < 4) return null;
+                if ((desk + 1) * 4 > all.Length) desk = 0;
+                int i = (int)desk * 4;
+                var area = new ScreenRect((int)all[i], (int)all[i + 1], (int)all[i + 2], (int)all[i + 3]);
+                return area.IsEmpty ? null : area;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A property of 32-bit numbers (which Xlib hands over as longs); null when the window has none.</summary>
+    private static long[]? ReadCardinals(nint d, nuint w, nuint atom, int most)
+    {
+        const nuint Cardinal = 6;
+        if (atom == 0 || XGetWindowProperty(d, w, atom, 0, most, 0, Cardinal, out _, out int format, out nuint items, out _, out nint data) != 0 || data == 0)
+            return null;
+        try
+        {
+            if (format != 32) return null;
+            var values = new long[(int)items];
+            for (int i = 0; i < values.Length; i++) values[i] = Marshal.ReadInt64(data, i * 8);
+            return values;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     private sealed class DisplayHold(nint display) : IDisposable
     {
         private nint display = display;

@@ -22,14 +22,18 @@ public class CommandLineTests
         Assert.Equal(dir.File("s.png"), o.ScreenshotFile);
         Assert.Equal(dir.File("d.json"), o.DumpFile);
         Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.True(o.SizeGiven);
         Assert.Equal(new Uri("https://scores.example/"), o.ScoresUrl);
     }
 
     [Fact]
-    public void Nothing_given_is_a_portrait_window_on_the_real_clock_until_closed()
+    public void Nothing_given_is_a_window_that_fits_the_screen_on_the_real_clock_until_closed()
     {
         var o = CommandLine.Parse([]);
+        // (The portrait reference size is what a run without a window lays out for.)
         Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.False(o.SizeGiven);
+        Assert.True(CommandLine.Parse(["--height", "700"]).SizeGiven);
         Assert.False(o.UsesFixedStep);
         Assert.Null(o.Frames);
         Assert.Null(o.ScoresUrl);

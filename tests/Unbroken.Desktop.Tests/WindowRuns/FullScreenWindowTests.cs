@@ -1,4 +1,5 @@
 using Unbroken.Desktop.Tests.Support;
+using Unbroken.Desktop.Window;
 using Unbroken.Engine;
 using Unbroken.Game;
 using Xunit.Abstractions;
@@ -22,7 +23,11 @@ public class FullScreenWindowTests(XServer x, ITestOutputHelper output)
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
         var data = dir.File("data");
-        foreach (var (run, from, to) in new[] { ("first", "540x960", "1280x1024"), ("second", "1280x1024", "540x960") })
+        // The first window fits the virtual display (which has no window manager, so no work area); full screen leaves
+        // it that size to come back to, at the next start too.
+        var fitted = WindowPlacement.Fit(null, new ScreenRect(0, 0, 1280, 1024), null);
+        var window = $"{fitted.Width}x{fitted.Height}";
+        foreach (var (run, from, to) in new[] { ("first", window, "1280x1024"), ("second", "1280x1024", window) })
         {
             using var game = Start(["--data-dir", data], x.Env);
             try

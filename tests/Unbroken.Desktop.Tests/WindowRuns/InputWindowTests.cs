@@ -32,7 +32,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         var play = Screen(Object(ReadDump(dir.File("menu.json")), "btnStart"));
         var tile = Screen(Object(ReadDump(dir.File("levels.json")), "level1"));
 
-        using var game = Start(["--data-dir", dir.File("data")], x.Env);
+        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
@@ -110,7 +110,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
     {
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
-        using var game = Start(["--data-dir", dir.File("data")], x.Env);
+        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
@@ -150,7 +150,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
         var recording = dir.File("input.txt");
-        using var game = Start(["--data-dir", dir.File("data"), "--record", recording], x.Env);
+        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960", "--record", recording], x.Env);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);

@@ -33,7 +33,7 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         using var dir = new TempFolder();
         var (px, py) = PlayButton(dir);
         var shot = dir.File("last.png");
-        var r = Run(["--frames", "90", "--data-dir", dir.File("data"), "--screenshot", shot], x.Env);
+        var r = Run(["--frames", "90", "--width", "540", "--height", "960", "--data-dir", dir.File("data"), "--screenshot", shot], x.Env);
         output.WriteLine(r.Errors);
         Assert.True(r.ExitCode == 0, r.Errors);
         // Whatever the sound card, the log says it in the game's words, not in pages of the sound libraries' probing.
@@ -53,7 +53,7 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
         var (px, py) = PlayButton(dir);
-        using var game = Start(["--data-dir", dir.File("data")], x.Env);
+        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
@@ -118,7 +118,7 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         using var copy = new ExecutableCopy(content => ExecutableCopy.CopyContent(content, p => !p.StartsWith("fonts/", StringComparison.Ordinal)));
         using var dir = new TempFolder();
         var shot = dir.File("fallback.png");
-        var r = Run(["--frames", "60", "--data-dir", dir.File("data"), "--screenshot", shot], x.Env, copy.Path);
+        var r = Run(["--frames", "60", "--width", "540", "--height", "960", "--data-dir", dir.File("data"), "--screenshot", shot], x.Env, copy.Path);
         Assert.True(r.ExitCode == 0, r.Errors);
         Assert.Single(r.ErrorLines, l => l.Contains("font Quicksand-Bold.ttf is missing", StringComparison.Ordinal));
         Assert.True(Png.Read(shot).DistinctColours() > 20);

@@ -32,6 +32,8 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         x.SkipUnlessReady();
         using var dir = new TempFolder();
         var (px, py) = PlayButton(dir);
+        // The pointer rests away from the window, so no button shows its hover look.
+        if (Tools.Find("xdotool") is not null) x.Tool("xdotool", "mousemove", "0", "0");
         var shot = dir.File("last.png");
         var r = Run(["--frames", "90", "--width", "540", "--height", "960", "--data-dir", dir.File("data"), "--screenshot", shot], x.Env);
         output.WriteLine(r.Errors);
@@ -90,13 +92,16 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
             x.Tool("xdotool", "key", "Escape");
             Assert.True(game.WaitForLog("scene MainMenu", 10, after: mark), "Escape did not go back:\n" + game.Errors);
 
-            // On the menu it changes nothing: the game stays open. The back key names the scene in the log; a second
-            // press named there too shows the game went on after the first.
+            // On the menu it asks whether to quit, and Escape again is No: the game stays open. The back key names the
+            // scene in the log as it opens the question; asked a second time, it shows the first answer was taken.
             foreach (var press in new[] { "first", "second" })
             {
                 int before = game.Errors.Length;
                 x.Tool("xdotool", "key", "Escape");
                 Assert.True(game.WaitForLog("\nMainMenu\n", 10, after: Math.Max(0, before - 1)), $"the {press} Escape on the menu was not handled:\n" + game.Errors);
+                Thread.Sleep(300);
+                x.Tool("xdotool", "key", "Escape");
+                Thread.Sleep(300);
             }
             Assert.False(game.HasExited, "Escape closed the game:\n" + game.Errors);
             Assert.Equal(id, x.Tool("xdotool", "search", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim());

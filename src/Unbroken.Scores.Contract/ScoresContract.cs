@@ -13,13 +13,24 @@ public sealed record NewPlayer(string Name);
 public sealed record PlayerCreated(string PlayerId, string Token, string? Name = null);
 
 /// <summary>
-/// The body of <c>PUT /v1/leaderboards/{board}/results/{level}</c>: the seconds left on the clock and the stroke that
-/// drew the figure, point by point.
+/// The body of <c>PUT /v1/leaderboards/{board}/results/{level}</c>: the seconds left on the clock, the stroke that
+/// drew the figure point by point, the attempt the level was played in, and the time each point of the stroke was
+/// reached, in milliseconds since the level's clock started. A service of the first form of the interface reads
+/// the first two only; this one ranks no result without its attempt and times.
 /// </summary>
-public sealed record ResultPost(int SecondsLeft, int[] Path);
+public sealed record ResultPost(int SecondsLeft, int[] Path, string? AttemptId = null, long[]? Times = null);
 
-/// <summary>The answer to a result taken (200): the player's total, the sum of their best results.</summary>
-public sealed record ResultTotal(long Total);
+/// <summary>
+/// The answer to a result taken (200): the player's total, the sum of their best results, and the seconds left the
+/// service kept for this result (never more than its own clock allows; absent from a service without attempts).
+/// </summary>
+public sealed record ResultTotal(long Total, int? SecondsLeft = null);
+
+/// <summary>
+/// The answer to <c>POST /v1/leaderboards/{board}/attempts/{level}</c> (201): the attempt's id, which the result
+/// names, and when the service started its clock (milliseconds since 1970, UTC).
+/// </summary>
+public sealed record AttemptOpened(string AttemptId, long StartedAt);
 
 /// <summary>One line of a board: equal totals share a rank.</summary>
 public sealed record BoardEntry(long Rank, string Name, long Score);
@@ -54,6 +65,7 @@ public static class ScoresApi
     /// <summary>The routes under <see cref="Version"/>, as the service maps them.</summary>
     public const string PlayersRoute = "/players";
     public const string ResultRoute = "/leaderboards/{boardId}/results/{level}";
+    public const string AttemptRoute = "/leaderboards/{boardId}/attempts/{level}";
     public const string BoardRoute = "/leaderboards/{boardId}";
 
     /// <summary>The path of the new player, relative to the service's address.</summary>
@@ -62,6 +74,10 @@ public static class ScoresApi
     /// <summary>The path of one level's result on a board, relative to the service's address.</summary>
     public static string ResultPath(string board, int level) =>
         Version + "/leaderboards/" + Uri.EscapeDataString(board) + "/results/" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The path that opens an attempt at one level of a board, relative to the service's address.</summary>
+    public static string AttemptPath(string board, int level) =>
+        Version + "/leaderboards/" + Uri.EscapeDataString(board) + "/attempts/" + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The path of a board's top lines, with the place of <paramref name="playerId"/> when one is named.</summary>
     public static string BoardPath(string board, int top, string? playerId) =>
@@ -81,6 +97,7 @@ public static class ScoresApi
 [JsonSerializable(typeof(PlayerCreated))]
 [JsonSerializable(typeof(ResultPost))]
 [JsonSerializable(typeof(ResultTotal))]
+[JsonSerializable(typeof(AttemptOpened))]
 [JsonSerializable(typeof(BoardPage))]
 [JsonSerializable(typeof(ErrorBody))]
 public sealed partial class ScoresJson : JsonSerializerContext;

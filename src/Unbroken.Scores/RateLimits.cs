@@ -1,13 +1,14 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
+using System.Net.Sockets;
 using System.Threading.RateLimiting;
 
 namespace Unbroken.Scores;
 
 /// <summary>
-/// Requests a minute per address and per token, and sign-ups per address, each in windows of one minute. The counts
-/// live in this instance: behind a balancer each instance limits what reaches it.
+/// Requests a minute per address and per player, and sign-ups per address, each in windows of one minute. The counts
+/// live in this instance: behind a balancer each instance limits what reaches it. An IPv6 address counts as its /64
+/// network, which one machine is commonly given whole; a player is the id the token names, however the header is
+/// spelled.
 /// </summary>
 internal sealed class RateLimits(ServiceOptions o)
 {
@@ -25,17 +26,24 @@ internal sealed class RateLimits(ServiceOptions o)
 
     public bool Refuse(HttpContext ctx, bool signup)
     {
-        var address = (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+        var address = AddressKey(ctx.Connection.RemoteIpAddress);
         if (byAddress is not null && !byAddress.AttemptAcquire(address).IsAcquired) return true;
         if (signup && signups is not null && !signups.AttemptAcquire(address).IsAcquired) return true;
-        string auth = ctx.Request.Headers.Authorization.ToString();
-        if (auth.Length > 0 && byToken is not null)
-        {
-            // Partitioned by a hash of the whole header: a wrong token spends its own allowance, never the owner's.
-            var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(auth)), 0, 16);
-            if (!byToken.AttemptAcquire(key).IsAcquired) return true;
-        }
+        // A header that names no player has no allowance of its own: the route refuses it (401) and only the
+        // address's allowance is spent.
+        if (byToken is not null && Tokens.Read(ctx.Request.Headers.Authorization) is { } who && !byToken.AttemptAcquire(who.id).IsAcquired) return true;
         return false;
+    }
+
+    /// <summary>The partition of an address: an IPv4 address itself (also when mapped into IPv6), an IPv6 address's /64.</summary>
+    internal static string AddressKey(IPAddress? address)
+    {
+        address ??= IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes).ToString() + "/64";
     }
 
     /// <summary>Marks a route that makes a player: it spends a sign-up too.</summary>

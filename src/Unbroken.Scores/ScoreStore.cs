@@ -8,6 +8,12 @@ namespace Unbroken.Scores;
 /// <summary>One line of a board: competition rank (equal totals share a rank), name, total.</summary>
 public readonly record struct BoardLine(long Rank, string Name, long Score);
 
+/// <summary>How a kept result was timed: the service's milliseconds from the attempt's open to the post, the stroke's own milliseconds from its first point to its last, and its links.</summary>
+public readonly record struct ResultTiming(long ElapsedMs, long StrokeMs, int Links);
+
+/// <summary>A result an operator may want to look at, and why.</summary>
+public readonly record struct SuspiciousResult(string Board, string Player, string Name, int Level, int Seconds, string Why);
+
 /// <summary>A board as the service reports it: the top lines, one player's place (if asked and present), how many players.</summary>
 public sealed record BoardView(IReadOnlyList<BoardLine> Entries, (long rank, long score)? Player, long Players);
 
@@ -77,6 +83,11 @@ public sealed class ScoreStore : IDisposable
         Exec(conn, tx, "CREATE INDEX IF NOT EXISTS totals_by_rank ON totals (board, total DESC, player)");
         Exec(conn, tx, "CREATE TABLE IF NOT EXISTS total_counts (board text NOT NULL, total integer NOT NULL, shard integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, total, shard))");
         Exec(conn, tx, "CREATE TABLE IF NOT EXISTS band_counts (board text NOT NULL, band integer NOT NULL, shard integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, band, shard))");
+        // One open attempt per player: opening one replaces the row, which closes the last.
+        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS attempts (player text PRIMARY KEY, id text NOT NULL, board text NOT NULL, level integer NOT NULL, opened bigint NOT NULL)");
+        // How each kept result was timed; results kept before attempts existed have no row here.
+        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS result_times (board text NOT NULL, player text NOT NULL, level integer NOT NULL, " +
+            "elapsed_ms bigint NOT NULL, stroke_ms bigint NOT NULL, links integer NOT NULL, PRIMARY KEY (board, player, level))");
         tx.Commit();
     }
 
@@ -115,14 +126,34 @@ public sealed class ScoreStore : IDisposable
         return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 
+    /// <summary>Opens the player's attempt at a level, closing the one they had open.</summary>
+    public async Task OpenAttemptAsync(string player, string id, string board, int level, long openedMs, CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var cmd = Command(conn, null, "INSERT INTO attempts (player, id, board, level, opened) VALUES (@p, @a, @b, @l, @t) " +
+            "ON CONFLICT (player) DO UPDATE SET id = excluded.id, board = excluded.board, level = excluded.level, opened = excluded.opened",
+            ("p", player), ("a", id), ("b", board), ("l", level), ("t", openedMs));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Uses the player's open attempt of that id at that level: it is gone afterwards. Returns when it was opened, or null when there is none.</summary>
+    public async Task<long?> TakeAttemptAsync(string player, string id, string board, int level, CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var cmd = Command(conn, null, "DELETE FROM attempts WHERE player = @p AND id = @a AND board = @b AND level = @l RETURNING opened",
+            ("p", player), ("a", id), ("b", board), ("l", level));
+        var v = await cmd.ExecuteScalarAsync(ct);
+        return v is null or DBNull ? null : Long(v);
+    }
+
     /// <summary>Keeps a result if it beats the player's best on that level; returns the player's total on the board.</summary>
-    public async Task<long> PostAsync(string board, string player, int level, int seconds, CancellationToken ct)
+    public async Task<long> PostAsync(string board, string player, int level, int seconds, ResultTiming? timing, CancellationToken ct)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await PostOnceAsync(board, player, level, seconds, ct);
+                return await PostOnceAsync(board, player, level, seconds, timing, ct);
             }
             catch (PostgresException e) when ((e.IsTransient || e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) && attempt < 5)
             {
@@ -131,12 +162,15 @@ public sealed class ScoreStore : IDisposable
         }
     }
 
-    private async Task<long> PostOnceAsync(string board, string player, int level, int seconds, CancellationToken ct)
+    private async Task<DbTransaction> BeginAsync(DbConnection conn, CancellationToken ct) =>
+        // SQLite: an immediate transaction, one writer at a time across instances. PostgreSQL: read committed, and the
+        // player's row is locked first, so that every write to that player's results and total happens under that lock.
+        conn is SqliteConnection s ? s.BeginTransaction(deferred: false) : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    private async Task<long> PostOnceAsync(string board, string player, int level, int seconds, ResultTiming? timing, CancellationToken ct)
     {
         await using var conn = await ConnectAsync(ct);
-        // SQLite: an immediate transaction, one writer at a time across instances. PostgreSQL: the player's row is
-        // locked first, and every write to that player's results and total happens under that lock.
-        await using var tx = conn is SqliteConnection s ? s.BeginTransaction(deferred: false) : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        await using var tx = await BeginAsync(conn, ct);
 
         long? old = null;
         int? before = null;
@@ -189,26 +223,125 @@ public sealed class ScoreStore : IDisposable
                 [("b", board), ("p", player), ("l", level), ("s", seconds)]),
             ("INSERT INTO totals (board, player, total) VALUES (@b, @p, @t) ON CONFLICT (board, player) DO UPDATE SET total = excluded.total",
                 [("b", board), ("p", player), ("t", total)]),
+            timing is { } t
+                ? ("INSERT INTO result_times (board, player, level, elapsed_ms, stroke_ms, links) VALUES (@b, @p, @l, @e, @s, @n) " +
+                   "ON CONFLICT (board, player, level) DO UPDATE SET elapsed_ms = excluded.elapsed_ms, stroke_ms = excluded.stroke_ms, links = excluded.links",
+                    [("b", board), ("p", player), ("l", level), ("e", t.ElapsedMs), ("s", t.StrokeMs), ("n", t.Links)])
+                : ("DELETE FROM result_times WHERE board = @b AND player = @p AND level = @l", [("b", board), ("p", player), ("l", level)]),
         };
-        if (old != total)
-        {
-            // Bands first, then exact totals, each from low to high: the same order in every transaction.
-            var bands = new SortedDictionary<long, long>();
-            var totals = new SortedDictionary<long, long>();
-            if (old is { } was)
-            {
-                Add(bands, was / Band, -1);
-                Add(totals, was, -1);
-            }
-            Add(bands, total / Band, +1);
-            Add(totals, total, +1);
-            int shard = ShardOf(player);
-            foreach (var (band, d) in bands) if (d != 0) writes.Add(Count("band_counts", "band", board, band, shard, d));
-            foreach (var (t, d) in totals) if (d != 0) writes.Add(Count("total_counts", "total", board, t, shard, d));
-        }
+        CountChanges(writes, board, player, old, total);
         await WriteAsync(conn, tx, writes, ct);
         await tx.CommitAsync(ct);
         return total;
+    }
+
+    /// <summary>
+    /// The count changes of a player whose total on a board goes from <paramref name="old"/> to <paramref name="now"/>
+    /// (null: not on the board). Bands first, then exact totals, each from low to high: the same order in every transaction.
+    /// </summary>
+    private static void CountChanges(List<(string sql, (string, object)[] args)> writes, string board, string player, long? old, long? now)
+    {
+        if (old == now) return;
+        var bands = new SortedDictionary<long, long>();
+        var totals = new SortedDictionary<long, long>();
+        if (old is { } was)
+        {
+            Add(bands, was / Band, -1);
+            Add(totals, was, -1);
+        }
+        if (now is { } becomes)
+        {
+            Add(bands, becomes / Band, +1);
+            Add(totals, becomes, +1);
+        }
+        int shard = ShardOf(player);
+        foreach (var (band, d) in bands) if (d != 0) writes.Add(Count("band_counts", "band", board, band, shard, d));
+        foreach (var (t, d) in totals) if (d != 0) writes.Add(Count("total_counts", "total", board, t, shard, d));
+    }
+
+    /// <summary>Locks the player's row (PostgreSQL; SQLite's transaction holds the whole file) and reads their total on each board.</summary>
+    private async Task<(bool found, Dictionary<string, long> totals)> LockPlayerAsync(DbConnection conn, DbTransaction tx, string player, CancellationToken ct)
+    {
+        bool found;
+        await using (var lockCmd = Command(conn, tx, "SELECT 1 FROM players WHERE id = @p" + ForUpdate, ("p", player)))
+            found = await lockCmd.ExecuteScalarAsync(ct) is not null;
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var read = Command(conn, tx, "SELECT board, total FROM totals WHERE player = @p", ("p", player));
+        await using var r = await read.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) totals[r.GetString(0)] = Long(r.GetValue(1));
+        return (found, totals);
+    }
+
+    /// <summary>Removes a player, their results and their place on every board; false when there is no such player.</summary>
+    public async Task<bool> RemovePlayerAsync(string player, CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var tx = await BeginAsync(conn, ct);
+        var (found, totals) = await LockPlayerAsync(conn, tx, player, ct);
+        var writes = new List<(string sql, (string, object)[] args)>();
+        foreach (var (board, total) in totals.OrderBy(t => t.Key, StringComparer.Ordinal)) CountChanges(writes, board, player, total, null);
+        foreach (var table in new[] { "result_times", "results", "totals", "attempts" })
+            writes.Add(($"DELETE FROM {table} WHERE player = @p", [("p", player)]));
+        writes.Add(("DELETE FROM players WHERE id = @p", [("p", player)]));
+        await WriteAsync(conn, tx, writes, ct);
+        await tx.CommitAsync(ct);
+        return found;
+    }
+
+    /// <summary>
+    /// Removes a player's result on one level, on <paramref name="board"/> or on every board; the total drops by it,
+    /// and a player left with no result leaves the board. Returns how many results were removed.
+    /// </summary>
+    public async Task<int> RemoveResultAsync(string player, int level, string? board, CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var tx = await BeginAsync(conn, ct);
+        var (_, totals) = await LockPlayerAsync(conn, tx, player, ct);
+        var found = new List<(string board, long seconds, long left)>();
+        await using (var read = Command(conn, tx, "SELECT r.board, r.seconds, (SELECT count(*) FROM results o WHERE o.board = r.board AND o.player = r.player) " +
+            "FROM results r WHERE r.player = @p AND r.level = @l", ("p", player), ("l", level)))
+        await using (var r = await read.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                if (board is null || r.GetString(0) == board) found.Add((r.GetString(0), Long(r.GetValue(1)), Long(r.GetValue(2)) - 1));
+        var writes = new List<(string sql, (string, object)[] args)>();
+        foreach (var (b, seconds, left) in found.OrderBy(f => f.board, StringComparer.Ordinal))
+        {
+            long? old = totals.TryGetValue(b, out var t) ? t : null;
+            long? now = left > 0 ? (old ?? seconds) - seconds : null;
+            writes.Add(("DELETE FROM results WHERE board = @b AND player = @p AND level = @l", [("b", b), ("p", player), ("l", level)]));
+            writes.Add(("DELETE FROM result_times WHERE board = @b AND player = @p AND level = @l", [("b", b), ("p", player), ("l", level)]));
+            writes.Add(now is { } n
+                ? ("UPDATE totals SET total = @t WHERE board = @b AND player = @p", [("t", n), ("b", b), ("p", player)])
+                : ("DELETE FROM totals WHERE board = @b AND player = @p", [("b", b), ("p", player)]));
+            CountChanges(writes, b, player, old, now);
+        }
+        if (writes.Count > 0) await WriteAsync(conn, tx, writes, ct);
+        await tx.CommitAsync(ct);
+        return found.Count;
+    }
+
+    /// <summary>
+    /// The results worth an operator's look: those kept before results were timed (no attempt stood behind them), and
+    /// those drawn within a quarter of the fastest a hand can draw.
+    /// </summary>
+    public async Task<List<SuspiciousResult>> SuspiciousAsync(CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT r.board, r.player, p.name, r.level, r.seconds, t.stroke_ms, t.links FROM results r JOIN players p ON p.id = r.player " +
+            "LEFT JOIN result_times t ON t.board = r.board AND t.player = r.player AND t.level = r.level " +
+            "WHERE t.player IS NULL OR t.stroke_ms * 4 < t.links * @least * 5 ORDER BY r.board, r.player, r.level",
+            ("least", Plausibility.MinStrokeMs(1)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<SuspiciousResult>();
+        while (await r.ReadAsync(ct))
+        {
+            string why = r.IsDBNull(5)
+                ? "kept without an attempt (before results were timed)"
+                : $"{Long(r.GetValue(6))} links drawn in {Long(r.GetValue(5))} ms";
+            list.Add(new SuspiciousResult(r.GetString(0), r.GetString(1), r.GetString(2), (int)Long(r.GetValue(3)), (int)Long(r.GetValue(4)), why));
+        }
+        return list;
     }
 
     /// <summary>Runs the writes in one round trip where the store takes batches (PostgreSQL), one by one otherwise.</summary>

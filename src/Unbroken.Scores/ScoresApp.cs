@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Unbroken.Scores.Contract;
 using Unbroken.Scores.Routes;
 
@@ -6,7 +7,8 @@ namespace Unbroken.Scores;
 
 /// <summary>
 /// The scores service: version 1 of its JSON interface (the records of <see cref="Unbroken.Scores.Contract"/>) over
-/// one <see cref="ScoreStore"/>. The routes live in <c>Routes/</c>, one file for the players, the results and the boards.
+/// one <see cref="ScoreStore"/>. The routes live in <c>Routes/</c>, one file for the players, the attempts, the results
+/// and the boards.
 /// </summary>
 public static class ScoresApp
 {
@@ -34,12 +36,14 @@ public static class ScoresApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new BoardSet(options.Boards));
         builder.Services.AddSingleton(new RateLimits(options));
+        builder.Services.TryAddSingleton(TimeProvider.System);
 
         var app = builder.Build();
         var log = app.Logger;
         log.LogInformation("scores service: {Levels} levels, boards {Boards}, store {Kind}", levels.Count, string.Join(", ", options.Boards),
             store.IsPostgres ? "postgres" : "sqlite");
 
+        long lastStoreLine = long.MinValue;
         app.Use(async (ctx, next) =>
         {
             try
@@ -52,8 +56,11 @@ public static class ScoresApp
             }
             catch (DbException e) when (!ctx.Response.HasStarted)
             {
-                // The store is down or refusing: the client may try again later. The message names no secret.
-                log.LogError("store: {Message}", e.Message);
+                // The store is down or refusing: the client may try again later. Nothing is logged per request: one
+                // line a minute at most says the store fails, with a message that names no secret.
+                long now = Environment.TickCount64, last = Interlocked.Read(ref lastStoreLine);
+                if (now - last >= 60_000 && Interlocked.CompareExchange(ref lastStoreLine, now, last) == last)
+                    log.LogError("store: {Message} (said once a minute while it lasts)", e.Message);
                 await Refusal.WithStatus(503, "the score store is not available").ExecuteAsync(ctx);
             }
         });
@@ -62,6 +69,7 @@ public static class ScoresApp
 
         var v1 = app.MapGroup("/" + ScoresApi.Version).AddEndpointFilter<RateLimits.Filter>();
         v1.MapPlayers();
+        v1.MapAttempts();
         v1.MapResults();
         v1.MapBoards();
 

@@ -25,6 +25,20 @@ public sealed record ServiceOptions
     /// <summary>New players a minute from one address.</summary>
     public int SignupsPerAddressPerMinute { get; init; } = 10;
 
+    /// <summary>
+    /// The milliseconds by which the time a result says its stroke took may exceed the service's own clock, and by
+    /// which the seconds used may fall short of it: the open of an attempt and the post of its result each spend
+    /// time on the way, and one can take longer than the other. A second covers a slow mobile link; every
+    /// millisecond more is drawing time a forged result gets for nothing.
+    /// </summary>
+    public int LatencyAllowanceMs { get; init; } = 1000;
+
+    /// <summary>
+    /// How long an attempt takes its result: well past the 120-second clock and the allowance, after which no second
+    /// can be left, so that a post held up on a slow network still gets its answer; an older attempt is expired.
+    /// </summary>
+    public const long AttemptLifetimeMs = 10 * 60 * 1000;
+
     /// <summary>The largest request body taken, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 
@@ -54,6 +68,7 @@ public sealed record ServiceOptions
                 case "--rate-per-address": o = o with { PerAddressPerMinute = Count(name, Value()) }; break;
                 case "--rate-per-token": o = o with { PerTokenPerMinute = Count(name, Value()) }; break;
                 case "--signups-per-address": o = o with { SignupsPerAddressPerMinute = Count(name, Value()) }; break;
+                case "--latency-allowance-ms": o = o with { LatencyAllowanceMs = Count(name, Value(), "milliseconds") }; break;
                 default:
                     rest.Add(args[i]);
                     break;
@@ -63,8 +78,8 @@ public sealed record ServiceOptions
         return (o, rest.ToArray());
     }
 
-    private static int Count(string name, string text) =>
+    private static int Count(string name, string text, string? unit = null) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v)
             ? v
-            : throw new ArgumentException($"{name} wants a whole number of requests a minute (0 for no limit), not '{text}'");
+            : throw new ArgumentException($"{name} wants a whole number of {unit ?? "requests a minute (0 for no limit)"}, not '{text}'");
 }

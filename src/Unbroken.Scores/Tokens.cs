@@ -27,8 +27,20 @@ public static class Tokens
         if (authorization is null || !authorization.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = authorization[scheme.Length..].Trim();
         int dot = token.IndexOf('.', StringComparison.Ordinal);
-        if (dot <= 0 || dot == token.Length - 1 || token.Length > 200) return null;
+        if (dot <= 0 || dot == token.Length - 1 || token.Length > 200 || !IsId(token.AsSpan(0, dot))) return null;
         return (token[..dot], token[(dot + 1)..]);
+    }
+
+    /// <summary>The most characters of a player id; the ids made here have 22.</summary>
+    public const int MaxIdLength = 64;
+
+    /// <summary>Whether <paramref name="text"/> can be a player id: letters, digits, '-' and '_' only (the ids are base64url).</summary>
+    public static bool IsId(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty || text.Length > MaxIdLength) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
+        return true;
     }
 
     /// <summary>Whether <paramref name="secret"/> hashes to <paramref name="stored"/>; the time taken does not depend on where they differ.</summary>
@@ -39,42 +51,4 @@ public static class Tokens
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-}
-
-/// <summary>Player names as boards show them.</summary>
-public static class Names
-{
-    public const int MaxLength = 32;
-    public const string Default = "Player";
-
-    /// <summary>No control or formatting characters (no line breaks, no hidden direction marks), blanks folded, trimmed, at most 32 characters, never empty.</summary>
-    public static string Clean(string? raw)
-    {
-        var sb = new StringBuilder();
-        bool blank = false;
-        foreach (var rune in (raw ?? "").EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
-                or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse
-                or System.Globalization.UnicodeCategory.OtherNotAssigned or System.Globalization.UnicodeCategory.LineSeparator
-                or System.Globalization.UnicodeCategory.ParagraphSeparator) continue;
-            if (Rune.IsWhiteSpace(rune))
-            {
-                blank = sb.Length > 0;
-                continue;
-            }
-            if (blank) sb.Append(' ');
-            blank = false;
-            sb.Append(rune.ToString());
-        }
-        var s = sb.ToString();
-        if (s.Length > MaxLength)
-        {
-            int cut = MaxLength;
-            if (char.IsHighSurrogate(s[cut - 1])) cut--;
-            s = s[..cut].TrimEnd();
-        }
-        return s.Length == 0 ? Default : s;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Unbroken.Scores.Contract;
 
 namespace Unbroken.Scores.Tests;
 
@@ -21,9 +22,11 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
         const string ok = "{\"secondsLeft\":100,\"path\":[1,2,3,1]}";
 
         const string wantName = "want {\"name\": \"...\"}";
-        const string wantResult = "want {\"secondsLeft\": whole number, \"path\": [node numbers]}";
+        const string wantResult = "want {\"secondsLeft\": whole number, \"path\": [node numbers], \"attemptId\": \"...\", \"times\": [milliseconds]}";
+        const string wantNumbers = "the path holds node numbers only and times whole milliseconds only";
         const string notJson = "the body is not JSON", noLevel = "no such level", badTop = "top must be a whole number from 1 to 100";
         const string notStroke = "the path is not a complete stroke of this level: ";
+        const string noAttempt = Routes.ResultRoutes.NoAttempt;
 
         // Each request with its status and, for a refusal, the exact reason in its {"error": ...} body.
         var cases = new (HttpMethod method, string path, string? body, string? token, HttpStatusCode want, string? why)[]
@@ -49,8 +52,8 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             (HttpMethod.Put, Board + "/results/0", "not json", token, HttpStatusCode.BadRequest, notJson),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":1.5,\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest, wantResult),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":\"100\",\"path\":[1,2,3,1]}", token, HttpStatusCode.BadRequest, wantResult),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[\"1\",2,3,1]}", token, HttpStatusCode.BadRequest, "the path holds node numbers only"),
-            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,null,1]}", token, HttpStatusCode.BadRequest, "the path holds node numbers only"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[\"1\",2,3,1]}", token, HttpStatusCode.BadRequest, wantNumbers),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,null,1]}", token, HttpStatusCode.BadRequest, wantNumbers),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100}", token, HttpStatusCode.BadRequest, wantResult),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":null}", token, HttpStatusCode.BadRequest, wantResult),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[" + string.Join(",", Enumerable.Repeat(1, 5000)) + "]}", token, HttpStatusCode.BadRequest, wantResult),
@@ -60,8 +63,12 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":121,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, "secondsLeft must be from 0 to 120"),
             (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":-1,\"path\":[1,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, "secondsLeft must be from 0 to 120"),
             (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":120,\"path\":[1,2,3,4,1,3]}", token, HttpStatusCode.UnprocessableEntity, "5 links cannot be drawn that fast: at most 119 seconds can be left"),
-            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":119,\"path\":[3,1,4,3,2,1]}", token, HttpStatusCode.OK, null),
-            (HttpMethod.Put, Board + "/results/0", ok, token, HttpStatusCode.OK, null),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2147483647,3,1]}", token, HttpStatusCode.UnprocessableEntity, notStroke + "point 1 is node 2147483647, and the level's nodes are 1 to 3"),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1000000000,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, notStroke),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[0,2,3,1]}", token, HttpStatusCode.UnprocessableEntity, notStroke),
+            (HttpMethod.Put, Board + "/results/0", "{\"secondsLeft\":100,\"path\":[1,2,3,1],\"secondsLeft\":120}", token, HttpStatusCode.BadRequest, "the key \"secondsLeft\" appears twice"),
+            (HttpMethod.Put, Board + "/results/1", "{\"secondsLeft\":119,\"path\":[3,1,4,3,2,1]}", token, HttpStatusCode.UnprocessableEntity, noAttempt),
+            (HttpMethod.Put, Board + "/results/0", ok, token, HttpStatusCode.UnprocessableEntity, noAttempt),
             (HttpMethod.Get, Board, null, null, HttpStatusCode.OK, null),
             (HttpMethod.Get, Board + "?top=100&player=" + otherId, null, null, HttpStatusCode.OK, null),
             (HttpMethod.Get, Board + "?top=0", null, null, HttpStatusCode.BadRequest, badTop),
@@ -69,6 +76,11 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             (HttpMethod.Get, Board + "?top=ten", null, null, HttpStatusCode.BadRequest, badTop),
             (HttpMethod.Get, Board + "?top=1&top=2", null, null, HttpStatusCode.BadRequest, badTop),
             (HttpMethod.Get, Board + "?player=", null, null, HttpStatusCode.BadRequest, "player must be one player id"),
+            (HttpMethod.Get, Board + "?player=%00", null, null, HttpStatusCode.BadRequest, "player must be one player id"),
+            (HttpMethod.Get, Board + "?player=a%20b", null, null, HttpStatusCode.BadRequest, "player must be one player id"),
+            (HttpMethod.Post, Board + "/attempts/0", null, null, HttpStatusCode.Unauthorized, "a Bearer token is needed"),
+            (HttpMethod.Post, Board + "/attempts/2", null, token, HttpStatusCode.NotFound, noLevel),
+            (HttpMethod.Post, "/v1/leaderboards/nope/attempts/0", null, token, HttpStatusCode.NotFound, "no such board"),
             (HttpMethod.Get, "/v1/leaderboards/nope", null, null, HttpStatusCode.NotFound, "no such board"),
         };
         var wrong = new List<string>();
@@ -81,7 +93,9 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             if (status != c.want || !reasonRight)
                 wrong.Add($"{c.method} {c.path[..Math.Min(c.path.Length, 60)]} {c.body?[..Math.Min(c.body.Length, 50)]}: {(int)status} {error}, want {(int)c.want} {c.why}");
         }
-        Assert.Empty(wrong);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(token, 1, 119, [3, 1, 4, 3, 2, 1])).status);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(token, 0, 100, TestLevels.Triangle)).status);
 
         var board = await s.BoardAsync(10, id);
         Assert.Equal(219, board.GetProperty("player").GetProperty("score").GetInt64());
@@ -130,8 +144,9 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             Assert.Equal(total, body.GetProperty("total").GetInt64());
         }
         // A "total" in the body is not read: only results count.
+        var (_, attemptId) = await s.OpenAttemptAsync(token, 0);
         var forged = await s.SendAsync(HttpMethod.Put, "/v1/leaderboards/" + ServiceOptions.DefaultBoard + "/results/0",
-            "{\"secondsLeft\":1,\"path\":[1,2,3,1],\"total\":99999}", token);
+            JsonSerializer.Serialize(new { secondsLeft = 1, path = TestLevels.Triangle, attemptId, times = ServiceHost.TimesFor(TestLevels.Triangle, 1), total = 99999 }), token);
         Assert.Equal(195, forged.body.GetProperty("total").GetInt64());
         Assert.Equal(195, (await s.BoardAsync(10, id)).GetProperty("player").GetProperty("score").GetInt64());
     }
@@ -170,8 +185,11 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
         {
             ("  ada\u0000\u0007 \n lovelace ", "ada lovelace"),
             ("\u202Eevil\u200B", "evil"),
-            ("\u0001\u0002", Names.Default),
-            (new string('z', 80), new string('z', Names.MaxLength)),
+            (new string('z', 80), new string('z', PlayerNames.MaxLength)),
+            ("\u3164ann\u2800\u2800lee\u115F", "ann lee"),
+            ("zo\u0301\u0301\u0301\u0301\u0301\u0301\u0301e", "zo\u0301\u0301\u0301e"),
+            ("\u0301x\u034F\u2060y", "xy"),
+            (new string('z', 31) + "e\u0301", new string('z', 31)),
             ("Robert'); DROP TABLE players;--", "Robert'); DROP TABLE players;--"),
         };
         foreach (var (raw, kept) in cases)
@@ -183,6 +201,52 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
         }
         var names = (await s.BoardAsync(10)).GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToHashSet();
         Assert.Equal(cases.Select(c => c.kept).ToHashSet(), names);
+
+        // A name that shows as blank is refused, whatever hides in it.
+        foreach (var blank in new[] { "", "   ", "\u0001\u0002", "\u3164\u3164", "\u2800", "\u115F\u1160\uFFA0", "\u0301\u0301\u0301", "\u200B\u2060\u202E", "\u034F\u17B4" })
+        {
+            var (status, body) = await s.SendAsync(HttpMethod.Post, "/v1/players", JsonSerializer.Serialize(new { name = blank }));
+            Assert.True(status == HttpStatusCode.UnprocessableEntity, $"{JsonSerializer.Serialize(blank)}: {(int)status}");
+            Assert.StartsWith("the name shows as blank", body.GetProperty("error").GetString());
+        }
+        Assert.Equal(cases.Length, (await s.BoardAsync(10)).GetProperty("players").GetInt64());
+    }
+
+    /// <summary>
+    /// Bodies that are not JSON text of the interface are refused with the reason, never a 500: another content type,
+    /// bytes that are not UTF-8, half of a surrogate pair, a key twice. Nothing is logged for any of them.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Bodies_that_are_not_json_text_are_refused(string store)
+    {
+        var log = new ListLog();
+        await using var s = await ServiceHost.StartWithAsync(NewStore(store), null, log);
+        var (_, token) = await s.NewPlayerAsync("ada");
+        var utf8 = System.Text.Encoding.UTF8;
+        const string json = "application/json";
+        const string notJsonType = "the body must be sent as application/json", halfPair = "the body holds a string that is not valid text (half of a surrogate pair)";
+        var cases = new (string path, byte[] body, string? type, HttpStatusCode want, string why)[]
+        {
+            ("/v1/players", utf8.GetBytes("{\"name\":\"cy\"}"), "text/plain", HttpStatusCode.UnsupportedMediaType, notJsonType),
+            ("/v1/players", utf8.GetBytes("name=cy"), "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, notJsonType),
+            ("/v1/players", utf8.GetBytes("{\"name\":\"cy\"}"), null, HttpStatusCode.UnsupportedMediaType, notJsonType),
+            ("/v1/players", utf8.GetBytes("{\"name\":\"cy\"}"), "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType, notJsonType),
+            ("/v1/players", utf8.GetBytes("{\"name\":\"cy\",\"name\":\"dee\"}"), json, HttpStatusCode.BadRequest, "the key \"name\" appears twice"),
+            ("/v1/players", utf8.GetBytes("{\"name\":\"\\ud800\"}"), json, HttpStatusCode.BadRequest, halfPair),
+            ("/v1/players", utf8.GetBytes("{\"name\":\"a\\udc00b\"}"), json, HttpStatusCode.BadRequest, halfPair),
+            ("/v1/players", [.. utf8.GetBytes("{\"name\":\"a"), 0xFF, .. utf8.GetBytes("\"}")], json, HttpStatusCode.BadRequest, "the body is not UTF-8 text"),
+            (Board + "/results/0", utf8.GetBytes("{\"secondsLeft\":1,\"path\":[1,2,3,1]}"), "text/plain", HttpStatusCode.UnsupportedMediaType, notJsonType),
+        };
+        foreach (var c in cases)
+        {
+            var (status, why) = await s.SendRawAsync(c.path.StartsWith(Board) ? HttpMethod.Put : HttpMethod.Post, c.path, c.body, c.type, token);
+            Assert.True(status == c.want && why == c.why, $"{utf8.GetString(c.body)} as {c.type}: {(int)status} {why}");
+        }
+        Assert.Equal(HttpStatusCode.Created, (await s.SendRawAsync(HttpMethod.Post, "/v1/players", utf8.GetBytes("{\"name\":\"cy\"}"), "Application/JSON; charset=\"UTF-8\"")).status);
+        // A NUL in a player id never reaches the store (PostgreSQL takes no NUL in text).
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.BadRequest, (await s.SendAsync(HttpMethod.Get, Board + "?player=%00")).status);
+        Assert.Empty(log.Lines);
     }
 
     /// <summary>One player's token writes only that player's results; the token works only whole.</summary>

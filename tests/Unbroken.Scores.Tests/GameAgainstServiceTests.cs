@@ -19,14 +19,19 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
         // A headless game runs far ahead of the wall clock: the long waits are the many frames in which the network answers arrive.
         "wait 3600", "key back", "wait 0.5", "key back", "wait 1.5", "click btnGC", "wait 3600", "dump " + dump);
 
-    /// <summary>Wins level 1 as the shipped level set has it, does <paramref name="afterWin"/> and quits.</summary>
+    /// <summary>
+    /// Wins level 1 as the shipped level set has it, a point every 0.4 s as a hand would, does <paramref name="afterWin"/>
+    /// and quits. The game's clock runs ahead of the wall's here, so the services these runs post to are started with a
+    /// latency allowance longer than the level takes.
+    /// </summary>
     private string WinThen(params string[] afterWin)
     {
         var first = File.ReadAllText(Shipped("datas/datas.txt")).Split('\n')[0];
         var answer = LevelRecord.Parse(first, new List<string>())!.Answer;
         var script = Path.Combine(dir, "play.txt");
+        var stroke = answer.SelectMany(n => new[] { "click node_" + n, "wait 0.4" });
         File.WriteAllText(script, string.Join('\n',
-            ["wait 1.2", "click btnStart", "wait 2", "click level1", "wait 4", "drag-nodes " + string.Join(' ', answer), .. afterWin, "quit"]) + "\n");
+            ["wait 1.2", "click btnStart", "wait 2", "click level1", "wait 4", .. stroke, .. afterWin, "quit"]) + "\n");
         return script;
     }
 

@@ -5,20 +5,32 @@ namespace Unbroken.Scores.Tests;
 [Collection("postgres")]
 public sealed class ServiceLifeTests(PostgresFixture pg) : StoreTests(pg)
 {
-    /// <summary>Past its allowance a token gets 429 while another token goes on; sign-ups and addresses have their own allowance.</summary>
+    /// <summary>
+    /// Past its allowance a player gets 429 however the token's header is spelled, while another player goes on;
+    /// sign-ups and addresses have their own allowance.
+    /// </summary>
     [SkippableTheory]
     [MemberData(nameof(Stores))]
     public async Task Over_the_limit_gets_429(string store)
     {
         var file = NewStore(store);
-        await using (var s = await ServiceHost.StartAsync(file, "--rate-per-token", "3", "--signups-per-address", "2"))
+        await using (var s = await ServiceHost.StartAsync(file, "--rate-per-token", "6", "--signups-per-address", "2"))
         {
             var (_, a) = await s.NewPlayerAsync("ada");
             var (_, b) = await s.NewPlayerAsync("bob");
             Assert.Equal(HttpStatusCode.TooManyRequests, (await s.SendAsync(HttpMethod.Post, "/v1/players", "{\"name\":\"cy\"}")).status);
+            // Each post is two requests: the attempt and the result.
             for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(a, 0, 10 + i, TestLevels.Triangle)).status);
             Assert.Equal(HttpStatusCode.TooManyRequests, (await s.PostResultAsync(a, 0, 50, TestLevels.Triangle)).status);
-            // A wrong token spends its own allowance, not the owner's.
+            foreach (var spelling in new[] { "BeArEr " + a, "Bearer   " + a, "bearer " + a + "  ", "BEARER " + a })
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/leaderboards/" + ServiceOptions.DefaultBoard + "/attempts/0");
+                req.Headers.TryAddWithoutValidation("Authorization", spelling);
+                using var res = await s.Http.SendAsync(req);
+                Assert.True(res.StatusCode == HttpStatusCode.TooManyRequests, $"'{spelling}': {(int)res.StatusCode}");
+            }
+            // A wrong token spends no player's allowance.
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostResultAsync("nobody.secret", 0, 10, TestLevels.Triangle)).status);
             Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(b, 0, 10, TestLevels.Triangle)).status);
         }
         await using (var s = await ServiceHost.StartAsync(file, "--rate-per-address", "4"))
@@ -28,6 +40,16 @@ public sealed class ServiceLifeTests(PostgresFixture pg) : StoreTests(pg)
             Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(HttpMethod.Get, "/healthz")).status);
         }
     }
+
+    /// <summary>Addresses are counted as one machine has them: an IPv6 address by its /64, an IPv4 one whole, mapped or not.</summary>
+    [Theory]
+    [InlineData("2001:db8:1:2:aaaa::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:ffff:ffff:fffe", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::ffff:192.0.2.7", "192.0.2.7")]
+    [InlineData("192.0.2.7", "192.0.2.7")]
+    public void Addresses_are_counted_by_network(string address, string key) =>
+        Assert.Equal(key, RateLimits.AddressKey(IPAddress.Parse(address)));
 
     /// <summary>A stopped service started again on the same store has every player, token, result and rank.</summary>
     [SkippableTheory]
@@ -56,8 +78,7 @@ public sealed class ServiceLifeTests(PostgresFixture pg) : StoreTests(pg)
     }
 
     /// <summary>
-    /// Two instances on one store, posts of many players spread over both at once (several for the same player at the
-    /// same moment): every best is kept, every total is the sum of its bests, and every rank and the player count
+    /// Two instances on one store, posts of many players spread over both at once: every best is kept, every total is the sum of its bests, and every rank and the player count
     /// agree with a count made from the totals.
     /// </summary>
     [SkippableTheory]
@@ -73,11 +94,20 @@ public sealed class ServiceLifeTests(PostgresFixture pg) : StoreTests(pg)
 
         var posts = new List<(int player, int level, int seconds)>();
         for (int i = 0; i < 600; i++) posts.Add((rng.Next(players.Count), rng.Next(2), rng.Next(0, 120)));
-        var statuses = await Task.WhenAll(posts.Select(async (p, i) =>
+        // A player plays one level at a time, so each player's posts go one after another; the players all at once.
+        // Each attempt is opened on one instance and its result posted to the other.
+        var statuses = (await Task.WhenAll(posts.Select((p, i) => (p, i)).GroupBy(x => x.p.player).Select(async g =>
         {
-            var host = i % 2 == 0 ? one : two;
-            return (await host.PostResultAsync(players[p.player].token, p.level, p.seconds, p.level == 0 ? TestLevels.Triangle : TestLevels.Square)).status;
-        }));
+            var got = new List<HttpStatusCode>();
+            foreach (var (p, i) in g)
+            {
+                var (opener, poster) = i % 2 == 0 ? (one, two) : (two, one);
+                var path = p.level == 0 ? TestLevels.Triangle : TestLevels.Square;
+                var (_, attempt) = await opener.OpenAttemptAsync(players[p.player].token, p.level);
+                got.Add((await poster.PostResultAsync(players[p.player].token, p.level, p.seconds, path, attempt, ServiceHost.TimesFor(path, p.seconds))).status);
+            }
+            return got;
+        }))).SelectMany(x => x);
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
 
         var want = new Dictionary<int, long>();

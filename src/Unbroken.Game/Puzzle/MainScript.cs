@@ -45,6 +45,7 @@ public sealed partial class MainScript : ScreenController
         refreshView();
         Localization.Follow(this, refreshView);
         ShowClockStars();
+        if (GameData.getInstance().figure is null) Clients.GameServices?.LevelClockStarted(GameData.getInstance().cLevel, () => attempt?.Stroke ?? []);
         StartCoroutine(nameof(waitAsecond), waitAsecond());
         fadeOut();
         shownColourSafe = GameOptions.ColourSafe;

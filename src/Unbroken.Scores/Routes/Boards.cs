@@ -26,7 +26,7 @@ internal static class BoardRoutes
         string? player = null;
         if (q.TryGetValue("player", out var p))
         {
-            if (p.Count != 1 || string.IsNullOrEmpty(p[0]) || p[0]!.Length > 64) return Refusal.BadRequest("player must be one player id");
+            if (p.Count != 1 || !Tokens.IsId(p[0])) return Refusal.BadRequest("player must be one player id");
             player = p[0];
         }
         var view = await store.BoardAsync(boardId, top, player, ct);

@@ -20,6 +20,11 @@ public interface IGameServices
     /// <summary>Posts a level's better result, as the win recorded it.</summary>
     void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion);
     void ReportProgress(string achievementId, double progress, Action<bool> completion);
+    /// <summary>
+    /// A level's clock has started (levels from 0); <paramref name="stroke"/> reads the stroke drawn so far, so a client
+    /// that times results can note when each point is reached. Clients that do not time results do nothing.
+    /// </summary>
+    void LevelClockStarted(int level, Func<IReadOnlyList<int>> stroke) { }
     void ShowAchievementsUI();
     void ShowLeaderboardUI();
 }

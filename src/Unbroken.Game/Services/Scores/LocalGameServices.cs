@@ -80,6 +80,9 @@ public sealed class LocalGameServices : IGameServices
     public void ReportResult(WinResult result, WinChanges changes, string leaderboardId, Action<bool> completion) =>
         ReportScore(changes.Total, leaderboardId, completion);
 
+    /// <summary>The local board keeps totals only: nothing is timed.</summary>
+    public void LevelClockStarted(int level, Func<IReadOnlyList<int>> stroke) { }
+
     /// <summary>No achievements exist, so no progress can be posted.</summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> completion) => Post(() => completion(false));
 
@@ -99,11 +102,13 @@ public sealed class LocalGameServices : IGameServices
         achievementsView!.Show();
     }
 
-    /// <summary>A name fit for a board line: no control characters, trimmed, at most 32 characters, never empty.</summary>
+    /// <summary>
+    /// A name fit for a board line, cleaned as the scores service cleans it (no control, formatting or hidden
+    /// characters, no blank-looking letters, at most 32 characters); the default name for one that shows as blank.
+    /// </summary>
     public static string CleanName(string? raw)
     {
-        var s = new string((raw ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (s.Length > MaxNameLength) s = s[..MaxNameLength].TrimEnd();
+        var s = Unbroken.Scores.Contract.PlayerNames.Clean(raw);
         return s.Length == 0 ? DefaultPlayerName : s;
     }
 

@@ -42,11 +42,25 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private bool closing;
     private GameObject? layer;
     private LeaderboardView? view;
-    private bool posting, again;
-    private readonly List<Action<bool>> waiting = new();
     private int boardRequest;
-    private Task? inFlight;
     private string? lastProblem;
+
+    /// <summary>
+    /// The network work, one call after another (frame loop only): an attempt is opened after the results before it
+    /// are posted, and a result after its attempt is open, as the service takes one open attempt per player.
+    /// </summary>
+    private Task lane = Task.CompletedTask;
+    /// <summary>Rounds of posts on the lane that have not come back to the frame loop.</summary>
+    private int rounds;
+    /// <summary>The level whose clock runs, timed; null when none.</summary>
+    private TimedLevel? clock;
+    /// <summary>Wins not yet taken by the service, with their attempt and times, by level.</summary>
+    private readonly Dictionary<int, TimedWin> timed = new();
+    /// <summary>The results in rounds on the lane, by level: a later round does not post them again.</summary>
+    private readonly Dictionary<int, int> queued = new();
+    /// <summary>Set once the service answered that it has no attempts (the first form of the interface).</summary>
+    private volatile bool oldService;
+    private bool toldOld;
 
     public OnlineGameServices(World world, Uri service, Func<string>? playerName = null, bool? enabled = null, string? leaderboardId = null,
         HttpMessageHandler? handler = null)
@@ -98,7 +112,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     /// <summary>Whether a submission is on its way.</summary>
-    public bool IsPosting => posting;
+    public bool IsPosting => rounds > 0;
 
     public void Authenticate(Action<bool> completion)
     {
@@ -143,14 +157,78 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             return;
         }
         EnsureLayer();
-        if (result is not null) KeepWinningStroke(result);
-        waiting.Add(completion);
-        if (posting)
+        if (result is not null)
         {
-            again = true;
-            return;
+            KeepWinningStroke(result);
+            KeepTimes(result);
         }
-        StartPosting(leaderboardId);
+        StartPosting(leaderboardId, completion);
+    }
+
+    /// <summary>
+    /// A level's clock started: an attempt is opened on the service (after whatever is on its way), and each point
+    /// of the stroke is timed from now, once a frame, in the game's clock.
+    /// </summary>
+    public void LevelClockStarted(int level, Func<IReadOnlyList<int>> stroke)
+    {
+        if (!IsAuthenticated || closing) return;
+        EnsureLayer();
+        var name = LocalPlayer!;
+        var board = leaderboardId;
+        var t = new TimedLevel(level, Time.timeAsDouble, stroke);
+        clock = t;
+        t.Attempt = Enqueue(async () =>
+        {
+            var (_, account) = await AccountAsync(name).ConfigureAwait(false);
+            if (account is null) return null;
+            var (outcome, id, old) = await api.OpenAttemptAsync(account, board, level).ConfigureAwait(false);
+            if (old) oldService = true;
+            if (outcome == ScoresOutcome.Unauthorized) DropAccount();
+            return id;
+        });
+    }
+
+    /// <summary>Notes the points the stroke reached since the last frame (called once a frame).</summary>
+    private void SampleStroke() => clock?.Sample(Time.timeAsDouble);
+
+    /// <summary>The win of the timed level: its attempt and the time of each point go out with the result.</summary>
+    private void KeepTimes(WinResult result)
+    {
+        var t = clock;
+        if (result.Figure is not null || t is null || t.Level != result.Level || t.Attempt is null) return;
+        t.Sample(Time.timeAsDouble);
+        clock = null;
+        if (t.TimesOf(result.Stroke) is { } times) timed[result.Level] = new TimedWin(result.SecondsLeft, [.. result.Stroke], t.Attempt, times);
+    }
+
+    /// <summary>Runs <paramref name="job"/> on the lane, after the work before it; its result comes back as the task's.</summary>
+    private Task<T> Enqueue<T>(Func<Task<T>> job)
+    {
+        var task = lane.ContinueWith(_ => job(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        lane = task;
+        return task;
+    }
+
+    /// <summary>The account, made on the service the first time it is needed and saved at once (from the lane).</summary>
+    private async Task<(ScoresOutcome outcome, ScoresAccount? account)> AccountAsync(string name)
+    {
+        if (Account is { } known) return (ScoresOutcome.Ok, known);
+        var (outcome, created) = await api.CreatePlayerAsync(name).ConfigureAwait(false);
+        if (created is not null)
+            lock (saving)
+                if (!closed) Account = created;
+        return (outcome, created);
+    }
+
+    /// <summary>The service lost or dropped the account: start over there with a new one and everything posted again.</summary>
+    private void DropAccount()
+    {
+        lock (saving)
+        {
+            if (closed) return;
+            Account = null;
+            world.Store.SetString(postedKey, "");
+        }
     }
 
     public void ShowAchievementsUI() { }
@@ -193,63 +271,69 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         store.SetString(PathKey(result.Level), string.Join(' ', result.Stroke.Select(n => n.ToString(CultureInfo.InvariantCulture))));
     }
 
-    private void StartPosting(string board)
+    private void StartPosting(string board, Action<bool> completion)
     {
-        posting = true;
-        again = false;
         var work = ResultsToPost();
-        var account = Account;
+        foreach (var w in work) queued[w.Level] = w.Seconds;
+        rounds++;
         var name = LocalPlayer!;
         var done = new List<(int level, int seconds)>();
-        inFlight = Task.Run(async () =>
+        Enqueue(async () =>
         {
-            var outcome = ScoresOutcome.Ok;
-            var created = account;
-            string? problem = null;
-            if (created is null && work.Count > 0)
+            var outcome = ScoresOutcome.Unreachable;
+            string? problem = "the service cannot be reached";
+            try
             {
-                (outcome, created) = await api.CreatePlayerAsync(name).ConfigureAwait(false);
-                if (created is null) problem = "cannot create the player on the service (" + outcome + ")";
+                (outcome, problem) = await PostAllAsync(board, name, work, done).ConfigureAwait(false);
             }
-            if (created is not null)
+            finally
             {
-                foreach (var (level, seconds, path) in work)
-                {
-                    var (o, why) = await api.PostResultAsync(created, board, level, seconds, path).ConfigureAwait(false);
-                    if (o == ScoresOutcome.Refused) problem = $"level {level + 1}: the service refused the result ({why})";
-                    if (o is ScoresOutcome.Ok or ScoresOutcome.Refused)
-                    {
-                        // A refused result is not sent again: only a better one is.
-                        done.Add((level, seconds));
-                        continue;
-                    }
-                    outcome = o;
-                    problem = o == ScoresOutcome.Unauthorized ? "the service does not know this player any more; a new one is made next time" : "the service cannot be reached";
-                    break;
-                }
+                SaveDone(done);
+                var (o, p) = (outcome, problem);
+                Deliver(() => FinishPosting(work, o, done, p, completion));
             }
-            Save(account, created, outcome, done);
-            Deliver(() => FinishPosting(board, outcome, done, problem));
+            return true;
         });
     }
 
-    /// <summary>
-    /// Saves what a submission brought back, from the network work itself: the account it made (or the loss of the
-    /// old one) and the results the service took. Nothing is written once the client is disposed.
-    /// </summary>
-    private void Save(ScoresAccount? before, ScoresAccount? created, ScoresOutcome outcome, List<(int level, int seconds)> done)
+    /// <summary>Posts the results one by one until one cannot go out; says how the round ended.</summary>
+    private async Task<(ScoresOutcome outcome, string? problem)> PostAllAsync(string board, string name, List<ResultToPost> work,
+        List<(int level, int seconds)> done)
     {
+        if (work.Count == 0) return (ScoresOutcome.Ok, null);
+        var (made, account) = await AccountAsync(name).ConfigureAwait(false);
+        if (account is null) return (made, "cannot create the player on the service (" + made + ")");
+        string? problem = null;
+        foreach (var w in work)
+        {
+            string? attemptId = w.Attempt is null ? null : await w.Attempt.ConfigureAwait(false);
+            var (o, why) = await api.PostResultAsync(account, board, w.Level, w.Seconds, w.Path, attemptId, attemptId is null ? null : w.Times)
+                .ConfigureAwait(false);
+            if (o == ScoresOutcome.Refused) problem = $"level {w.Level + 1}: the service refused the result ({why})";
+            if (o is ScoresOutcome.Ok or ScoresOutcome.Refused)
+            {
+                // A refused result is not sent again: only a better one is.
+                done.Add((w.Level, w.Seconds));
+                continue;
+            }
+            if (o == ScoresOutcome.Unauthorized) DropAccount();
+            return (o, o switch
+            {
+                ScoresOutcome.Unauthorized => "the service does not know this player any more; a new one is made next time",
+                ScoresOutcome.Unreadable => "the service's answer cannot be read",
+                _ => "the service cannot be reached",
+            });
+        }
+        return (ScoresOutcome.Ok, problem);
+    }
+
+    /// <summary>Saves the results the service took, from the network work itself. Nothing is written once the client is disposed.</summary>
+    private void SaveDone(List<(int level, int seconds)> done)
+    {
+        if (done.Count == 0) return;
         lock (saving)
         {
             if (closed) return;
-            if (outcome == ScoresOutcome.Unauthorized)
-            {
-                // The service lost or dropped the account: start over there with a new one and everything posted again.
-                Account = null;
-                world.Store.SetString(postedKey, "");
-            }
-            else if (created is not null && created != before) Account = created;
-            if (done.Count == 0) return;
             var posted = Posted();
             foreach (var (level, seconds) in done) posted[level] = Math.Max(posted.GetValueOrDefault(level), seconds);
             world.Store.SetString(postedKey, string.Join(';', posted.OrderBy(p => p.Key).Select(p =>
@@ -257,37 +341,88 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
     }
 
-    private void FinishPosting(string board, ScoresOutcome outcome, List<(int level, int seconds)> done, string? problem)
+    private void FinishPosting(List<ResultToPost> work, ScoresOutcome outcome, List<(int level, int seconds)> done, string? problem, Action<bool> completion)
     {
+        rounds--;
+        foreach (var w in work)
+            if (queued.TryGetValue(w.Level, out int q) && q == w.Seconds) queued.Remove(w.Level);
+        foreach (var (level, seconds) in done)
+            if (timed.TryGetValue(level, out var t) && t.Seconds <= seconds) timed.Remove(level);
         if (done.Count > 0) Debug.Log(LogPrefix + done.Count + " result(s) posted");
         if (problem != lastProblem && problem is not null) Debug.Log(LogPrefix + problem);
         lastProblem = problem;
-        posting = false;
-        bool ok = outcome == ScoresOutcome.Ok && problem is null;
-        var callers = waiting.ToArray();
-        waiting.Clear();
-        foreach (var c in callers) c(ok);
-        if (again && !closing) StartPosting(board);
+        if (oldService && !toldOld)
+        {
+            toldOld = true;
+            Debug.Log(LogPrefix + "the service has no timed attempts (an earlier version): results go out without them");
+        }
+        completion(outcome == ScoresOutcome.Ok && problem is null);
     }
 
-    /// <summary>The saved best results the service has not taken yet, each with its stroke.</summary>
-    private List<(int level, int seconds, int[] path)> ResultsToPost()
+    /// <summary>A result to post: a win of this session goes with its attempt and times.</summary>
+    private sealed record ResultToPost(int Level, int Seconds, int[] Path, Task<string?>? Attempt = null, long[]? Times = null);
+
+    /// <summary>A win with the attempt it was played in and the time of each point of its stroke, in milliseconds since the clock started.</summary>
+    private sealed record TimedWin(int Seconds, int[] Path, Task<string?> Attempt, long[] Times);
+
+    /// <summary>
+    /// The level whose clock runs: the time each point of the stroke was first seen, from the frame it came in. A
+    /// point taken back loses its time; a retry starts the stroke afresh.
+    /// </summary>
+    private sealed class TimedLevel(int level, double start, Func<IReadOnlyList<int>> stroke)
+    {
+        private readonly List<int> points = new();
+        private readonly List<double> at = new();
+
+        public int Level => level;
+        public Task<string?>? Attempt { get; set; }
+
+        public void Sample(double now)
+        {
+            var s = stroke();
+            int keep = 0;
+            while (keep < points.Count && keep < s.Count && points[keep] == s[keep]) keep++;
+            points.RemoveRange(keep, points.Count - keep);
+            at.RemoveRange(keep, at.Count - keep);
+            for (int i = keep; i < s.Count; i++)
+            {
+                points.Add(s[i]);
+                at.Add(now);
+            }
+        }
+
+        /// <summary>The times of <paramref name="won"/> when it is the stroke timed; null otherwise.</summary>
+        public long[]? TimesOf(IReadOnlyList<int> won) =>
+            points.SequenceEqual(won) ? [.. at.Select(t => Math.Max(0, (long)Math.Round((t - start) * 1000)))] : null;
+    }
+
+    /// <summary>
+    /// The saved best results the service has not taken yet and no round is posting, each with its stroke: the wins
+    /// of this session with their attempts; the others only to a service without attempts, which is all it can rank.
+    /// </summary>
+    private List<ResultToPost> ResultsToPost()
     {
         var store = world.Store;
         var posted = Posted();
-        var list = new List<(int, int, int[])>();
+        var list = new List<ResultToPost>();
         string[]? levels = null;
         for (int i = 0; i < GameData.totalLevel; i++)
         {
             int best = store.GetInt(PrefKeys.LevelScore(i), 0);
-            if (best <= 0 || best <= posted.GetValueOrDefault(i, 0)) continue;
+            if (best <= 0 || best <= posted.GetValueOrDefault(i, 0) || queued.GetValueOrDefault(i, 0) >= best) continue;
+            if (timed.TryGetValue(i, out var win) && win.Seconds == best)
+            {
+                list.Add(new ResultToPost(i, best, win.Path, win.Attempt, win.Times));
+                continue;
+            }
+            if (!oldService) continue;
             var path = ParsePath(store.GetString(PathKey(i), ""));
             if (path is null)
             {
                 levels ??= Datas.Split(world.Resources.LoadText(Datas.ResourcePath)?.text ?? "");
                 path = i < levels.Length ? LevelRecord.Parse(levels[i], new List<string>())?.Answer.ToArray() : null;
             }
-            if (path is not null) list.Add((i, best, path));
+            if (path is not null) list.Add(new ResultToPost(i, best, path));
         }
         return list;
     }
@@ -334,7 +469,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             view = LeaderboardView.Build(layer);
             var pump = layer.AddComponent<OnlineInbox>();
             pump.Drain = DrainOne;
-            pump.Awaited = () => inFlight is { IsCompleted: false } || !inbox.IsEmpty;
+            pump.Awaited = () => !lane.IsCompleted || !inbox.IsEmpty;
+            pump.Sample = SampleStroke;
         });
     }
 
@@ -354,7 +490,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         if (closing) return;
         closing = true;
-        try { inFlight?.Wait(TimeSpan.FromSeconds(3)); }
+        try { lane.Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { }
         lock (saving) closed = true;
         for (int n = 0; n < 256 && DrainOne(); n++) { }
@@ -368,6 +504,8 @@ public sealed class OnlineInbox : Component
     internal Func<bool>? Drain;
     /// <summary>Whether a reply is on its way or waiting: the frame loop then looks for it now and then.</summary>
     internal Func<bool>? Awaited;
+    /// <summary>Notes the stroke of the timed level, once a frame.</summary>
+    internal Action? Sample;
 
     /// <summary>How often a reply on its way is looked for when nothing else runs frames.</summary>
     private const double LookSeconds = 0.05;
@@ -375,6 +513,7 @@ public sealed class OnlineInbox : Component
     public override void Update()
     {
         if (Drain is null) return;
+        Sample?.Invoke();
         for (int n = 0; n < 64 && Drain(); n++) { }
         if (Awaited?.Invoke() == true) world.RequestFrame(LookSeconds);
     }

@@ -139,13 +139,21 @@ public class CheckerTests
     }
 
     [Theory]
-    [InlineData(110, true)]
-    [InlineData(111, false)]
-    public void The_same_graph_drawn_differently_may_not_come_within_ten_levels(int second, bool fails)
+    [InlineData(130, true)]
+    [InlineData(131, false)]
+    public void The_same_graph_drawn_differently_may_not_come_within_thirty_levels(int second, bool fails)
     {
         var failures = SetFailures((100, House), (second, Pentagon));
         Assert.DoesNotContain(failures, f => f.Contains("show the same figure") && f.Contains("100 and"));
-        Assert.Equal(fails, failures.Contains($"set: levels 100 and {second} have the same graph within 10 places"));
+        Assert.Equal(fails, failures.Contains($"set: levels 100 and {second} have the same graph within 30 places"));
+    }
+
+    [Fact]
+    public void The_same_figure_far_apart_fails_but_another_drawing_of_its_graph_does_not()
+    {
+        var failures = SetFailures((20, House), (250, House.Replace("[5,225,420]", "[5,226,421]")));
+        Assert.Contains("set: levels 20 and 250 show the same figure", failures);
+        Assert.DoesNotContain(SetFailures((20, House), (250, Pentagon)), f => f.Contains("20 and 250"));
     }
 
     [Fact]
@@ -158,6 +166,33 @@ public class CheckerTests
         Assert.Contains(failures, f => f.Contains("levels 1-26 have a median random-finish chance"));
         Assert.Contains(failures, f => f.Contains("levels 235-260 have a median random-finish chance"));
         Assert.Contains(failures, f => f.Contains("at or below 0.02"));
+    }
+
+    [Fact]
+    public void The_late_tenths_must_get_harder_one_after_the_other()
+    {
+        // Levels 209-234 swapped with 183-208: the tenth after is easier than the one before it.
+        var lines = Repo.ShippedLines.ToArray();
+        var swapped = lines.Take(182).Concat(lines.Skip(208).Take(26)).Concat(lines.Skip(182).Take(26)).Concat(lines.Skip(234)).ToArray();
+        var failures = Checker.Check(string.Join("\n", swapped) + "\n").Failures;
+        Assert.Contains(failures, f => f.Contains("levels 209-234 have a median random-finish chance of") && f.Contains("not below"));
+        Assert.DoesNotContain(failures, f => f.Contains("levels 183-208 have a median"));
+    }
+
+    [Fact]
+    public void A_late_tenth_needs_four_crossed_levels()
+    {
+        var lines = Repo.ShippedLines.ToArray();
+        var stats = Checker.Check(Repo.ShippedText).Stats;
+        var crossed = Enumerable.Range(182, 26).Where(i => stats[i].Crossings > 0).ToList();
+        var plain = Enumerable.Range(0, 260).First(i => i >= 182 && stats[i].Crossings == 0);
+        // Each crossed level but one of 183-208 replaced by a plain one: too few crossings there.
+        foreach (var i in crossed.Skip(1))
+        {
+            lines[i] = lines[plain];
+        }
+        var failures = Checker.Check(string.Join("\n", lines) + "\n").Failures;
+        Assert.Contains("set: 1 of levels 183-208 have crossings (at least 4)", failures);
     }
 
     [Fact]

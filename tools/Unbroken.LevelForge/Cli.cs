@@ -136,7 +136,7 @@ public static class Cli
 
     private static int PoolInfo(string[] args, TextWriter stdout)
     {
-        var pool = Pool.Make(Seed(args));
+        var pool = Pool.Make(Seed(args)).All;
         stdout.WriteLine($"{pool.Count} candidates");
         foreach (var g in pool.GroupBy(c => c.Family))
         {

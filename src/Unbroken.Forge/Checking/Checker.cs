@@ -25,15 +25,22 @@ public static class Checker
     public const int FinalMaxLinks = 48;
     public const int MaxLinks = 48;
     public const double MinCorrelation = 0.9;
-    public const int GraphWindow = 10;
+    public const int GraphWindow = 30;
 
     /// <summary>The curve of the chance that a careless (random) stroke finishes: gentle first, hard at the end.</summary>
     public const int CurveBand = 26;
     public const double FirstBandMinChance = 0.6;
-    public const double LastBandMaxChance = 0.08;
+    public const double LastBandMaxChance = 0.03;
     public const int HardFrom = 208;
     public const double HardChance = 0.02;
-    public const int MinHardLevels = 5;
+    public const int MinHardLevels = 8;
+
+    /// <summary>From this tenth (0-based) on, each tenth's median chance of a random finish is below the one before.</summary>
+    public const int FallingFromTenth = 5;
+
+    /// <summary>From this tenth (0-based) on, each tenth has at least <see cref="MinCrossedPerTenth"/> levels with crossings.</summary>
+    public const int CrossedFromTenth = 4;
+    public const int MinCrossedPerTenth = 4;
 
     public static CheckReport Check(string text)
     {
@@ -161,6 +168,27 @@ public static class Checker
         if (hard < MinHardLevels)
         {
             failures.Add($"set: {hard} of levels {HardFrom + 1}-{stats.Count} have a random-finish chance at or below {HardChance} (at least {MinHardLevels})");
+        }
+        var tenths = SetStats.Tenths(stats);
+        for (var t = FallingFromTenth; t < tenths.Count; t++)
+        {
+            var (from, part) = tenths[t];
+            var (before, earlier) = tenths[t - 1];
+            var median = SetStats.Median(part.Select(s => s.Chance));
+            var previous = SetStats.Median(earlier.Select(s => s.Chance));
+            if (median >= previous)
+            {
+                failures.Add($"set: levels {from + 1}-{from + part.Count} have a median random-finish chance of {median:F3}, not below the {previous:F3} of levels {before + 1}-{before + earlier.Count}");
+            }
+        }
+        for (var t = CrossedFromTenth; t < tenths.Count; t++)
+        {
+            var (from, part) = tenths[t];
+            var crossed = part.Count(s => s.Crossings > 0);
+            if (crossed < MinCrossedPerTenth)
+            {
+                failures.Add($"set: {crossed} of levels {from + 1}-{from + part.Count} have crossings (at least {MinCrossedPerTenth})");
+            }
         }
         var shapes = levels.Select(l => new Shape(l.Points.Count, l.Links)).ToList();
         for (var i = 0; i < levels.Count; i++)

@@ -53,17 +53,24 @@ public static class SetStats
         return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
+    /// <summary>The set cut into tenths (the last takes what is left over): each tenth's first level index and its levels.</summary>
+    public static List<(int From, List<LevelStats> Part)> Tenths(IReadOnlyList<LevelStats> stats)
+    {
+        var tenth = stats.Count / 10;
+        return Enumerable.Range(0, 10)
+            .Select(t => (t * tenth, stats.Skip(t * tenth).Take(t == 9 ? stats.Count - 9 * tenth : tenth).ToList()))
+            .ToList();
+    }
+
     /// <summary>The table: for each tenth of the set, the median links, chance of a random finish and score.</summary>
     public static string Table(IReadOnlyList<LevelStats> stats)
     {
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
         sb.AppendLine("levels    median links  median chance  median score  crossing levels  all-even levels");
-        var tenth = stats.Count / 10;
-        for (var t = 0; t < 10; t++)
+        foreach (var (first, part) in Tenths(stats))
         {
-            var part = stats.Skip(t * tenth).Take(t == 9 ? stats.Count - 9 * tenth : tenth).ToList();
-            var from = t * tenth + 1;
+            var from = first + 1;
             var to = from + part.Count - 1;
             sb.AppendLine(string.Format(ci, "{0,3}-{1,-3}   {2,12:0.#}  {3,13:0.000}  {4,12:0.0}  {5,15}  {6,15}",
                 from, to, Median(part.Select(s => (double)s.Links)), Median(part.Select(s => s.Chance)),

@@ -34,4 +34,11 @@ public static class FamilyList
     /// figures three times a round, as few of their sketches come out within the rules.
     /// </summary>
     public static IReadOnlyList<IFamily> Draws { get; } = [.. All, All[^1], All[^1]];
+
+    /// <summary>
+    /// Families added after the level set first shipped. The pool draws their sketches after
+    /// all the others, so the candidates of the families above (and the levels chosen from
+    /// them) stay as they were.
+    /// </summary>
+    public static IReadOnlyList<IFamily> Added { get; } = [new GarlandFamily()];
 }

@@ -14,7 +14,7 @@ public static class Generator
     public static (string Set, string Marks) GenerateWithMarks(ulong seed, TextWriter? log = null)
     {
         var pool = Pool.Make(seed);
-        log?.WriteLine($"pool: {pool.Count} candidates");
+        log?.WriteLine($"pool: {pool.First.Count} candidates, and {pool.Added.Count} of the added families");
         var levels = Selector.Choose(pool, log);
         if (log is not null)
         {

@@ -2,6 +2,12 @@ using Unbroken.Forge.Families;
 
 namespace Unbroken.Forge.Forge;
 
+/// <summary>The pool in two parts: the candidates of the first families, and those of the families added since.</summary>
+public sealed record PoolParts(List<Candidate> First, List<Candidate> Added)
+{
+    public List<Candidate> All => [.. First, .. Added];
+}
+
 /// <summary>
 /// The pool of candidate levels: many sketches from every family, each drawn with its own
 /// generator seeded from the set's seed and its index, so they can be made in parallel and
@@ -11,17 +17,23 @@ public static class Pool
 {
     public const int Attempts = 12000;
 
-    public static List<Candidate> Make(ulong seed, int attempts = Attempts)
+    /// <summary>Sketches of the added families, drawn with the indices after the first ones.</summary>
+    public const int AddedAttempts = 4000;
+
+    public static PoolParts Make(ulong seed, int attempts = Attempts, int addedAttempts = AddedAttempts)
+        => new(Draw(seed, FamilyList.Draws, 0, attempts), Draw(seed, FamilyList.Added, attempts, addedAttempts));
+
+    private static List<Candidate> Draw(ulong seed, IReadOnlyList<IFamily> families, int first, int attempts)
     {
-        var families = FamilyList.Draws;
         var made = new Candidate?[attempts];
-        Parallel.For(0, attempts, k =>
+        Parallel.For(0, attempts, i =>
         {
+            var k = first + i;
             var rng = new Rng(Rng.Mix(seed ^ Rng.Mix((ulong)k + 1)));
             var family = families[k % families.Count];
             var size = rng.NextDouble();
             var sketch = family.Draw(rng, size);
-            made[k] = sketch is null ? null : Pipeline.Make(sketch, rng, size);
+            made[i] = sketch is null ? null : Pipeline.Make(sketch, rng, size);
         });
         return made.Where(c => c is not null).Select(c => c!).ToList();
     }

@@ -29,7 +29,7 @@ public static class Selector
     }
 
     /// <summary>How far a candidate is from the target, in steps of about one link early on.</summary>
-    private static double Distance(Candidate c, (double Links, double LogChance) t)
+    internal static double Distance(Candidate c, (double Links, double LogChance) t)
     {
         var links = Math.Abs(c.Stats.Links - t.Links) / Math.Max(1, 0.1 * t.Links);
         var chance = Math.Abs(DetMath.Log10(Math.Max(c.Stats.Chance, 1e-6)) - t.LogChance) / 0.08;
@@ -46,9 +46,25 @@ public static class Selector
             && (i < Count - Checker.FinalLevels || (s.Links >= Checker.FinalMinLinks && s.Links <= Checker.FinalMaxLinks));
     }
 
-    public static List<Candidate> Choose(List<Candidate> pool, TextWriter? log)
+    /// <summary>
+    /// The set: first filled along the curves from the first families' candidates, as it first
+    /// shipped, then mended from the whole pool where that fill breaks a rule added since. Only the
+    /// levels that must change do, so players' results stay with the figures they were won on.
+    /// </summary>
+    public static List<Candidate> Choose(PoolParts pool, TextWriter? log)
     {
-        var unique = Distinct(pool);
+        var chosen = Fill(Distinct(pool.First), log);
+        var all = Distinct(pool.All);
+        log?.WriteLine($"distinct figures with the added families: {all.Count}");
+        Mender.Mend(chosen, all, log);
+        return chosen;
+    }
+
+    /// <summary>Fills the places one after the other, each with the closest candidate that keeps the rules of the first fill.</summary>
+    private static List<Candidate> Fill(List<Candidate> unique, TextWriter? log)
+    {
+        // The first fill keeps graphs apart by ten places; the mending widens that to the checked window.
+        const int window = 10;
         log?.WriteLine($"distinct figures: {unique.Count}");
         var chosen = new List<Candidate>();
         var used = new bool[unique.Count];
@@ -93,7 +109,7 @@ public static class Selector
                     cost -= 1.0;
                 }
                 // The same skeleton (the same puzzle with points on its runs moved) close by is avoided where the pool allows.
-                if (chosen.Skip(Math.Max(0, chosen.Count - Checker.GraphWindow)).Any(o => o.Skeleton.Hash == c.Skeleton.Hash))
+                if (chosen.Skip(Math.Max(0, chosen.Count - window)).Any(o => o.Skeleton.Hash == c.Skeleton.Hash))
                 {
                     cost += SkeletonRepeat;
                 }
@@ -101,7 +117,7 @@ public static class Selector
                 {
                     continue;
                 }
-                if (chosen.Skip(Math.Max(0, chosen.Count - Checker.GraphWindow)).Any(o => o.Shape.Hash == c.Shape.Hash && o.Shape.IsomorphicTo(c.Shape)))
+                if (chosen.Skip(Math.Max(0, chosen.Count - window)).Any(o => o.Shape.Hash == c.Shape.Hash && o.Shape.IsomorphicTo(c.Shape)))
                 {
                     continue;
                 }

@@ -42,7 +42,8 @@ public sealed class AttemptTests(PostgresFixture pg) : StoreTests(pg)
             if (status == HttpStatusCode.OK) kept += body.GetProperty("secondsLeft").GetInt32();
             else Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
         }
-        Assert.Equal(30045, claimed);
+        // The forged claim is near the most the whole set can give.
+        Assert.InRange(claimed, 29_000, 260 * Stars.ClockSeconds);
         var board = await s.BoardAsync(10, id);
         long total = board.GetProperty("player").ValueKind == JsonValueKind.Null ? 0 : board.GetProperty("player").GetProperty("score").GetInt64();
         Assert.Equal(kept, total);

@@ -79,6 +79,13 @@ public class LabelFitTests
             ads.RewardBasedVideo.Show();
             h.Seconds(1);
         },
+        ["board with banner"] = h =>
+        {
+            Clients.Ads = new HouseAdvertising(h.World);
+            Open(h, GameScenes.MainMenu);
+            h.World.Scenes.LoadScene(GameScenes.Game);
+            h.Seconds(1.5);
+        },
         ["daily"] = h => Open(h, GameScenes.Daily),
         ["editor"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); },
         ["my figures"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); h.Find("btnEdMine").GetComponent<Button>()!.Press(); h.Step(); },
@@ -115,7 +122,7 @@ public class LabelFitTests
     }
 
     /// <summary>The screens with a layout for landscape windows, and the panels over them.</summary>
-    private static readonly string[] Shaped = ["level pages", "board, first level", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown"];
+    private static readonly string[] Shaped = ["level pages", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown"];
 
     /// <summary>The views that show a panel over a shade.</summary>
     private static readonly string[] Shaded = ["win panel", "hint question", "hint countdown"];

@@ -55,6 +55,32 @@ public class LandscapeLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_banner_stands_in_the_column_beside_the_board_and_dims_with_the_panels_shade(int width, int height)
+    {
+        // From a screen with no landscape layout: the board is built in the portrait reference, then turned.
+        using var h = Start(GameScenes.MainMenu, width, height);
+        Clients.Ads = new HouseAdvertising(h.World);
+        h.World.Scenes.LoadScene(GameScenes.Game);
+        h.Seconds(1.5);
+        var strip = h.Find(BannerStrip.ObjectName);
+        var (min, max) = strip.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = strip.TransformPoint(min), b = strip.TransformPoint(max);
+        var cam = Camera.main!;
+        float boardRight = cam.WorldToScreenPoint(new Vector3(GameScreen.BoardCentre.X + GameScreen.BoardSize / 2, 0, 0)).X;
+        Assert.True(a.X > boardRight && b.X <= width && a.Y >= 0 && b.Y < h.ScreenOf("btnTip").Y, $"the banner spans {a}..{b}, the board ends at {boardRight}");
+        Assert.InRange(b.X - a.X, 0.9f * (h.ScreenOf("btnUndo").X - h.ScreenOf("btnRetryB").X), width);
+
+        var shade = strip.FindChild("shade")!.GetComponent<Image>()!;
+        Assert.Equal(0f, shade.color.a);
+        h.Find("PanelWin").GetComponent<WinPanel>()!.showHidePanel(3);
+        h.Seconds(1.5);
+        Assert.InRange(shade.color.a, 0.5f, 1f);
+    }
+
     [Fact]
     public void The_level_pages_span_most_of_a_landscape_window_in_a_grid_of_more_columns()
     {

@@ -81,6 +81,7 @@ public static class EditorScreen
     {
         var overlay = Ui.Shade(canvas, "panelMine", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(500, 640), Theme.Card);
+        card.gameObject.AddComponent<CardFit>();
         Ui.LocalizedLabel(card.gameObject, "title", "mineTitle", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
         var help = Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
         LargeTextLook.Of(canvas).Scale(help, new Vector2(0, 235), new Vector2(470, 30));

@@ -24,6 +24,7 @@ public static class SettingsPanelLayout
     {
         var overlay = Ui.Shade(canvas, "panelSettings", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(CardWidth, CardHeight), Theme.Card).gameObject;
+        card.AddComponent<CardFit>();
         var panel = overlay.gameObject.AddComponent<SettingsPanel>();
         Ui.LocalizedLabel(card, "title", "settingsTitle", new Vector2(0, CardHeight / 2 - 48), new Vector2(RowWidth, 60), Theme.HeadingSize);
 

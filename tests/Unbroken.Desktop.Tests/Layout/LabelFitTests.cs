@@ -27,6 +27,9 @@ public class LabelFitTests
     {
         ["main menu"] = h => Open(h, GameScenes.MainMenu),
         ["privacy"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.openPoliticas(); },
+        ["settings"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnSettings"); h.Seconds(0.5); },
+        ["more ways"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnMore"); h.Seconds(0.5); },
+        ["quit question"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.askQuit(); h.Step(); },
         ["shop"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.panelShop!.SetActive(true); },
         ["leaderboard"] = h =>
         {
@@ -122,10 +125,15 @@ public class LabelFitTests
     }
 
     /// <summary>The screens with a layout for landscape windows, and the panels over them.</summary>
-    private static readonly string[] Shaped = ["level pages", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown"];
+    private static readonly string[] Shaped =
+    [
+        "main menu", "settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission",
+        "level pages", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
+    ];
 
     /// <summary>The views that show a panel over a shade.</summary>
-    private static readonly string[] Shaded = ["win panel", "hint question", "hint countdown"];
+    private static readonly string[] Shaded =
+        ["settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown"];
 
     /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
     private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];

@@ -81,6 +81,40 @@ public class LandscapeLayoutTests
         Assert.InRange(shade.color.a, 0.5f, 1f);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_main_menu_in_a_landscape_window_has_its_title_on_the_left_and_its_buttons_on_the_right_in_reading_order(int width, int height)
+    {
+        using var h = Start(GameScenes.MainMenu, width, height);
+        Assert.True(h.World.Landscape);
+        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnMore", "btnSettings", "btnShop", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
+        float titleRight = MathF.Max(h.ScreenOf("title").X, h.ScreenOf("emblem").X);
+        foreach (var name in buttons)
+        {
+            var b = h.Find(name).GetComponent<RectTransform>()!;
+            var (min, max) = b.LocalRect;
+            Vector2 a = b.gameObject.TransformPoint(min), c = b.gameObject.TransformPoint(max);
+            Assert.True(a.X > titleRight && c.X <= width && a.Y >= 0 && c.Y <= height, $"{name} spans {a}..{c}, the title stands at {titleRight}");
+        }
+        // The title's picture lies left of every button.
+        var title = h.Find("title");
+        var (tmin, tmax) = title.GetComponent<RectTransform>()!.LocalRect;
+        float titleEnd = title.TransformPoint(tmax).X;
+        Assert.True(titleEnd < buttons.Min(n => h.ScreenOf(n).X) - 60, $"the title ends at {titleEnd}");
+        Assert.True(title.TransformPoint(tmin).X >= 0);
+
+        // Tab walks the menu as a page is read: from Play down the rows, then round to Quit in the top corner.
+        var walked = new List<string>();
+        for (int i = 0; i < buttons.Length + 1; i++)
+        {
+            h.Key(KeyCode.Tab);
+            walked.Add(h.World.Focus.Current?.name ?? "");
+        }
+        Assert.Equal([.. buttons, "btnQuit"], walked);
+    }
+
     [Fact]
     public void The_level_pages_span_most_of_a_landscape_window_in_a_grid_of_more_columns()
     {

@@ -22,7 +22,7 @@ public static class GameScenes
         world.Scenes.Register(Game, GameScreen.Build, landscape: true);
         world.Scenes.Register(LevelMenu, LevelMenuScreen.Build, landscape: true);
         world.Scenes.Register(LevelMenuVariant, LevelMenuScreen.BuildVariant);
-        world.Scenes.Register(Daily, DailyScreen.Build);
-        world.Scenes.Register(Editor, EditorScreen.Build);
+        world.Scenes.Register(Daily, DailyScreen.Build, landscape: true);
+        world.Scenes.Register(Editor, EditorScreen.Build, landscape: true);
     }
 }

@@ -129,11 +129,12 @@ public class LabelFitTests
     [
         "main menu", "settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission",
         "level pages", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
+        "daily", "editor", "my figures", "name panel",
     ];
 
     /// <summary>The views that show a panel over a shade.</summary>
     private static readonly string[] Shaded =
-        ["settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown"];
+        ["settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel"];
 
     /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
     private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];

@@ -115,6 +115,37 @@ public class LandscapeLayoutTests
         Assert.Equal([.. buttons, "btnQuit"], walked);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_editor_in_a_landscape_window_draws_a_large_board_that_still_takes_clicks_in_level_units(int width, int height)
+    {
+        using var h = Start(GameScenes.Editor, width, height);
+        h.Seconds(1);
+        h.Click("btnEdClear");
+        Assert.True(h.World.Landscape);
+        var board = h.Find("editorBoard");
+        var (min, max) = board.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = board.TransformPoint(min), b = board.TransformPoint(max);
+        Assert.True(b.Y - a.Y >= 0.66f * height && a.X >= 0 && a.Y >= 0 && b.Y <= height, $"the board spans {a}..{b}");
+        // The tools stand beside the board, inside the window.
+        foreach (var name in new[] { "btnEdUndo", "btnEdPaste", "lb_verdict", "lb_status", "btnBack" })
+        {
+            var at = h.ScreenOf(name);
+            Assert.True(at.X > b.X && at.X < width && at.Y > 0 && at.Y < height, $"{name} at {at}, the board ends at {b.X}");
+        }
+
+        // Level units over the larger square: the level's 0..450 spans the board's inner 450 of its 490.
+        float perUnit = (b.X - a.X) / (EditorScreen.BoardSide + 40);
+        var centre = (a + b) / 2;
+        Vector2 At(int x, int y) => centre + new Vector2(x - 225, y - 225) * perUnit;
+        foreach (var (x, y) in new[] { (75, 75), (400, 75), (225, 400), (75, 75) }) h.Tap(At(x, y));
+        Assert.Equal("3 points, 3 lines", h.Find("lb_detail").GetComponent<Text>()!.text);
+        var points = FigureEditor.CurrentDraft.Points;
+        Assert.Equal([(75, 75), (400, 75), (225, 400)], points.Select(p => (p.X, p.Y)));
+    }
+
     [Fact]
     public void The_level_pages_span_most_of_a_landscape_window_in_a_grid_of_more_columns()
     {

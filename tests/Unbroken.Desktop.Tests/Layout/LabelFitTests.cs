@@ -44,6 +44,7 @@ public class LabelFitTests
             GameManager.getInstance().ShowAchievements();
         },
         ["level pages"] = h => Open(h, GameScenes.LevelMenu),
+        ["level pages, variant"] = h => Open(h, GameScenes.LevelMenuVariant),
         ["board, first level"] = h => Open(h, GameScenes.Game),
         ["board with hints"] = h =>
         {
@@ -128,7 +129,7 @@ public class LabelFitTests
     private static readonly string[] Shaped =
     [
         "main menu", "settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission",
-        "level pages", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
+        "level pages", "level pages, variant", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
         "daily", "editor", "my figures", "name panel",
     ];
 

@@ -34,6 +34,7 @@ public static partial class MainMenuScreen
     {
         var rt = canvas.GetComponent<RectTransform>();
         if (rt is not null) rt.size = world.Reference;
+        canvas.FindChild("panelSettings")?.FindChild("card")?.GetComponent<SettingsColumns>()?.Arrange(world.Landscape);
         if (!world.Landscape)
         {
             arrangement.Portrait();

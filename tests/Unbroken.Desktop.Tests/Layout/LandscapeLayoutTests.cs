@@ -118,6 +118,36 @@ public class LandscapeLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
+    public void The_settings_in_a_landscape_window_stand_in_two_columns_inside_the_window_and_their_tracks_take_presses(int width, int height)
+    {
+        using var h = Start(GameScenes.MainMenu, width, height);
+        h.Click("btnSettings");
+        h.Seconds(0.5);
+        var card = h.Find("panelSettings").FindChild("card")!;
+        var (min, max) = card.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = card.TransformPoint(min), b = card.TransformPoint(max);
+        Assert.True(a.X >= 0 && a.Y >= 0 && b.X <= width && b.Y <= height, $"the card spans {a}..{b}");
+        Assert.True(b.X - a.X > b.Y - a.Y, "the card is wider than tall");
+        // The language on the left, the effects' volume on the right, at the top of each column.
+        var language = h.ScreenOf("lb_optLanguage");
+        var effects = h.ScreenOf("lb_optSfxVolume");
+        Assert.True(effects.X - language.X > 0.35f * (b.X - a.X) && MathF.Abs(effects.Y - language.Y) < 2, $"{language} and {effects}");
+
+        var track = h.Find("sliderSfx");
+        var (tmin, tmax) = track.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 ta = track.TransformPoint(tmin), tb = track.TransformPoint(tmax);
+        h.Tap(new Vector2(ta.X + (tb.X - ta.X) / 2, (ta.Y + tb.Y) / 2));
+        Assert.InRange(GameOptions.SfxVolume, 40, 60);
+
+        // A portrait window puts the rows back in one column.
+        h.World.SetScreenSize(540, 960);
+        h.Step();
+        Assert.Equal(h.ScreenOf("lb_optMusicVolume").X, h.ScreenOf("lb_optSfxVolume").X, 1);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
     [InlineData(1920, 1080)]
     public void The_editor_in_a_landscape_window_draws_a_large_board_that_still_takes_clicks_in_level_units(int width, int height)
     {

@@ -49,13 +49,17 @@ public static partial class EditorScreen
         arrangement.Place(canvas.FindChild("btnBack"), new Vector2(colLeft + 62, r.Y - 52));
         arrangement.Place(canvas.FindChild("lb_title"), new Vector2(colLeft + 132 + (width - 132) / 2f, r.Y - 50), new Vector2(width - 140, 50));
         arrangement.Place(canvas.FindChild("verdictCard"), new Vector2(cx, r.Y - 150), scale: MathF.Min(1f, width / 508f));
-        float toolScale = MathF.Min(1.25f, (width / 2f - 12f) / 122f);
+        // The tools a little larger than in portrait, and as wide as half the column.
+        const float toolScale = 1.15f;
+        var tool = new Vector2((width / 2f - 8f) / toolScale, 58f);
         for (int i = 0; i < Tools.Length; i++)
         {
-            float x = cx + (i % 2 == 0 ? -1 : 1) * (61f * toolScale + 8f);
-            float y = r.Y - 256 - (i / 2) * 84;
-            arrangement.Place(canvas.FindChild(Tools[i]), new Vector2(x, y), scale: toolScale);
+            float x = cx + (i % 2 == 0 ? -1 : 1) * (width / 4f + 2f);
+            float y = r.Y - 256 - (i / 2) * 80;
+            var button = canvas.FindChild(Tools[i]);
+            arrangement.Place(button, new Vector2(x, y), tool, toolScale);
+            arrangement.Place(button?.FindChild("Text"), Vector2.Zero, tool - new Vector2(16, 8));
         }
-        arrangement.Place(canvas.FindChild("lb_status"), new Vector2(cx, r.Y - 256 - 3 * 84 - 74), new Vector2(width, 30));
+        arrangement.Place(canvas.FindChild("lb_status"), new Vector2(cx, r.Y - 256 - 3 * 80 - 70), new Vector2(width, 30));
     }
 }

@@ -4,8 +4,11 @@ using Unbroken.Forge.Model;
 
 namespace Unbroken.Game;
 
-/// <summary>The daily figure's screen: today's date and figure, its best time and stars, the streak, Play and Copy code.</summary>
-public static class DailyScreen
+/// <summary>
+/// The daily figure's screen: today's date and figure, its best time and stars, the streak, Play and Copy code. In a
+/// landscape window the figure takes the left and its details and buttons stand on the right (see <see cref="Arrange"/>).
+/// </summary>
+public static partial class DailyScreen
 {
     public static void Build(Scene scene)
     {
@@ -44,6 +47,10 @@ public static class DailyScreen
             .Scale(panel.streak, new Vector2(270, 208), new Vector2(500, 38))
             .Scale(panel.note, new Vector2(270, 14), new Vector2(520, 26));
         panel.mask = Ui.Mask(canvas);
+
+        var arrangement = new Arrangement(larger);
+        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement);
+        Arrange(World.Current!, canvas, arrangement);
     }
 
     internal static Button Localize(Button b, string key)

@@ -8,9 +8,10 @@ namespace Unbroken.Game;
 /// <summary>
 /// The figure editor's layout: the verdict on top, the board with its grid in the middle (the level's 0..450
 /// units one reference pixel each), two rows of tools, a status line, the panel of the player's own figures and
-/// the panel that asks for a name.
+/// the panel that asks for a name. In a landscape window the board takes nearly the whole height on the left and the
+/// rest stands in a column beside it (see <see cref="Arrange"/>).
 /// </summary>
-public static class EditorScreen
+public static partial class EditorScreen
 {
     public static readonly Vector2 BoardCentre = new(270, 540);
     public const float BoardSide = 450f;
@@ -64,6 +65,10 @@ public static class EditorScreen
         editor.mine = BuildMine(canvas, editor);
         editor.naming = NamePanel.Build(canvas, OwnFigures.MaxName);
         editor.mask = Ui.Mask(canvas);
+
+        var arrangement = new Arrangement(LargeTextLook.Of(canvas));
+        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement);
+        Arrange(World.Current!, canvas, arrangement);
     }
 
     private static void Tool(GameObject canvas, string name, string key, int column, int row, Action act, Color? color = null)
@@ -81,6 +86,7 @@ public static class EditorScreen
     {
         var overlay = Ui.Shade(canvas, "panelMine", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(500, 640), Theme.Card);
+        card.gameObject.AddComponent<CardFit>();
         Ui.LocalizedLabel(card.gameObject, "title", "mineTitle", new Vector2(0, 276), new Vector2(400, 50), Theme.HeadingSize - 4);
         var help = Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
         LargeTextLook.Of(canvas).Scale(help, new Vector2(0, 235), new Vector2(470, 30));
@@ -130,12 +136,13 @@ public sealed class EditorBoard : Component
         }
     }
 
-    /// <summary>The pointer in the board's level units (the board's centre is 225, 225).</summary>
+    /// <summary>
+    /// The pointer in the board's level units (the board's centre is 225, 225), wherever the layout puts the board
+    /// and however large it draws it.
+    /// </summary>
     private Vector2 PointerLevel()
     {
-        var view = world.View;
         var m = Input.mousePosition;
-        var reference = new Vector2((m.X - view.X) / view.Scale, (m.Y - view.Y) / view.Scale);
-        return reference - EditorScreen.BoardCentre + new Vector2(225, 225);
+        return gameObject.InverseTransformPoint(new Vector2(m.X, m.Y)) + new Vector2(Draft.Size / 2f, Draft.Size / 2f);
     }
 }

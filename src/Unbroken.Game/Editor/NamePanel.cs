@@ -82,6 +82,7 @@ public sealed class NamePanel : Component, IScreenPanel
         var overlay = Ui.Shade(canvas, "panelName", Theme.Overlay);
         var panel = overlay.gameObject.AddComponent<NamePanel>();
         var card = Ui.Panel(overlay.gameObject, "card", new Vector2(0, 90), new Vector2(480, 330), Theme.Card);
+        card.gameObject.AddComponent<CardFit>();
         panel.title = Ui.Label(card.gameObject, "lb_nameTitle", "", new Vector2(0, 118), new Vector2(420, 48), Theme.HeadingSize - 8);
 
         // The outline lights while the field has the keyboard; the box inside it holds the text.

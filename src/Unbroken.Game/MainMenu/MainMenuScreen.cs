@@ -3,8 +3,12 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu's layout: title, a figure that draws itself, the way in, store pages, settings, shop, scores, policy, the sound switches and the way out.</summary>
-public static class MainMenuScreen
+/// <summary>
+/// The main menu's layout: title, a figure that draws itself, the way in, store pages, settings, shop, scores, policy,
+/// the sound switches and the way out. In a landscape window the title and the figure take the left half and the
+/// buttons and switches the right (see <see cref="Arrange"/>); the panels come centred over the whole window.
+/// </summary>
+public static partial class MainMenuScreen
 {
     public static void Build(Scene scene)
     {
@@ -93,6 +97,11 @@ public static class MainMenuScreen
 
         new GameObject("PanelFade", canvas);
         panel.mask = Ui.Mask(canvas);
+
+        var arrangement = new Arrangement(LargeTextLook.Of(canvas));
+        var column = ColumnOf(canvas);
+        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement, column);
+        Arrange(World.Current!, canvas, arrangement, column);
     }
 
     /// <summary>
@@ -117,6 +126,7 @@ public static class MainMenuScreen
     {
         var overlay = Ui.Shade(canvas, "panelMoreWays", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 620), Theme.Card).gameObject;
+        card.AddComponent<CardFit>();
         Ui.LocalizedLabel(card, "title", "moreWaysTitle", new Vector2(0, 250), new Vector2(400, 60), Theme.HeadingSize);
         string[] ways = ["Daily", "Endless", "Editor"];
         for (int i = 0; i < ways.Length; i++)
@@ -141,6 +151,7 @@ public static class MainMenuScreen
     {
         var overlay = Ui.Shade(canvas, name, Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 560), Theme.Card);
+        card.gameObject.AddComponent<CardFit>();
         Ui.LocalizedLabel(card.gameObject, "title", titleKey, new Vector2(0, 220), new Vector2(400, 60), Theme.HeadingSize);
         var body = Ui.LocalizedLabel(card.gameObject, "body", bodyKey, new Vector2(0, 10), new Vector2(400, 330), Theme.BodySize - 2, Theme.TextSoft);
         body.shrinkToFit = false;

@@ -33,8 +33,9 @@ public sealed class QuitPanel : Component, IScreenPanel
     /// <summary>The panel, hidden: a dimmed full-screen overlay with a card holding the question and its two buttons.</summary>
     internal static QuitPanel Build(GameObject canvas, Action quit, Action stay)
     {
-        var overlay = Ui.Panel(canvas, "panelQuit", new Vector2(270, 480), new Vector2(Theme.Width, Theme.Height), Theme.Overlay, 0);
+        var overlay = Ui.Shade(canvas, "panelQuit", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 300), Theme.Card).gameObject;
+        card.AddComponent<CardFit>();
         Ui.LocalizedLabel(card, "title", "quitTitle", new Vector2(0, 70), new Vector2(400, 60), Theme.HeadingSize).shrinkToFit = true;
         var panel = overlay.gameObject.AddComponent<QuitPanel>();
         panel.yes = Ui.Button(card, "btnQuitYes", "", new Vector2(-105, -60), new Vector2(180, 70), Theme.Accent, Theme.BodySize, _ => quit());

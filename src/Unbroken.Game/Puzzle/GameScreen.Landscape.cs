@@ -33,7 +33,7 @@ public static partial class GameScreen
         var rt = canvas.GetComponent<RectTransform>();
         if (rt is not null) rt.size = world.Reference;
         var slot = canvas.FindChild("bannerSlot");
-        slot?.SetActive(world.Landscape);
+        if (slot?.GetComponent<BannerSlot>() is { } bannerSlot) bannerSlot.enabled = world.Landscape;
         if (!world.Landscape)
         {
             arrangement.Portrait();

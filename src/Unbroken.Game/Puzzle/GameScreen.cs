@@ -224,7 +224,8 @@ public static partial class GameScreen
         shade.gameObject.AddComponent<PanelShade>().panels = [win.gameObject, tip.gameObject];
 
         // The banner's place in the landscape column; in portrait the banner keeps its own.
-        Ui.Rect(canvas, "bannerSlot", new Vector2(Theme.Width / 2, 40), new Vector2(ColumnWidth, 60)).AddComponent<BannerSlot>().gameObject.SetActive(false);
+        // Its object stays active, so the banner finds it whichever layout the screen was built in.
+        Ui.Rect(canvas, "bannerSlot", new Vector2(Theme.Width / 2, 40), new Vector2(ColumnWidth, 60)).AddComponent<BannerSlot>().enabled = false;
         main.mask = Ui.Mask(canvas);
         return canvas;
     }

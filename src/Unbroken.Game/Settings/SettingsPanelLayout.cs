@@ -6,9 +6,12 @@ namespace Unbroken.Game;
 /// <summary>
 /// The settings panel of the main menu: a card over the dimmed menu with a row for each option. A choice or a volume
 /// has its label above its control (the Spanish labels need the card's width); a switch has its label beside it.
+/// In a landscape window the rows stand in two columns on a wider, lower card (see <see cref="SettingsColumns"/>).
 /// </summary>
 public static class SettingsPanelLayout
 {
+    /// <summary>The card's size in a landscape window, its rows in two columns.</summary>
+    public static readonly Vector2 WideCard = new(1000f, 540f);
     public const float CardWidth = 500f;
     public const float CardHeight = 840f;
     /// <summary>The width the rows take inside the card.</summary>
@@ -24,20 +27,27 @@ public static class SettingsPanelLayout
     {
         var overlay = Ui.Shade(canvas, "panelSettings", Theme.Overlay);
         var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(CardWidth, CardHeight), Theme.Card).gameObject;
+        card.AddComponent<CardFit>();
         var panel = overlay.gameObject.AddComponent<SettingsPanel>();
         Ui.LocalizedLabel(card, "title", "settingsTitle", new Vector2(0, CardHeight / 2 - 48), new Vector2(RowWidth, 60), Theme.HeadingSize);
 
         float y = CardHeight / 2 - 100;
         Action<GameObject> press = g => panel.OnPress(g);
+        var columns = card.AddComponent<SettingsColumns>();
+        int first = card.Children.Count;
         panel.language = Choice(card, ref y, "optLanguage", ["btnLangEnglish", "btnLangSpanish"], ["langEnglish", "langSpanish"], press);
         panel.palette = Choice(card, ref y, "optPalette", ["btnPaletteStandard", "btnPaletteSafe"], ["paletteStandard", "paletteSafe"], press);
         panel.musicVolume = Volume(card, ref y, "Music", "optMusicVolume", press);
         panel.musicVolume.music = true;
+        // The first column ends here; the second starts with the effects' volume.
+        columns.Split(card, first, card.Children.Count, CardHeight / 2 - 100 - y);
+        int second = card.Children.Count;
         panel.sfxVolume = Volume(card, ref y, "Sfx", "optSfxVolume", press);
         Action<Toggle> changed = t => panel.OnToggle(t);
         panel.reducedMotion = Switch(card, ref y, "ToggleMotion", "optReducedMotion", changed);
         panel.largeText = Switch(card, ref y, "ToggleLargeText", "optLargeText", changed);
         panel.fullScreen = Switch(card, ref y, "ToggleFullScreen", "optFullScreen", changed);
+        columns.Rest(card, second);
 
         var close = Ui.Button(card, "btnSettingsClose", "", new Vector2(0, -CardHeight / 2 + 60), new Vector2(220, 70), Theme.Accent, Theme.BodySize, onClose);
         Localize(close, "close");
@@ -122,4 +132,55 @@ public static class SettingsPanelLayout
     }
 
     private static void Localize(Button b, string key) => MainMenuScreen.Localize(b, key);
+}
+
+/// <summary>
+/// The settings card's two layouts: one column of rows (portrait), or two columns on a wider, lower card (landscape):
+/// the language, the palette and the music's volume on the left; the effects' volume and the switches on the right.
+/// </summary>
+public sealed class SettingsColumns : Component
+{
+    /// <summary>Each row's objects with their portrait places, and whether they go to the second column.</summary>
+    private readonly List<(GameObject Target, Vector2 At, bool Second)> rows = new();
+    /// <summary>How far down the card the second column starts in the portrait layout.</summary>
+    private float secondDrop;
+    private readonly Arrangement arrangement = new();
+
+    /// <summary>The card's children from <paramref name="from"/> to <paramref name="to"/> make the first column, which is <paramref name="drop"/> tall.</summary>
+    internal void Split(GameObject card, int from, int to, float drop)
+    {
+        Take(card, from, to, second: false);
+        secondDrop = drop;
+    }
+
+    /// <summary>The card's children from <paramref name="from"/> on, up to now, make the second column.</summary>
+    internal void Rest(GameObject card, int from) => Take(card, from, card.Children.Count, second: true);
+
+    private void Take(GameObject card, int from, int to, bool second)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var o = card.Children[i];
+            rows.Add((o, new Vector2(o.localPosition.X, o.localPosition.Y), second));
+        }
+    }
+
+    /// <summary>Lays the card out in one column or in two.</summary>
+    public void Arrange(bool landscape)
+    {
+        if (!landscape)
+        {
+            arrangement.Portrait();
+            return;
+        }
+        var wide = SettingsPanelLayout.WideCard;
+        float column = wide.X / 4f;
+        // Both columns start under the title; the rows keep their places in their column.
+        float shift = (wide.Y - SettingsPanelLayout.CardHeight) / 2;
+        arrangement.Place(gameObject, Vector2.Zero, wide);
+        foreach (var (target, at, second) in rows)
+            arrangement.Place(target, at + (second ? new Vector2(column, shift + secondDrop) : new Vector2(-column, shift)));
+        arrangement.Place(gameObject.FindChild("title"), new Vector2(0, wide.Y / 2 - 48));
+        arrangement.Place(gameObject.FindChild("btnSettingsClose"), new Vector2(0, -wide.Y / 2 + 60));
+    }
 }

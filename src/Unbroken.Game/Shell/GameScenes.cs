@@ -18,11 +18,11 @@ public static class GameScenes
     {
         Ui.InstallFocus(world);
         world.Scenes.Register(Start, StartScreen.Build);
-        world.Scenes.Register(MainMenu, MainMenuScreen.Build);
+        world.Scenes.Register(MainMenu, MainMenuScreen.Build, landscape: true);
         world.Scenes.Register(Game, GameScreen.Build, landscape: true);
         world.Scenes.Register(LevelMenu, LevelMenuScreen.Build, landscape: true);
         world.Scenes.Register(LevelMenuVariant, LevelMenuScreen.BuildVariant);
-        world.Scenes.Register(Daily, DailyScreen.Build);
-        world.Scenes.Register(Editor, EditorScreen.Build);
+        world.Scenes.Register(Daily, DailyScreen.Build, landscape: true);
+        world.Scenes.Register(Editor, EditorScreen.Build, landscape: true);
     }
 }

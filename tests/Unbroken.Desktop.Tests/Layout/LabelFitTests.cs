@@ -27,6 +27,9 @@ public class LabelFitTests
     {
         ["main menu"] = h => Open(h, GameScenes.MainMenu),
         ["privacy"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.openPoliticas(); },
+        ["settings"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnSettings"); h.Seconds(0.5); },
+        ["more ways"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnMore"); h.Seconds(0.5); },
+        ["quit question"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.askQuit(); h.Step(); },
         ["shop"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.panelShop!.SetActive(true); },
         ["leaderboard"] = h =>
         {
@@ -41,6 +44,7 @@ public class LabelFitTests
             GameManager.getInstance().ShowAchievements();
         },
         ["level pages"] = h => Open(h, GameScenes.LevelMenu),
+        ["level pages, variant"] = h => Open(h, GameScenes.LevelMenuVariant),
         ["board, first level"] = h => Open(h, GameScenes.Game),
         ["board with hints"] = h =>
         {
@@ -79,6 +83,13 @@ public class LabelFitTests
             ads.RewardBasedVideo.Show();
             h.Seconds(1);
         },
+        ["board with banner"] = h =>
+        {
+            Clients.Ads = new HouseAdvertising(h.World);
+            Open(h, GameScenes.MainMenu);
+            h.World.Scenes.LoadScene(GameScenes.Game);
+            h.Seconds(1.5);
+        },
         ["daily"] = h => Open(h, GameScenes.Daily),
         ["editor"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); },
         ["my figures"] = h => { FigureEditor.CurrentDraft = new(); Open(h, GameScenes.Editor); h.Find("btnEdMine").GetComponent<Button>()!.Press(); h.Step(); },
@@ -115,10 +126,16 @@ public class LabelFitTests
     }
 
     /// <summary>The screens with a layout for landscape windows, and the panels over them.</summary>
-    private static readonly string[] Shaped = ["level pages", "board, first level", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown"];
+    private static readonly string[] Shaped =
+    [
+        "main menu", "settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission",
+        "level pages", "level pages, variant", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
+        "daily", "editor", "my figures", "name panel",
+    ];
 
     /// <summary>The views that show a panel over a shade.</summary>
-    private static readonly string[] Shaded = ["win panel", "hint question", "hint countdown"];
+    private static readonly string[] Shaded =
+        ["settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel"];
 
     /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
     private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];

@@ -55,6 +55,127 @@ public class LandscapeLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_banner_stands_in_the_column_beside_the_board_and_dims_with_the_panels_shade(int width, int height)
+    {
+        // From a screen with no landscape layout: the board is built in the portrait reference, then turned.
+        using var h = Start(GameScenes.MainMenu, width, height);
+        Clients.Ads = new HouseAdvertising(h.World);
+        h.World.Scenes.LoadScene(GameScenes.Game);
+        h.Seconds(1.5);
+        var strip = h.Find(BannerStrip.ObjectName);
+        var (min, max) = strip.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = strip.TransformPoint(min), b = strip.TransformPoint(max);
+        var cam = Camera.main!;
+        float boardRight = cam.WorldToScreenPoint(new Vector3(GameScreen.BoardCentre.X + GameScreen.BoardSize / 2, 0, 0)).X;
+        Assert.True(a.X > boardRight && b.X <= width && a.Y >= 0 && b.Y < h.ScreenOf("btnTip").Y, $"the banner spans {a}..{b}, the board ends at {boardRight}");
+        Assert.InRange(b.X - a.X, 0.9f * (h.ScreenOf("btnUndo").X - h.ScreenOf("btnRetryB").X), width);
+
+        var shade = strip.FindChild("shade")!.GetComponent<Image>()!;
+        Assert.Equal(0f, shade.color.a);
+        h.Find("PanelWin").GetComponent<WinPanel>()!.showHidePanel(3);
+        h.Seconds(1.5);
+        Assert.InRange(shade.color.a, 0.5f, 1f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_main_menu_in_a_landscape_window_has_its_title_on_the_left_and_its_buttons_on_the_right_in_reading_order(int width, int height)
+    {
+        using var h = Start(GameScenes.MainMenu, width, height);
+        Assert.True(h.World.Landscape);
+        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnMore", "btnSettings", "btnShop", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
+        float titleRight = MathF.Max(h.ScreenOf("title").X, h.ScreenOf("emblem").X);
+        foreach (var name in buttons)
+        {
+            var b = h.Find(name).GetComponent<RectTransform>()!;
+            var (min, max) = b.LocalRect;
+            Vector2 a = b.gameObject.TransformPoint(min), c = b.gameObject.TransformPoint(max);
+            Assert.True(a.X > titleRight && c.X <= width && a.Y >= 0 && c.Y <= height, $"{name} spans {a}..{c}, the title stands at {titleRight}");
+        }
+        // The title's picture lies left of every button.
+        var title = h.Find("title");
+        var (tmin, tmax) = title.GetComponent<RectTransform>()!.LocalRect;
+        float titleEnd = title.TransformPoint(tmax).X;
+        Assert.True(titleEnd < buttons.Min(n => h.ScreenOf(n).X) - 60, $"the title ends at {titleEnd}");
+        Assert.True(title.TransformPoint(tmin).X >= 0);
+
+        // Tab walks the menu as a page is read: from Play down the rows, then round to Quit in the top corner.
+        var walked = new List<string>();
+        for (int i = 0; i < buttons.Length + 1; i++)
+        {
+            h.Key(KeyCode.Tab);
+            walked.Add(h.World.Focus.Current?.name ?? "");
+        }
+        Assert.Equal([.. buttons, "btnQuit"], walked);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_settings_in_a_landscape_window_stand_in_two_columns_inside_the_window_and_their_tracks_take_presses(int width, int height)
+    {
+        using var h = Start(GameScenes.MainMenu, width, height);
+        h.Click("btnSettings");
+        h.Seconds(0.5);
+        var card = h.Find("panelSettings").FindChild("card")!;
+        var (min, max) = card.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = card.TransformPoint(min), b = card.TransformPoint(max);
+        Assert.True(a.X >= 0 && a.Y >= 0 && b.X <= width && b.Y <= height, $"the card spans {a}..{b}");
+        Assert.True(b.X - a.X > b.Y - a.Y, "the card is wider than tall");
+        // The language on the left, the effects' volume on the right, at the top of each column.
+        var language = h.ScreenOf("lb_optLanguage");
+        var effects = h.ScreenOf("lb_optSfxVolume");
+        Assert.True(effects.X - language.X > 0.35f * (b.X - a.X) && MathF.Abs(effects.Y - language.Y) < 2, $"{language} and {effects}");
+
+        var track = h.Find("sliderSfx");
+        var (tmin, tmax) = track.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 ta = track.TransformPoint(tmin), tb = track.TransformPoint(tmax);
+        h.Tap(new Vector2(ta.X + (tb.X - ta.X) / 2, (ta.Y + tb.Y) / 2));
+        Assert.InRange(GameOptions.SfxVolume, 40, 60);
+
+        // A portrait window puts the rows back in one column.
+        h.World.SetScreenSize(540, 960);
+        h.Step();
+        Assert.Equal(h.ScreenOf("lb_optMusicVolume").X, h.ScreenOf("lb_optSfxVolume").X, 1);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_editor_in_a_landscape_window_draws_a_large_board_that_still_takes_clicks_in_level_units(int width, int height)
+    {
+        using var h = Start(GameScenes.Editor, width, height);
+        h.Seconds(1);
+        h.Click("btnEdClear");
+        Assert.True(h.World.Landscape);
+        var board = h.Find("editorBoard");
+        var (min, max) = board.GetComponent<RectTransform>()!.LocalRect;
+        Vector2 a = board.TransformPoint(min), b = board.TransformPoint(max);
+        Assert.True(b.Y - a.Y >= 0.66f * height && a.X >= 0 && a.Y >= 0 && b.Y <= height, $"the board spans {a}..{b}");
+        // The tools stand beside the board, inside the window.
+        foreach (var name in new[] { "btnEdUndo", "btnEdPaste", "lb_verdict", "lb_status", "btnBack" })
+        {
+            var at = h.ScreenOf(name);
+            Assert.True(at.X > b.X && at.X < width && at.Y > 0 && at.Y < height, $"{name} at {at}, the board ends at {b.X}");
+        }
+
+        // Level units over the larger square: the level's 0..450 spans the board's inner 450 of its 490.
+        float perUnit = (b.X - a.X) / (EditorScreen.BoardSide + 40);
+        var centre = (a + b) / 2;
+        Vector2 At(int x, int y) => centre + new Vector2(x - 225, y - 225) * perUnit;
+        foreach (var (x, y) in new[] { (75, 75), (400, 75), (225, 400), (75, 75) }) h.Tap(At(x, y));
+        Assert.Equal("3 points, 3 lines", h.Find("lb_detail").GetComponent<Text>()!.text);
+        var points = FigureEditor.CurrentDraft.Points;
+        Assert.Equal([(75, 75), (400, 75), (225, 400)], points.Select(p => (p.X, p.Y)));
+    }
+
     [Fact]
     public void The_level_pages_span_most_of_a_landscape_window_in_a_grid_of_more_columns()
     {

@@ -24,8 +24,12 @@ public sealed class BannerStrip : Component
     private Scene? screenScene;
     /// <summary>Where the strip stands when the screen gives it no place of its own.</summary>
     private Vector3 home;
+    /// <summary>The strip's size on its own place, and the size it is laid out for now (another in a slot).</summary>
+    private Vector2 homeSize, laidSize;
     private BannerSlot? slot;
     private Scene? slotScene;
+    private PanelShade? panelShade;
+    private Scene? panelShadeScene;
 
     internal static BannerStrip Build(GameObject layer)
     {
@@ -57,19 +61,11 @@ public sealed class BannerStrip : Component
     {
         owner = banner;
         scene = world.Scenes.Active;
-        var rt = gameObject.GetComponent<RectTransform>()!;
-        rt.size = size;
-        panel.sprite = Sprite.Shape(ShapeKind.RoundedPanel, size.X, size.Y, 1f, cornerRadius: 16);
+        homeSize = size;
         home = new Vector3(Theme.Width / 2, position == AdPosition.Top ? Theme.Height - size.Y / 2 - 4 : size.Y / 2 + 4, 0);
+        Lay(size);
         gameObject.localPosition = home;
         FollowSlot();
-        icon.gameObject.localPosition = new Vector3(-size.X / 2 + 12 + size.Y * 0.35f, 0, 0);
-        icon.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.Y * 0.7f, size.Y * 0.7f);
-        float textLeft = -size.X / 2 + 24 + size.Y * 0.7f;
-        label.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.X / 2 - textLeft - 12, size.Y - 8);
-        label.gameObject.localPosition = new Vector3((textLeft + size.X / 2 - 12) / 2, 0, 0);
-        shade.gameObject.GetComponent<RectTransform>()!.size = size + new Vector2(4, 4);
-        shade.sprite = Sprite.Shape(ShapeKind.Rectangle, size.X + 4, size.Y + 4, 1f);
         int count = tips.Count;
         tips.Clear();
         for (int i = 1; i <= 20; i++)
@@ -83,6 +79,22 @@ public sealed class BannerStrip : Component
         if (tips.Count != count) tip = -1;
         NextTip();
         gameObject.SetActive(true);
+    }
+
+    /// <summary>Lays the panel, the icon, the tip and the shade out for a strip of that size.</summary>
+    private void Lay(Vector2 size)
+    {
+        laidSize = size;
+        GetComponent<RectTransform>()!.size = size;
+        panel.sprite = Sprite.Shape(ShapeKind.RoundedPanel, size.X, size.Y, 1f, cornerRadius: 16);
+        icon.gameObject.localPosition = new Vector3(-size.X / 2 + 12 + size.Y * 0.35f, 0, 0);
+        icon.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.Y * 0.7f, size.Y * 0.7f);
+        float textLeft = -size.X / 2 + 24 + size.Y * 0.7f;
+        label.gameObject.GetComponent<RectTransform>()!.size = new Vector2(size.X / 2 - textLeft - 12, size.Y - 8);
+        label.gameObject.localPosition = new Vector3((textLeft + size.X / 2 - 12) / 2, 0, 0);
+        // The shade takes the panel's own outline, so that a dimmed strip keeps its rounded corners.
+        shade.gameObject.GetComponent<RectTransform>()!.size = size;
+        shade.sprite = Sprite.Shape(ShapeKind.RoundedPanel, size.X, size.Y, 1f, cornerRadius: 16);
     }
 
     internal void SetVisible(HouseBanner banner, bool visible)
@@ -127,40 +139,55 @@ public sealed class BannerStrip : Component
     }
 
     /// <summary>
-    /// Stands in the place the running screen keeps for it (the landscape column of the board), scaled to its
-    /// width, or else at its own place on the layer.
+    /// Stands in the place the running screen keeps for it (the landscape column of the board), laid out for that
+    /// place's size so that its tip keeps the strip's own text size, or else at its own place on the layer.
     /// </summary>
     private void FollowSlot()
     {
         if (!ReferenceEquals(slotScene, world.Scenes.Active))
         {
+            // The slot's object stays active; the slot is switched on and off with the layout that keeps it.
             slot = world.Scenes.FindComponent<BannerSlot>();
             slotScene = world.Scenes.Active;
         }
         var parent = gameObject.parent;
-        var rt = GetComponent<RectTransform>();
-        if (!slot.IsLive() || !slot.isActiveAndEnabled || parent is null || rt is null || slot.GetComponent<RectTransform>() is not { } place)
+        if (!slot.IsLive() || !slot.isActiveAndEnabled || parent is null || slot.GetComponent<RectTransform>() is not { } place)
         {
+            if (laidSize != homeSize) Lay(homeSize);
             gameObject.localPosition = home;
             gameObject.localScale = Vector3.One;
             return;
         }
         var (min, max) = place.LocalRect;
-        float width = slot.gameObject.TransformPoint(max).X - slot.gameObject.TransformPoint(min).X;
-        float scale = width / (rt.size.X * MathF.Max(1e-4f, parent.localScale.X));
+        var a = parent.InverseTransformPoint(slot.gameObject.TransformPoint(min));
+        var b = parent.InverseTransformPoint(slot.gameObject.TransformPoint(max));
+        var size = Vector2.Abs(b - a);
+        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y) || size.X < 1 || size.Y < 1) return;
+        if (Vector2.Distance(size, laidSize) > 0.01f) Lay(size);
         gameObject.localPosition = new Vector3(parent.InverseTransformPoint(place.WorldCenter), 0);
-        gameObject.localScale = new Vector3(scale, scale, 1f);
+        gameObject.localScale = Vector3.One;
     }
 
-    /// <summary>How dark the running screen's fade mask is now: the strip darkens with it.</summary>
+    /// <summary>
+    /// How dark the running screen is over the strip now: its fade mask, and the shade behind the board's panels (the
+    /// strip lies on a layer above the screen, so it darkens with them itself).
+    /// </summary>
     private float ScreenDarkness()
     {
-        if (!ReferenceEquals(screenScene, world.Scenes.Active))
+        var active = world.Scenes.Active;
+        if (!ReferenceEquals(screenScene, active))
         {
             screen = world.Scenes.FindComponent<ScreenController>();
-            screenScene = world.Scenes.Active;
+            screenScene = active;
         }
-        return screen.IsLive() && screen.IsFading && screen.mask.IsLive() ? screen.mask.color.a : 0f;
+        if (!ReferenceEquals(panelShadeScene, active))
+        {
+            panelShade = world.Scenes.FindComponent<PanelShade>();
+            panelShadeScene = active;
+        }
+        float fade = screen.IsLive() && screen.IsFading && screen.mask.IsLive() ? screen.mask.color.a : 0f;
+        float shaded = panelShade.IsLive() && panelShade.isActiveAndEnabled && panelShade.GetComponent<Image>() is { enabled: true } image ? image.color.a : 0f;
+        return 1f - (1f - fade) * (1f - shaded);
     }
 }
 

@@ -11,6 +11,7 @@ internal static class OverlayParts
     {
         var root = Ui.Shade(layer, name, backdrop ?? Theme.Overlay).gameObject;
         var card = Ui.Panel(root, "card", Vector2.Zero, cardSize, Theme.Card).gameObject;
+        card.AddComponent<CardFit>();
         return (root, card);
     }
 

@@ -10,6 +10,7 @@ namespace Unbroken.Forge.Forge;
 /// enough crossed levels in each tenth. Each mend puts one candidate in one place, the one
 /// that best fits that place and both its neighbours; places mended before are taken first,
 /// and from the fifth tenth on a mend keeps its tenth's median where it was, unless it is there to harden the end.
+/// Last, the late levels are varied where ten in a row crowd one family or one kind of base.
 /// </summary>
 public sealed class Mender
 {

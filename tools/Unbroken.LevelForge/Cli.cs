@@ -1,4 +1,5 @@
 using System.Globalization;
+using Unbroken.Forge.Analysis;
 using Unbroken.Forge.Checking;
 using Unbroken.Forge.Forge;
 using Unbroken.Forge;
@@ -116,8 +117,9 @@ public static class Cli
             for (var i = 0; i < report.Stats.Count; i++)
             {
                 var s = report.Stats[i];
-                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} links {1,2} points {2,2} odd {3} cross {4,2} chance {5:0.0000}{6} trap {7} score {8:0.0}",
-                    i + 1, s.Links, s.Points, s.OddPoints, s.Crossings, s.Chance, s.Exact ? " exact" : "", s.CanTrap ? "yes" : "no", s.Score));
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,3} links {1,2} points {2,2} odd {3} cross {4,2} chance {5:0.0000}{6} trap {7} score {8:0.0}{9}",
+                    i + 1, s.Links, s.Points, s.OddPoints, s.Crossings, s.Chance, s.Exact ? " exact" : "", s.CanTrap ? "yes" : "no", s.Score,
+                    BaseKind.Of(report.Levels[i]) is { } kind ? $" looped on a {kind}" : ""));
             }
         }
         return 0;

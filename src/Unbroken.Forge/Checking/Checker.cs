@@ -42,6 +42,14 @@ public static class Checker
     public const int CrossedFromTenth = 4;
     public const int MinCrossedPerTenth = 4;
 
+    /// <summary>
+    /// From this level index on, among any <see cref="KindWindow"/> levels in a row at most
+    /// <see cref="MaxOfKindInWindow"/> are looped figures on one kind of base (see <see cref="BaseKind"/>).
+    /// </summary>
+    public const int KindsFrom = 104;
+    public const int KindWindow = 10;
+    public const int MaxOfKindInWindow = 3;
+
     public static CheckReport Check(string text)
     {
         var failures = new List<string>();
@@ -190,6 +198,7 @@ public static class Checker
                 failures.Add($"set: {crossed} of levels {from + 1}-{from + part.Count} have crossings (at least {MinCrossedPerTenth})");
             }
         }
+        CheckKinds(levels.Select(BaseKind.Of).ToList(), failures);
         var shapes = levels.Select(l => new Shape(l.Points.Count, l.Links)).ToList();
         for (var i = 0; i < levels.Count; i++)
         {
@@ -203,6 +212,27 @@ public static class Checker
                 {
                     failures.Add($"set: levels {i + 1} and {j + 1} have the same graph within {GraphWindow} places");
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The variety of the late game: no window of <see cref="KindWindow"/> levels from
+    /// <see cref="KindsFrom"/> on holds more than <see cref="MaxOfKindInWindow"/> looped figures
+    /// on one kind of base. Each kind is named once, with its first crowded window.
+    /// </summary>
+    public static void CheckKinds(IReadOnlyList<string?> kinds, List<string> failures)
+    {
+        var named = new HashSet<string>();
+        for (var from = KindsFrom; from + KindWindow <= kinds.Count; from++)
+        {
+            var crowded = Enumerable.Range(from, KindWindow)
+                .Where(i => kinds[i] is not null)
+                .GroupBy(i => kinds[i]!)
+                .Where(g => g.Count() > MaxOfKindInWindow && named.Add(g.Key));
+            foreach (var g in crowded)
+            {
+                failures.Add($"set: levels {string.Join(", ", g.Select(i => i + 1))} within {KindWindow} places are all looped figures on a {g.Key} (at most {MaxOfKindInWindow})");
             }
         }
     }

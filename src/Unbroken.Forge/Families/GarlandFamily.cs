@@ -11,7 +11,7 @@ namespace Unbroken.Forge.Families;
 /// </summary>
 public sealed class GarlandFamily : IFamily
 {
-    private static readonly string[] Ornaments = ["tri", "kite", "chain", "twin", "bow"];
+    internal static readonly string[] Ornaments = ["tri", "kite", "chain", "twin", "bow"];
 
     public string Name => "garland";
 
@@ -135,7 +135,7 @@ public sealed class GarlandFamily : IFamily
     }
 
     /// <summary>One ornament on the corner at <paramref name="p"/>, pointing outwards at <paramref name="t"/> turns.</summary>
-    private static void Hang(Sketch s, Vec p, double t, string ornament, double length, double spread)
+    internal static void Hang(Sketch s, Vec p, double t, string ornament, double length, double spread)
     {
         Vec At(double turn, double reach) => p + Vec.Polar(t + turn, reach * length);
         switch (ornament)

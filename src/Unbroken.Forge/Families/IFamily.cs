@@ -41,4 +41,10 @@ public static class FamilyList
     /// them) stay as they were.
     /// </summary>
     public static IReadOnlyList<IFamily> Added { get; } = [new GarlandFamily()];
+
+    /// <summary>
+    /// Families added to vary the hard end, drawn after the garlands in the same way: looped
+    /// figures on other bases than a ring.
+    /// </summary>
+    public static IReadOnlyList<IFamily> Varied { get; } = [new BaubleFamily(), new TwinRingFamily()];
 }

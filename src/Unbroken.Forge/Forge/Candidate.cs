@@ -19,6 +19,9 @@ public sealed record Candidate(Level Level, LevelStats Stats, Shape Shape, Shape
     /// <summary>A starburst: one point with very many links, a look that tires when repeated.</summary>
     public bool Starburst { get; } = Level.Graph().Incidence.Max(l => l.Length) >= 9;
 
+    /// <summary>The kind of base a looped figure is built on, or null for other figures (see <see cref="BaseKind"/>).</summary>
+    public string? Kind { get; } = BaseKind.Of(Level);
+
     public static Candidate Of(Level level, string variant)
     {
         var shape = new Shape(level.Points.Count, level.Links);

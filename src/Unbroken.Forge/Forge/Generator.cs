@@ -14,14 +14,14 @@ public static class Generator
     public static (string Set, string Marks) GenerateWithMarks(ulong seed, TextWriter? log = null)
     {
         var pool = Pool.Make(seed);
-        log?.WriteLine($"pool: {pool.First.Count} candidates, and {pool.Added.Count} of the added families");
+        log?.WriteLine($"pool: {pool.First.Count} candidates, {pool.Added.Count} garlands and {pool.Varied.Count} of the families that vary the end");
         var levels = Selector.Choose(pool, log);
         if (log is not null)
         {
             for (var i = 0; i < levels.Count; i++)
             {
                 var c = levels[i];
-                log.WriteLine($"level {i + 1,3}: {c.Family,-10} {c.Variant,-40} links {c.Stats.Links,2} sym {c.Symmetry,2} score {c.Score:F1}");
+                log.WriteLine($"level {i + 1,3}: {c.Family,-10} {c.Variant,-40} links {c.Stats.Links,2} sym {c.Symmetry,2} score {c.Score:F1}{(c.Kind is null ? "" : $" on a {c.Kind}")}");
             }
             for (var t = 0; t < 10; t++)
             {

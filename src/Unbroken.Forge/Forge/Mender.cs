@@ -10,6 +10,7 @@ namespace Unbroken.Forge.Forge;
 /// enough crossed levels in each tenth. Each mend puts one candidate in one place, the one
 /// that best fits that place and both its neighbours; places mended before are taken first,
 /// and from the fifth tenth on a mend keeps its tenth's median where it was, unless it is there to harden the end.
+/// Last, the late levels are varied where ten in a row crowd one family or one kind of base.
 /// </summary>
 public sealed class Mender
 {
@@ -24,25 +25,38 @@ public sealed class Mender
     private const double EndMargin = 0.95;
 
     private readonly List<Candidate> set;
-    private readonly List<Candidate> pool;
+    private readonly List<Candidate> all;
+    private List<Candidate> pool;
+
+    /// <summary>Where the hard end begins, the mending lets only two of one family or kind into ten levels, one fewer than the checked bound.</summary>
+    private const int TightFrom = Checker.HardFrom;
+
+    /// <summary>Set while the late levels are varied: the window rules on families and kinds of base then hold too.</summary>
+    private bool varying;
     private readonly HashSet<Candidate> inSet;
     private readonly bool[] mended = new bool[Count];
     private readonly TextWriter? log;
 
-    private Mender(List<Candidate> set, List<Candidate> pool, TextWriter? log)
+    private Mender(List<Candidate> set, List<Candidate> pool, List<Candidate> all, TextWriter? log)
     {
         this.set = set;
         this.pool = pool;
+        this.all = all;
         this.log = log;
         inSet = new HashSet<Candidate>(set, ReferenceEqualityComparer.Instance);
     }
 
-    public static void Mend(List<Candidate> set, List<Candidate> pool, TextWriter? log)
+    /// <summary>
+    /// Mends <paramref name="set"/> in place: first from <paramref name="pool"/> for the graphs, the
+    /// hard end and the crossings, then from <paramref name="all"/> for the variety of the late levels.
+    /// </summary>
+    public static void Mend(List<Candidate> set, List<Candidate> pool, List<Candidate> all, TextWriter? log)
     {
-        var m = new Mender(set, pool, log);
+        var m = new Mender(set, pool, all, log);
         m.SeparateGraphs();
         m.HardenTheEnd();
         m.CrossTenths();
+        m.Vary();
         log?.WriteLine($"mended levels: {m.mended.Count(x => x)} ({string.Join(" ", Enumerable.Range(0, 10).Select(t => m.mended.Skip(t * Tenth).Take(Tenth).Count(x => x)))} per tenth)");
     }
 
@@ -108,8 +122,100 @@ public sealed class Mender
         }
     }
 
+    /// <summary>
+    /// From the fifth tenth on, no window of ten levels with more than three of one family or
+    /// three looped figures on one kind of base (two in the windows of the hard end): one of the crowded levels at a time gives way to a
+    /// figure of another family and kind that keeps the tenth's median, its very hard levels and
+    /// its crossed ones.
+    /// </summary>
+    private void Vary()
+    {
+        pool = all;
+        varying = true;
+        var given = new HashSet<string>();
+        while (Crowded(given) is { } crowd)
+        {
+            if (!TryPut(crowd.Places, _ => true, crowd.Why))
+            {
+                // Within the checked bound the tighter aim of the hard end gives way when no figure fits.
+                if (crowd.Places.Length > Checker.MaxOfKindInWindow)
+                {
+                    throw new InvalidOperationException($"no candidate gives fewer of {crowd.Why} in levels {crowd.Places[0] + 1}-{crowd.Places[^1] + 1}");
+                }
+                given.Add(crowd.Key);
+                log?.WriteLine($"kept {crowd.Why} in levels {string.Join(", ", crowd.Places.Select(i => i + 1))}: no figure fits");
+            }
+        }
+    }
+
+    /// <summary>The first crowded window not given up: its levels of the crowding family or kind, and what they share.</summary>
+    private (int[] Places, string Why, string Key)? Crowded(HashSet<string> given)
+    {
+        for (var from = Checker.KindsFrom; from + Checker.KindWindow <= Count; from++)
+        {
+            var window = Enumerable.Range(from, Checker.KindWindow).ToArray();
+            var most = MostInWindow(from);
+            foreach (var g in window.GroupBy(i => set[i].Family))
+            {
+                var key = $"{from} family {g.Key}";
+                if (g.Count() > most && !given.Contains(key))
+                {
+                    return (g.ToArray(), $"too many {g.Key} figures close together", key);
+                }
+            }
+            foreach (var g in window.Where(i => set[i].Kind is not null).GroupBy(i => set[i].Kind))
+            {
+                var key = $"{from} kind {g.Key}";
+                if (g.Count() > most && !given.Contains(key))
+                {
+                    return (g.ToArray(), $"too many loops on a {g.Key} close together", key);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="c"/> at <paramref name="i"/> leaves every window around it with at most three of its family and of its kind.</summary>
+    private bool Uncrowded(Candidate c, int i)
+    {
+        if (i < Checker.KindsFrom)
+        {
+            return true;
+        }
+        for (var from = Math.Max(Checker.KindsFrom, i - Checker.KindWindow + 1); from <= i && from + Checker.KindWindow <= Count; from++)
+        {
+            var others = Enumerable.Range(from, Checker.KindWindow).Where(j => j != i).Select(j => set[j]).ToList();
+            var most = MostInWindow(from);
+            if (others.Count(o => o.Family == c.Family) >= most
+                || (c.Kind is not null && others.Count(o => o.Kind == c.Kind) >= most))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How many of one family or kind the window of ten from <paramref name="from"/> may hold.</summary>
+    private static int MostInWindow(int from) => from >= TightFrom ? Checker.MaxOfKindInWindow - 1 : Checker.MaxOfKindInWindow;
+
+    /// <summary>Whether putting <paramref name="c"/> at <paramref name="i"/> keeps enough crossed levels in its tenth.</summary>
+    private bool KeepsCrossed(Candidate c, int i)
+    {
+        var t = Math.Min(9, i / Tenth);
+        return t < Checker.CrossedFromTenth || c.Stats.Crossings > 0 || set[i].Stats.Crossings == 0 || Crossed(t) > Checker.MinCrossedPerTenth;
+    }
+
     /// <summary>The best of the candidates that <paramref name="want"/> over <paramref name="places"/>, put in its place.</summary>
     private void Put(int[] places, Func<Candidate, bool> want, string why, Func<Candidate, double>? bonus = null, bool keepMedian = true)
+    {
+        if (!TryPut(places, want, why, bonus, keepMedian))
+        {
+            throw new InvalidOperationException($"no candidate gives {why} in levels {places.FirstOrDefault() + 1}-{places.LastOrDefault() + 1}");
+        }
+    }
+
+    /// <summary>As <see cref="Put(int[], Func{Candidate, bool}, string, Func{Candidate, double}?, bool)"/>, false when no candidate fits.</summary>
+    private bool TryPut(int[] places, Func<Candidate, bool> want, string why, Func<Candidate, double>? bonus = null, bool keepMedian = true)
     {
         var best = (Place: -1, Candidate: (Candidate?)null, Gain: double.MinValue);
         foreach (var i in places)
@@ -128,9 +234,10 @@ public sealed class Mender
         }
         if (best.Candidate is null)
         {
-            throw new InvalidOperationException($"no candidate gives {why} in levels {places.FirstOrDefault() + 1}-{places.LastOrDefault() + 1}");
+            return false;
         }
         Put(best.Place, best.Candidate, why);
+        return true;
     }
 
     private void Put(int i, Candidate? c, string why)
@@ -153,7 +260,8 @@ public sealed class Mender
         var bestCost = double.MaxValue;
         foreach (var c in pool)
         {
-            if (!want(c) || inSet.Contains(c) || !Selector.Fits(c, i) || (keepMedian && !KeepsMedian(c, i)))
+            if (!want(c) || inSet.Contains(c) || !Selector.Fits(c, i) || (keepMedian && !KeepsMedian(c, i))
+                || (varying && (!Uncrowded(c, i) || !KeepsCrossed(c, i))))
             {
                 continue;
             }
@@ -234,6 +342,15 @@ public sealed class Mender
             if (d <= 15 && o.Starburst && c.Starburst)
             {
                 cost += 2;
+            }
+            if (varying && d <= Checker.KindWindow && c.Kind is not null && o.Kind == c.Kind)
+            {
+                cost += 1.5;
+            }
+            if (varying && o.Look == c.Look)
+            {
+                // The same drawing twice in the late game reads as a repeat even a screen apart.
+                cost += 3;
             }
         }
         return cost - 0.3 * Math.Min(c.Symmetry, 3);

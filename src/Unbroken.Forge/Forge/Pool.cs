@@ -2,10 +2,13 @@ using Unbroken.Forge.Families;
 
 namespace Unbroken.Forge.Forge;
 
-/// <summary>The pool in two parts: the candidates of the first families, and those of the families added since.</summary>
-public sealed record PoolParts(List<Candidate> First, List<Candidate> Added)
+/// <summary>
+/// The pool in three parts: the candidates of the first families, those of the garlands added
+/// to harden the end, and those of the families added to vary it.
+/// </summary>
+public sealed record PoolParts(List<Candidate> First, List<Candidate> Added, List<Candidate> Varied)
 {
-    public List<Candidate> All => [.. First, .. Added];
+    public List<Candidate> All => [.. First, .. Added, .. Varied];
 }
 
 /// <summary>
@@ -20,8 +23,14 @@ public static class Pool
     /// <summary>Sketches of the added families, drawn with the indices after the first ones.</summary>
     public const int AddedAttempts = 4000;
 
-    public static PoolParts Make(ulong seed, int attempts = Attempts, int addedAttempts = AddedAttempts)
-        => new(Draw(seed, FamilyList.Draws, 0, attempts), Draw(seed, FamilyList.Added, attempts, addedAttempts));
+    /// <summary>Sketches of the families added to vary the end, drawn with the indices after the garlands.</summary>
+    public const int VariedAttempts = 10000;
+
+    public static PoolParts Make(ulong seed, int attempts = Attempts, int addedAttempts = AddedAttempts, int variedAttempts = VariedAttempts)
+        => new(
+            Draw(seed, FamilyList.Draws, 0, attempts),
+            Draw(seed, FamilyList.Added, attempts, addedAttempts),
+            Draw(seed, FamilyList.Varied, attempts + addedAttempts, variedAttempts));
 
     private static List<Candidate> Draw(ulong seed, IReadOnlyList<IFamily> families, int first, int attempts)
     {

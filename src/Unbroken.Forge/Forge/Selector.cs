@@ -48,15 +48,18 @@ public static class Selector
 
     /// <summary>
     /// The set: first filled along the curves from the first families' candidates, as it first
-    /// shipped, then mended from the whole pool where that fill breaks a rule added since. Only the
-    /// levels that must change do, so players' results stay with the figures they were won on.
+    /// shipped, then mended from the pool with the garlands where that fill breaks a rule added
+    /// since, then varied from the whole pool where the late levels crowd one kind of figure.
+    /// Only the levels that must change do, so players' results stay with the figures they were won on.
     /// </summary>
     public static List<Candidate> Choose(PoolParts pool, TextWriter? log)
     {
         var chosen = Fill(Distinct(pool.First), log);
         var all = Distinct(pool.All);
-        log?.WriteLine($"distinct figures with the added families: {all.Count}");
-        Mender.Mend(chosen, all, log);
+        var varied = new HashSet<Candidate>(pool.Varied, ReferenceEqualityComparer.Instance);
+        var garlanded = all.Where(c => !varied.Contains(c)).ToList();
+        log?.WriteLine($"distinct figures with the garlands: {garlanded.Count}, with every family: {all.Count}");
+        Mender.Mend(chosen, garlanded, all, log);
         return chosen;
     }
 

@@ -14,12 +14,12 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class EditorWindowTests
+public class EditorWindowTests(XServer x)
 {
     [SkippableFact]
     public void A_figure_made_by_hand_is_test_played_copied_as_a_code_pasted_back_and_won()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-editor-").FullName;
         try
@@ -61,7 +61,7 @@ public class EditorWindowTests
             steps.AppendLine($"tap {P(Button("btnEdCopy"))}; sleep 0.4; tap {P(Button("btnEdClear"))}; sleep 0.3; tap {P(Button("btnEdPaste"))}; shown Game; shot 7-shared");
             steps.AppendLine($"{stroke}; sleep 1.8; shot 8-shared-won");
             var final = Path.Combine(dir, "final.json");
-            var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", Executable, Path.Combine(dir, "data"), final, shots], 180);
+            var (wc, wo) = Play(x, Script(steps.ToString()), [Executable, Path.Combine(dir, "data"), final, shots], 180);
             var log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";
             Assert.True(wc == 0, wo + log);
             string Shot(string name) => Path.Combine(shots, name + ".png");

@@ -14,12 +14,12 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class KeyboardWindowTests
+public class KeyboardWindowTests(XServer x)
 {
     [SkippableFact]
     public void A_player_with_no_mouse_opens_level_one_solves_it_continues_and_goes_back_to_the_menu()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-keys-").FullName;
         try
@@ -39,7 +39,7 @@ public class KeyboardWindowTests
             steps.AppendLine("key Return; shown Game; shot 6-level2");
             steps.AppendLine("key Escape; shown LevelMenu; key Escape; shown MainMenu; shot 7-menu-again");
             var final = Path.Combine(dir, "final.json");
-            var (code, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", Executable, data, final, shots], 180);
+            var (code, output) = Play(x, Script(steps.ToString()), [Executable, data, final, shots], 180);
             var log = File.ReadAllText(Path.Combine(shots, "game.log"));
             Assert.True(code == 0, output + log);
 

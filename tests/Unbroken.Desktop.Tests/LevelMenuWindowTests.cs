@@ -16,14 +16,14 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class LevelMenuWindowTests
+public class LevelMenuWindowTests(XServer x)
 {
     private const int Width = 540, Height = 960;
 
     [SkippableFact]
     public void Swipes_turn_the_pages_a_dot_jumps_and_level_one_opens_the_puzzle_screen()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-levels-").FullName;
         try
@@ -55,8 +55,7 @@ public class LevelMenuWindowTests
             steps.AppendLine($"tap {P(dots[0])}; sleep 0.9; shot dot1");
             steps.AppendLine($"tap {P(level1)}; shown Game");
             var final = Path.Combine(dir, "final.json");
-            var (windowCode, windowOutput) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()),
-                "window", Executable, data, final, shots], 180);
+            var (windowCode, windowOutput) = Play(x, Script(steps.ToString()), [Executable, data, final, shots], 180);
             Assert.True(windowCode == 0, windowOutput);
 
             string[] expectedLit = ["page1", "page2", "back", "dot5", "dot1"];

@@ -12,12 +12,12 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class NamingWindowTests
+public class NamingWindowTests(XServer x)
 {
     [SkippableFact]
     public void A_name_typed_in_the_window_is_the_saved_figures_name_after_a_restart()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-naming-").FullName;
         try
@@ -47,7 +47,7 @@ public class NamingWindowTests
             first.AppendLine("type 'Hut roof'; sleep 0.3; shot 2-typed");
             first.AppendLine("key BackSpace; sleep 0.2; key BackSpace; sleep 0.2; key BackSpace; sleep 0.2; key BackSpace; sleep 0.2");
             first.AppendLine("type 'rush'; sleep 0.3; shot 3-edited; key Return; sleep 0.6; shot 4-saved");
-            var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(first.ToString()), "window", Executable, data, Dump("first"), shots], 180);
+            var (wc, wo) = Play(x, Script(first.ToString()), [Executable, data, Dump("first"), shots], 180);
             var log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";
             Assert.True(wc == 0, wo + log);
             Assert.True(Has(Dump("first"), "lb_status", o => o.GetProperty("text").GetString() == "Saved as Hut rush"), "the figure was not saved under the typed name\n" + log);
@@ -55,7 +55,7 @@ public class NamingWindowTests
 
             // Started again on the same data: the list shows the name.
             var second = $"tap {P(In("menu", "btnEditor"))}; shown Editor; tap {P(In("editor", "btnEdMine"))}; sleep 0.6; shot 5-listed";
-            (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(second), "window", Executable, data, Dump("second"), shots], 180);
+            (wc, wo) = Play(x, Script(second), [Executable, data, Dump("second"), shots], 180);
             log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";
             Assert.True(wc == 0, wo + log);
             Assert.True(Has(Dump("second"), "mineName1", o => o.GetProperty("text").GetString() == "Hut rush"), "the list does not show the typed name after a restart");

@@ -12,16 +12,16 @@ namespace Unbroken.Desktop.Tests;
 /// <summary>
 /// The client views in the real executable on a virtual display: the leaderboard over the main menu after the
 /// total was posted, and the rewarded intermission over the puzzle screen. Each is checked in a screenshot and in
-/// the scene dump; without xvfb-run the tests report themselves skipped.
+/// the scene dump; without a display the tests report themselves skipped.
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class OverlayWindowTests(ITestOutputHelper output)
+public class OverlayWindowTests(XServer x, ITestOutputHelper output)
 {
     [SkippableFact]
     public void The_leaderboard_opens_over_the_menu_with_the_posted_total_on_the_players_own_marked_line()
     {
-        ShellRun.SkipWithoutDisplay();
+        ShellRun.SkipWithoutDisplay(x);
         using var dir = new ShellFolder();
         var data = dir.Sub("data");
         ShellRun.Seed(data, store =>
@@ -37,7 +37,7 @@ public class OverlayWindowTests(ITestOutputHelper output)
         });
         var shot = dir.File("leaderboard.png");
         var dump = dir.File("leaderboard.json");
-        var run = ShellRun.Window(data, $"wait 1.5\nclick btnGC\nwait 1\nscreenshot {shot}\ndump {dump}\nquit\n");
+        var run = ShellRun.Window(x, data, $"wait 1.5\nclick btnGC\nwait 1\nscreenshot {shot}\ndump {dump}\nquit\n");
         output.WriteLine(run);
 
         var scene = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
@@ -63,7 +63,7 @@ public class OverlayWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_intermission_counts_down_over_the_puzzle_screen_and_grants_the_hint_at_the_end()
     {
-        ShellRun.SkipWithoutDisplay();
+        ShellRun.SkipWithoutDisplay(x);
         using var dir = new ShellFolder();
         var data = dir.Sub("data");
         ShellRun.Seed(data, store =>
@@ -74,7 +74,7 @@ public class OverlayWindowTests(ITestOutputHelper output)
         var shot = dir.File("intermission.png");
         var during = dir.File("during.json");
         var after = dir.File("after.json");
-        var run = ShellRun.Window(data,
+        var run = ShellRun.Window(x, data,
             "wait 1.5\nclick btnStart\nwait 3\nclick confirm\nwait 3\nclick btnTip\nwait 1.5\nclick btnYes\nwait 2\n" +
             $"screenshot {shot}\ndump {during}\nwait 4\ndump {after}\nquit\n");
         output.WriteLine(run);
@@ -112,10 +112,10 @@ internal static class ShellRun
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    public static void SkipWithoutDisplay()
+    /// <summary>Skips the test (with the reason) without a display or the executable.</summary>
+    public static void SkipWithoutDisplay(XServer x)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the window tests run on Linux under xvfb-run");
-        Skip.If(Which("xvfb-run") is null, "xvfb-run is not installed (.ci/run installs it)");
+        x.SkipUnlessReady();
         Skip.IfNot(File.Exists(Executable), "the executable was not built beside the tests");
     }
 
@@ -127,15 +127,15 @@ internal static class ShellRun
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
-    /// <summary>Runs the game in a window on a fresh virtual display with a script; its log. A failed run fails the test.</summary>
-    public static string Window(string dataDir, string script, string? wrapper = null, IReadOnlyList<string>? wrapperArgs = null,
+    /// <summary>Runs the game in a window on the tests' display with a script; its log. A failed run fails the test.</summary>
+    public static string Window(XServer x, string dataDir, string script, string? wrapper = null, IReadOnlyList<string>? wrapperArgs = null,
         IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
         var scriptFile = Path.Combine(Path.GetDirectoryName(dataDir)!, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(scriptFile, script);
         var args = new List<string>();
         if (wrapperArgs is not null) args.AddRange(wrapperArgs);
-        args.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", Executable, "--width", "540", "--height", "960", "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
+        args.AddRange([Executable, "--width", "540", "--height", "960", "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
         var info = new ProcessStartInfo(wrapper ?? args[0])
         {
             RedirectStandardOutput = true,
@@ -144,13 +144,11 @@ internal static class ShellRun
             WorkingDirectory = Path.GetDirectoryName(dataDir)!,
         };
         foreach (var a in wrapper is null ? args.Skip(1) : args) info.ArgumentList.Add(a);
-        if (env is not null)
-            foreach (var (k, v) in env)
-            {
-                if (v is null) info.Environment.Remove(k);
-                else info.Environment[k] = v;
-            }
-        info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in env is null ? x.Env : x.Env.Concat(env))
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

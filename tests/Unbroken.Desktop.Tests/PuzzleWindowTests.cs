@@ -17,14 +17,14 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class PuzzleWindowTests
+public class PuzzleWindowTests(XServer x)
 {
     private static readonly (int r, int g, int b) Lit = (51, 153, 204);
 
     [SkippableFact]
     public void Level_one_drawn_by_hand_fails_takes_a_hint_wins_and_continues_to_level_two()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-puzzle-").FullName;
         try
@@ -77,7 +77,7 @@ public class PuzzleWindowTests
             // The stock is now empty: on the new level the panel shows the countdown instead of offering a video.
             steps.AppendLine($"tap {P(hint)}; sleep 1.3; shot 5-hint-panel; tap {P(no)}; sleep 1.3");
             var final = Path.Combine(dir, "final.json");
-            var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", Executable, data, final, shots], 240);
+            var (wc, wo) = Play(x, Script(steps.ToString()), [Executable, data, final, shots], 240);
             Assert.True(wc == 0, wo + ReadLog(shots));
             string Shot(string name) => Path.Combine(shots, name + ".png");
 

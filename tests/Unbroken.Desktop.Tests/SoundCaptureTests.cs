@@ -8,11 +8,11 @@ namespace Unbroken.Desktop.Tests;
 /// <summary>
 /// What the executable really plays, recorded from a private PulseAudio null sink by the capture script of the test support folder and
 /// measured with sox: the "click" of the menu buttons is heard, and with the effects switched off there is silence.
-/// Without the script, PulseAudio, sox or xvfb-run the tests report themselves skipped.
+/// Without the script, PulseAudio, sox or a display the tests report themselves skipped.
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class SoundCaptureTests(ITestOutputHelper output)
+public class SoundCaptureTests(XServer x, ITestOutputHelper output)
 {
     // Music off in both runs, so only the effects can sound; each press of a button plays "click".
     private const string Presses = "wait 1.2\nclick btnGC\nwait 0.8\nclick btnLeaderboardClose\nwait 0.8\nclick btnGC\nwait 0.8\nquit\n";
@@ -22,7 +22,7 @@ public class SoundCaptureTests(ITestOutputHelper output)
     [InlineData(true)]
     public void Clicks_are_heard_with_effects_on_and_the_recording_is_silent_with_them_off(bool muted)
     {
-        ShellRun.SkipWithoutDisplay();
+        ShellRun.SkipWithoutDisplay(x);
         foreach (var tool in new[] { "pulseaudio", "pactl", "parec", "sox" })
             Skip.If(ShellRun.Which(tool) is null, $"{tool} is not installed (.ci/run installs pulseaudio, pulseaudio-utils and sox)");
         var capture = CaptureScript();
@@ -38,7 +38,7 @@ public class SoundCaptureTests(ITestOutputHelper output)
         var wav = dir.File("capture.wav");
         // A runtime folder of its own: the script starts a private sound server there, never touching a person's own.
         var env = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = dir.Sub("runtime"), ["PULSE_SERVER"] = null };
-        var log = ShellRun.Window(data, Presses, wrapper: "bash", wrapperArgs: [capture!, wav, "90", "--"], env: env, timeoutSeconds: 150);
+        var log = ShellRun.Window(x, data, Presses, wrapper: "bash", wrapperArgs: [capture!, wav, "90", "--"], env: env, timeoutSeconds: 150);
         output.WriteLine(log);
 
         Assert.DoesNotContain("no sound device could be opened", log);

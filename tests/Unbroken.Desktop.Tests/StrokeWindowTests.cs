@@ -12,7 +12,7 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class StrokeWindowTests
+public class StrokeWindowTests(XServer x)
 {
     private const string Column = "[[[1,100,60],[2,100,225],[3,100,390],[4,330,390]],[[1,2],[2,3],[3,4]],[1,2,3,4]]";
     private static readonly (int r, int g, int b) Lit = (51, 153, 204);
@@ -20,7 +20,7 @@ public class StrokeWindowTests
     [SkippableFact]
     public void A_flick_lights_both_links_undo_takes_back_a_link_and_a_failure_and_the_keys_finish_the_level()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         using var copy = new ExecutableCopy(content =>
         {
@@ -60,7 +60,7 @@ public class StrokeWindowTests
         steps.AppendLine("key BackSpace; sleep 0.5; shot 5-backspace; key r; sleep 0.5; shot 6-retry");
         steps.AppendLine($"stroke {P(n1)} {P(n2)} {P(n3)} {P(n4)}; sleep 1.8; shot 7-won; key Return; shown Game; shot 8-next");
         var final = dir.File("final.json");
-        var (wc, wo) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(steps.ToString()), "window", game, dir.File("data"), final, shots], 180);
+        var (wc, wo) = Play(x, Script(steps.ToString()), [game, dir.File("data"), final, shots], 180);
         var log = File.Exists(Path.Combine(shots, "game.log")) ? File.ReadAllText(Path.Combine(shots, "game.log")) : "";
         Assert.True(wc == 0, wo + log);
         string Shot(string name) => Path.Combine(shots, name + ".png");

@@ -13,12 +13,12 @@ namespace Unbroken.Desktop.Tests;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class WholeGameWindowTests
+public class WholeGameWindowTests(XServer x)
 {
     [SkippableFact]
     public void A_new_player_plays_level_one_goes_back_to_the_menu_and_finds_the_progress_kept_after_a_restart()
     {
-        SkipWithoutWindowTools();
+        SkipWithoutWindowTools(x);
 
         var dir = Directory.CreateTempSubdirectory("unbroken-whole-").FullName;
         try
@@ -50,7 +50,7 @@ public class WholeGameWindowTests
             first.AppendLine("key Escape; shown LevelMenu; shot 6-levels-again");
             first.AppendLine("key Escape; shown MainMenu; shot 7-menu-again");
             var firstDump = Path.Combine(dir, "first.json");
-            var (c1, o1) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(first.ToString()), "window", Executable, data, firstDump, shots], 180);
+            var (c1, o1) = Play(x, Script(first.ToString()), [Executable, data, firstDump, shots], 180);
             Assert.True(c1 == 0, o1 + File.ReadAllText(Path.Combine(shots, "game.log")));
 
             using (var dump = JsonDocument.Parse(File.ReadAllText(firstDump)))
@@ -75,7 +75,7 @@ public class WholeGameWindowTests
             var second = new StringBuilder();
             second.AppendLine($"tap {P(ScreenOf(Dump("menu"), "btnStart"))}; shown LevelMenu; shot 8-levels-after-restart");
             var secondDump = Path.Combine(dir, "second.json");
-            var (c2, o2) = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1200x24", "bash", "-c", Script(second.ToString()), "window", Executable, data, secondDump, shots], 120);
+            var (c2, o2) = Play(x, Script(second.ToString()), [Executable, data, secondDump, shots], 120);
             Assert.True(c2 == 0, o2);
             Assert.True(Has(secondDump, "level2"), "level 2 is not open after the restart");
             for (int s = 1; s <= 3; s++)

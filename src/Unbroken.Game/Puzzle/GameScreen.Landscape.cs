@@ -25,7 +25,7 @@ public static partial class GameScreen
     /// <summary>
     /// Lays the screen out for the world's reference: in portrait as built; in landscape the camera shows the board
     /// as large as the height allows, on the left, and the bar, the clock, the instructions and the three buttons
-    /// stand in a column on the right. The failure card and the two panels come over the board.
+    /// stand in a column on the right. The failure card, the two panels and the pause card come over the board.
     /// </summary>
     private static void Arrange(World world, GameObject canvas, Arrangement arrangement)
     {
@@ -67,6 +67,7 @@ public static partial class GameScreen
         arrangement.Place(canvas.FindChild("btnTip"), new Vector2(cx, 150));
         arrangement.Place(canvas.FindChild("failCard"), new Vector2(board.X, board.Y - side / 2f + 52));
         arrangement.Place(slot, new Vector2(cx, 52), new Vector2(ColumnWidth, 60));
+        arrangement.Place(canvas.FindChild("pause"), board, scale: side / PauseCard.BoardSide);
         arrangement.Place(canvas.FindChild("panels"), new Vector2(board.X, board.Y - WinPanel.ShownY * PanelScale));
     }
 }

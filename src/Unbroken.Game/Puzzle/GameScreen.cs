@@ -226,6 +226,8 @@ public static partial class GameScreen
         // The banner's place in the landscape column; in portrait the banner keeps its own.
         // Its object stays active, so the banner finds it whichever layout the screen was built in.
         Ui.Rect(canvas, "bannerSlot", new Vector2(Theme.Width / 2, 40), new Vector2(ColumnWidth, 60)).AddComponent<BannerSlot>().enabled = false;
+        // Over the board and everything on it while the window is away (see PauseCard).
+        PauseCard.Build(canvas, main);
         main.mask = Ui.Mask(canvas);
         return canvas;
     }

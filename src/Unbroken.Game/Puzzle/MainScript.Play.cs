@@ -270,6 +270,9 @@ public sealed partial class MainScript
     /// <summary>Whether the puzzle clock waits: the hint question or its intermission is open, or the window is away.</summary>
     public bool ClockPaused => GameData.getInstance().isLock || ShellOverlay.IsOpen || !Input.hasFocus;
 
+    /// <summary>Whether the clock still counts: the level is not won and time is left.</summary>
+    public bool ClockRunning => timeCount > 0 && !GameData.getInstance().isWin;
+
     /// <summary>The star row by the clock: a star dims when its time is past; the bar shows what is left of the next.</summary>
     private void ShowClockStars()
     {

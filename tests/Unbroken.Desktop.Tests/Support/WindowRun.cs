@@ -11,11 +11,21 @@ namespace Unbroken.Desktop.Tests.Support;
 /// </summary>
 public static class WindowRun
 {
-    /// <summary>Skips the test where the virtual display, xdotool or ImageMagick is missing.</summary>
-    public static void SkipWithoutWindowTools()
+    /// <summary>Skips the test (with the reason) where the display, xdotool or ImageMagick is missing.</summary>
+    public static void SkipWithoutWindowTools(XServer x)
     {
-        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "convert" })
-            Skip.If(Which(tool) is null, $"{tool} is not installed: the window test needs a virtual display and xdotool");
+        ArgumentNullException.ThrowIfNull(x);
+        x.SkipUnlessReady("xdotool", "import", "convert");
+    }
+
+    /// <summary>
+    /// Runs a <see cref="Script"/> on the display with its arguments (game, data folder, dump file, screenshot folder,
+    /// or whatever the script reads) within the time limit; its exit code and output.
+    /// </summary>
+    public static (int code, string output) Play(XServer x, string script, string[] args, int timeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(x);
+        return Run("bash", ["-c", script, "window", .. args], timeoutSeconds, x.Env);
     }
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "unbroken.exe" : "unbroken");
@@ -64,11 +74,20 @@ public static class WindowRun
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs a program to its end within the time limit; its exit code and its output and errors together.</summary>
-    public static (int code, string output) Run(string file, string[] args, int timeoutSeconds)
+    /// <summary>
+    /// Runs a program to its end within the time limit, with those variables set (or removed, where null); its exit
+    /// code and its output and errors together.
+    /// </summary>
+    public static (int code, string output) Run(string file, string[] args, int timeoutSeconds, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

@@ -5,14 +5,20 @@ using System.Runtime.InteropServices;
 namespace Unbroken.Desktop.Tests.Support;
 
 /// <summary>
-/// A virtual display for the window tests: a private Xvfb server when Xvfb is installed (so no test ever drives the
-/// mouse of a person's desktop), otherwise the DISPLAY the tests were started under. Without either the window
-/// tests are skipped, with the reason. The display is taken once it answers a client, and a connection to it is held
-/// throughout, so it never resets between two tests (a server whose last client leaves resets itself, and a window
-/// opened meanwhile finds none).
+/// The display of the window tests: the one they were started under (DISPLAY) when there is one, else a private
+/// Xvfb server of their own. A test that needs a screen of a size of its own (<see cref="Private"/>) starts its own
+/// Xvfb whatever DISPLAY says. Where no display can be had the tests are skipped with the reason, unless
+/// <see cref="RequiredVariable"/> is set (as the CI script does), where a window test that cannot run fails.
+/// The display is taken once it answers a client, and a connection to it is held throughout, so it never resets
+/// between two tests (a server whose last client leaves resets itself, and a window opened meanwhile finds none).
 /// </summary>
 public sealed class XServer : IDisposable
 {
+    /// <summary>The first display number the private servers try; each takes the first free one from here.</summary>
+    public const int FirstDisplay = 90;
+    /// <summary>Set (to anything) where the window tests must run: no display is then a failure, not a skip.</summary>
+    public const string RequiredVariable = "UNBROKEN_WINDOW_TESTS_REQUIRED";
+
     private readonly Process? server;
     private nint held;
 
@@ -22,10 +28,10 @@ public sealed class XServer : IDisposable
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    /// <summary>A connection to the display, once it answers (ten seconds at the most); 0 when it never does.</summary>
-    private static nint Answering(string display, Process p)
+    /// <summary>A connection to the display, once it answers (ten seconds at the most); 0 when it never does or libX11 is missing.</summary>
+    private static nint Answering(string display, Process? p, int tries = 200)
     {
-        for (int i = 0; i < 200 && !p.HasExited; i++)
+        for (int i = 0; i < tries && p is not { HasExited: true }; i++)
         {
             try
             {
@@ -38,38 +44,72 @@ public sealed class XServer : IDisposable
         return 0;
     }
 
-    public XServer()
+    /// <summary>The display of the window tests: DISPLAY when it is set, else a private 1280x1024 Xvfb.</summary>
+    public XServer() : this(Environment.GetEnvironmentVariable("DISPLAY"), 1280, 1024, ownScreen: false) { }
+
+    private XServer(string? given, int width, int height, bool ownScreen)
     {
-        if (Tools.Find("Xvfb") is { } xvfb)
+        if (!OperatingSystem.IsLinux())
+            SkipReason = "the window tests run on Linux (X11)";
+        else if (given is { Length: > 0 })
         {
-            for (int n = 90; n < 400 && Display is null; n++)
-            {
-                if ((File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) && !Stale(n)) continue;
-                var p = Process.Start(new ProcessStartInfo(xvfb)
-                {
-                    ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" },
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                });
-                if (p is null) break;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var socket = $"/tmp/.X11-unix/X{n}";
-                for (int i = 0; i < 100 && !File.Exists(socket) && !p.HasExited; i++) Thread.Sleep(50);
-                var name = ":" + n.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(socket) && !p.HasExited && Answering(name, p) is var d and not 0)
-                {
-                    server = p;
-                    held = d;
-                    Display = name;
-                }
-                else if (!p.HasExited) p.Kill();
-            }
-            if (Display is null) SkipReason = "Xvfb is installed but no virtual display could be started";
+            // A few tries only: a display that is given is up already.
+            held = Answering(given, null, 20);
+            if (held != 0) Display = given;
+            else SkipReason = $"DISPLAY is set to '{given}' but that display does not answer (or libX11 is missing); unset DISPLAY to use a private Xvfb";
         }
-        else if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) Display = display;
-        else SkipReason = "no display: Xvfb is not installed and DISPLAY is not set (.ci/run installs Xvfb and xdotool)";
+        else if (Tools.Find("Xvfb") is not { } xvfb)
+            SkipReason = !ownScreen
+                ? "no display: DISPLAY is not set and Xvfb is not installed (.ci/run installs Xvfb and xdotool)"
+                : $"this test needs a {width}x{height} screen of its own and Xvfb is not installed (.ci/run installs it)";
+        else
+        {
+            (server, held, Display, SkipReason) = StartXvfb(xvfb, width, height);
+        }
+        if (Display is null && Environment.GetEnvironmentVariable(RequiredVariable) is { Length: > 0 })
+            Required = true;
+    }
+
+    /// <summary>
+    /// A private Xvfb screen of that size, whatever DISPLAY says, for a test that depends on the screen's size (a first
+    /// window fitted to it, full screen at its size); without Xvfb, or when it cannot start, the test is skipped.
+    /// </summary>
+    public static XServer Private(int width, int height) => new(null, width, height, ownScreen: true);
+
+    /// <summary>
+    /// Starts Xvfb on the first free display from <see cref="FirstDisplay"/>; the server, a held connection and the
+    /// display's name, or why none could be started (after three servers that would not come up).
+    /// </summary>
+    private static (Process?, nint, string?, string?) StartXvfb(string xvfb, int width, int height)
+    {
+        var screen = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}x24");
+        string? said = null;
+        for (int n = FirstDisplay, failed = 0; n < 400 && failed < 3; n++)
+        {
+            if ((File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) && !Stale(n)) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb)
+            {
+                ArgumentList = { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", screen, "-nolisten", "tcp", "-noreset" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            if (p is null) break;
+            var errors = new List<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) lock (errors) errors.Add(line); };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            for (int i = 0; i < 100 && !File.Exists(socket) && !p.HasExited; i++) Thread.Sleep(50);
+            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(socket) && !p.HasExited && Answering(name, p) is var d and not 0) return (p, d, name, null);
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit(5000);
+            p.Dispose();
+            failed++;
+            lock (errors) said = errors.LastOrDefault(l => !l.StartsWith('_')) ?? said;
+        }
+        return (null, 0, null, $"Xvfb is installed but no {width}x{height} virtual display could be started" + (said is null ? "" : $" (Xvfb said: {said})"));
     }
 
     /// <summary>
@@ -95,13 +135,18 @@ public sealed class XServer : IDisposable
 
     /// <summary>The display to open windows on; null when there is none.</summary>
     public string? Display { get; }
+    /// <summary>Why there is no display.</summary>
     public string? SkipReason { get; }
+    /// <summary>There is no display where the window tests must run (<see cref="RequiredVariable"/>).</summary>
+    private bool Required { get; }
 
     /// <summary>The environment for a program that should use this display (and no sound card).</summary>
     public IReadOnlyDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
 
+    /// <summary>Skips the test (with the reason) without a display or one of the tools; fails it instead where the window tests must run.</summary>
     public void SkipUnlessReady(params string[] tools)
     {
+        if (Display is null && Required) Assert.Fail($"{SkipReason} ({RequiredVariable} is set: the window tests must run here)");
         Skip.If(Display is null, SkipReason);
         foreach (var t in tools) Skip.If(Tools.Find(t) is null, $"{t} is not installed (.ci/run installs it)");
     }

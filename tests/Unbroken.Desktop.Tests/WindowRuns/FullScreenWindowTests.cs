@@ -10,16 +10,18 @@ namespace Unbroken.Desktop.Tests.WindowRuns;
 /// <summary>Full screen is one of the player's options: F11 and the settings panel change it, and the next start keeps it.</summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public class FullScreenWindowTests(XServer x, ITestOutputHelper output)
+public class FullScreenWindowTests(ITestOutputHelper output)
 {
     private const string Full = "window: full screen";
     private const string Windowed = "window: in a window";
 
-    private string Geometry(string window) => x.Tool("xdotool", "getwindowgeometry", window);
+    private static string Geometry(XServer on, string window) => on.Tool("xdotool", "getwindowgeometry", window);
 
     [SkippableFact]
     public void F11_sets_the_option_the_next_start_opens_full_screen_and_F11_there_turns_it_off()
     {
+        // A bare screen of its own whatever DISPLAY says: the first window and full screen take their sizes from it.
+        using var x = XServer.Private(1280, 1024);
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
         var data = dir.File("data");
@@ -36,14 +38,14 @@ public class FullScreenWindowTests(XServer x, ITestOutputHelper output)
                 // The second start reads the option with the progress and turns full screen on before the menu is seen.
                 if (run == "second") Assert.True(game.WaitForLog(Full, 10), "the stored option did not reach the window:\n" + game.Errors);
                 var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
-                for (var until = DateTime.UtcNow.AddSeconds(5); !Geometry(id).Contains(from, StringComparison.Ordinal) && DateTime.UtcNow < until;) Thread.Sleep(100);
-                Assert.Contains("Geometry: " + from, Geometry(id));
+                for (var until = DateTime.UtcNow.AddSeconds(5); !Geometry(x, id).Contains(from, StringComparison.Ordinal) && DateTime.UtcNow < until;) Thread.Sleep(100);
+                Assert.Contains("Geometry: " + from, Geometry(x, id));
 
                 int mark = game.Errors.Length;
                 x.Tool("xdotool", "key", "--window", id, "F11");
                 Assert.True(game.WaitForLog(run == "first" ? Full : Windowed, 10, after: Math.Max(0, mark - 1)), $"{run} run: F11 changed nothing:\n" + game.Errors);
-                for (var until = DateTime.UtcNow.AddSeconds(5); !Geometry(id).Contains(to, StringComparison.Ordinal) && DateTime.UtcNow < until;) Thread.Sleep(100);
-                Assert.Contains("Geometry: " + to, Geometry(id));
+                for (var until = DateTime.UtcNow.AddSeconds(5); !Geometry(x, id).Contains(to, StringComparison.Ordinal) && DateTime.UtcNow < until;) Thread.Sleep(100);
+                Assert.Contains("Geometry: " + to, Geometry(x, id));
             }
             finally
             {

@@ -11,7 +11,7 @@ namespace Unbroken.Desktop.Tests.WindowRuns;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public partial class PartPaintWindowTests(ITestOutputHelper output)
+public partial class PartPaintWindowTests(XServer x, ITestOutputHelper output)
 {
     /// <summary>Pixels whose channels differ by more than rounding, and the largest difference.</summary>
     private static (int count, int largest) Differences(string a, string b)
@@ -45,7 +45,7 @@ public partial class PartPaintWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_board_painted_in_parts_is_the_board_painted_whole()
     {
-        ShellRun.SkipWithoutDisplay();
+        ShellRun.SkipWithoutDisplay(x);
         using var dir = new ShellFolder();
         var data = dir.Sub("data");
         string Shot(string name) => dir.File(name + ".png");
@@ -59,7 +59,7 @@ public partial class PartPaintWindowTests(ITestOutputHelper output)
             "key right", "wait 0.4", "key right", "wait 0.4", "key enter", "wait 0.4", "key right", "wait 0.4", "key enter", "wait 1.5",
             $"screenshot-shown {Shot("stroke")}", $"screenshot {Shot("stroke-whole")}",
             "quit", "");
-        var log = ShellRun.Window(data, script);
+        var log = ShellRun.Window(x, data, script);
         output.WriteLine(log);
         Assert.Contains("scene Game", log);
         Assert.True(PaintedInPart(log) >= 4, "hardly a frame was painted in part:\n" + log);
@@ -73,7 +73,7 @@ public partial class PartPaintWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void What_the_window_shows_after_focus_moves_is_what_a_whole_repaint_shows()
     {
-        ShellRun.SkipWithoutDisplay();
+        ShellRun.SkipWithoutDisplay(x);
         foreach (var tool in new[] { "xdotool", "import" })
             Skip.If(ShellRun.Which(tool) is null, $"{tool} is not installed");
         using var dir = new ShellFolder();
@@ -81,8 +81,7 @@ public partial class PartPaintWindowTests(ITestOutputHelper output)
         // The menu's Play with Enter, then Tab and the arrows move the focus ring about the level pages; the window
         // is grabbed from the display once the ring rests, and the game ends with its own whole repaint.
         var steps = "key Tab; key Return; shown LevelMenu; key Tab; key Right; key Down; key Right; key Left; sleep 1.5; shot grab";
-        var (code, outText) = WindowRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", "-c", WindowRun.Script(steps, lastFrame: true),
-            "part", WindowRun.Executable, dir.Sub("data"), dir.File("final.json"), shots], 120);
+        var (code, outText) = WindowRun.Play(x, WindowRun.Script(steps, lastFrame: true), [WindowRun.Executable, dir.Sub("data"), dir.File("final.json"), shots], 120);
         var log = File.ReadAllText(Path.Combine(shots, "game.log"));
         output.WriteLine(log);
         Assert.True(code == 0, outText + log);

@@ -20,21 +20,21 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
     private static string S(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The window of the game (by its process), once it is shown.</summary>
-    private string WindowOf(GameProcess game) =>
-        x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Unbroken$").Split('\n')[0].Trim();
+    private static string WindowOf(XServer on, GameProcess game) =>
+        on.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Unbroken$").Split('\n')[0].Trim();
 
-    private void Tap(string id, (float X, float Y) at)
+    private static void Tap(XServer on, string id, (float X, float Y) at)
     {
-        x.Tool("xdotool", "mousemove", "--window", id, S(at.X), S(at.Y));
+        on.Tool("xdotool", "mousemove", "--window", id, S(at.X), S(at.Y));
         Thread.Sleep(150);
-        x.Tool("xdotool", "mousedown", "1");
+        on.Tool("xdotool", "mousedown", "1");
         Thread.Sleep(100);
-        x.Tool("xdotool", "mouseup", "1");
+        on.Tool("xdotool", "mouseup", "1");
     }
 
-    private Png Shot(string id, string file)
+    private static Png Shot(XServer on, string id, string file)
     {
-        x.Tool("import", "-window", id, "PNG24:" + file);
+        on.Tool("import", "-window", id, "PNG24:" + file);
         return Png.Read(file);
     }
 
@@ -61,16 +61,16 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
     }
 
     /// <summary>The level pages, from a headless run of the same size: where Play is, then the window on the pages, the pointer left still.</summary>
-    private (GameProcess game, string id) OnTheLevelPages(TempFolder dir)
+    private static (GameProcess game, string id) OnTheLevelPages(XServer on, TempFolder dir)
     {
         var probe = Run(["--headless", "--width", "540", "--height", "960", "--data-dir", dir.File("probe"), "--script",
             dir.Write("probe.txt", $"wait 1.5\ndump {dir.File("menu.json")}\nquit\n")], NoDisplay);
         Assert.True(probe.ExitCode == 0, probe.Errors);
         var play = Screen(Object(ReadDump(dir.File("menu.json")), "btnStart"));
-        var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+        var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], on.Env);
         Assert.True(game.WaitForLog("scene MainMenu shown"), game.Errors);
-        var id = WindowOf(game);
-        Tap(id, play);
+        var id = WindowOf(on, game);
+        Tap(on, id, play);
         Assert.True(game.WaitForLog("scene LevelMenu shown"), "the level pages did not open:\n" + game.Errors);
         // The screen settles and the game goes quiet.
         Thread.Sleep(1500);
@@ -80,30 +80,32 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
     [SkippableFact]
     public void A_resize_and_F11_on_the_quiet_level_pages_repaint_the_whole_window_at_once()
     {
-        x.SkipUnlessReady("xdotool", "import");
+        // A bare screen of its own whatever DISPLAY says: full screen takes its size.
+        using var screen = XServer.Private(1280, 1024);
+        screen.SkipUnlessReady("xdotool", "import");
         using var dir = new TempFolder();
-        var (game, id) = OnTheLevelPages(dir);
+        var (game, id) = OnTheLevelPages(screen, dir);
         using (game)
         {
             try
             {
                 // (Moved first, so all of it is on the screen the shots are taken from; a move is not a resize.)
-                x.Tool("xdotool", "windowmove", "--sync", id, "0", "0");
+                screen.Tool("xdotool", "windowmove", "--sync", id, "0", "0");
                 Thread.Sleep(300);
-                x.Tool("xdotool", "windowsize", id, "1200", "800");
+                screen.Tool("xdotool", "windowsize", id, "1200", "800");
                 Assert.True(game.WaitForLog("window: resized to 1200x800", 5), "the game did not follow the resize:\n" + game.Errors);
                 Png? shot = null;
-                var took = Within(1, () => (shot = Shot(id, dir.File("resized.png"))) is { Width: 1200, Height: 800 } s && Black(s) == 0);
+                var took = Within(1, () => (shot = Shot(screen, id, dir.File("resized.png"))) is { Width: 1200, Height: 800 } s && Black(s) == 0);
                 Assert.True(took is not null, $"a second after the resize, {(shot is null ? 0 : Black(shot))} pixels of {shot?.Width}x{shot?.Height} are still black");
                 output.WriteLine($"resize repainted within {took!.Value.TotalMilliseconds:0} ms");
 
                 // F11 with no mouse move: full screen, painted all over, within half a second.
                 int mark = game.Errors.Length;
-                x.Tool("xdotool", "key", "--window", id, "F11");
-                took = Within(0.5, () => x.Tool("xdotool", "getwindowgeometry", id).Contains("Geometry: 1280x1024", StringComparison.Ordinal));
+                screen.Tool("xdotool", "key", "--window", id, "F11");
+                took = Within(0.5, () => screen.Tool("xdotool", "getwindowgeometry", id).Contains("Geometry: 1280x1024", StringComparison.Ordinal));
                 Assert.True(took is not null, "F11 did not turn full screen within half a second:\n" + game.Errors[mark..]);
                 output.WriteLine($"full screen within {took!.Value.TotalMilliseconds:0} ms");
-                took = Within(1, () => Shot(id, dir.File("full.png")) is { Width: 1280, Height: 1024 } s && Black(s) == 0);
+                took = Within(1, () => Shot(screen, id, dir.File("full.png")) is { Width: 1280, Height: 1024 } s && Black(s) == 0);
                 Assert.True(took is not null, "the full-screen picture is not painted all over");
             }
             finally
@@ -135,24 +137,24 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu shown"), game.Errors);
-            var id = WindowOf(game);
-            Tap(id, In("menu", "btnEditor"));
+            var id = WindowOf(x, game);
+            Tap(x, id, In("menu", "btnEditor"));
             Assert.True(game.WaitForLog("scene Editor shown"), "the editor did not open:\n" + game.Errors);
-            Tap(id, In("editor", "btnEdClear"));
+            Tap(x, id, In("editor", "btnEdClear"));
             foreach (var p in new[] { At(75, 75), At(400, 75), At(225, 400), At(75, 75) })
             {
                 Thread.Sleep(200);
-                Tap(id, p);
+                Tap(x, id, p);
             }
             Thread.Sleep(300);
-            Tap(id, In("editor", "btnEdSave"));
+            Tap(x, id, In("editor", "btnEdSave"));
             // The panel is in and the game quiet; the pointer stays on Save, the keyboard goes to the window.
             Thread.Sleep(2000);
             x.Tool("xdotool", "windowfocus", "--sync", id);
             Thread.Sleep(1500);
-            var before = Shot(id, dir.File("before.png"));
+            var before = Shot(x, id, dir.File("before.png"));
             x.Tool("xdotool", "type", "--window", id, "W");
-            var took = Within(0.5, () => Differs(before, Shot(id, dir.File("after.png")), field));
+            var took = Within(0.5, () => Differs(before, Shot(x, id, dir.File("after.png")), field));
             Assert.True(took is not null, "the typed character did not show in the name field within half a second");
             output.WriteLine($"the character showed within {took!.Value.TotalMilliseconds:0} ms");
         }
@@ -178,10 +180,12 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
     [SkippableFact]
     public void The_first_window_fits_a_1280x720_screen_and_the_next_start_brings_back_where_it_was_left()
     {
-        WindowRun.SkipWithoutWindowTools();
+        // A screen of its own whatever DISPLAY says: the first window's size depends on the screen's.
+        using var screen = XServer.Private(1280, 720);
+        screen.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
         var data = dir.File("data");
-        // A screen of its own, of a laptop's size. A bare virtual display has no window manager, so no work area: the
+        // A laptop's size. A bare virtual display has no window manager, so no work area: the
         // window takes 90 % of the screen, centred. The game is started twice on one data folder; between the two
         // the window is moved and resized as a player would, and the second start shows it so.
         var script = """
@@ -200,7 +204,7 @@ public class PictureFollowsWindowTests(XServer x, ITestOutputHelper output)
             echo first; run move
             echo second; run stay
             """;
-        var (code, text) = WindowRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, "window", WindowRun.Executable, data], 120);
+        var (code, text) = WindowRun.Play(screen, script, [WindowRun.Executable, data], 120);
         var log = File.Exists(data + ".log") ? File.ReadAllText(data + ".log") : "";
         output.WriteLine(text + log);
         Assert.True(code == 0, text + log);

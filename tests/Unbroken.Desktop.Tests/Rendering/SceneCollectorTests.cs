@@ -6,6 +6,7 @@ using static Unbroken.Desktop.Tests.Support.SmallWorld;
 
 namespace Unbroken.Desktop.Tests.Rendering;
 
+[Collection(AllocationCollection.Name)]
 public class SceneCollectorTests
 {
     /// <summary>A colour whose red channel names the thing painted, so the paint order reads as a list of numbers.</summary>

@@ -10,6 +10,7 @@ namespace Unbroken.Engine.Tests;
 /// written as words: "d5" the button goes down at x = 5, "m7" the pointer moves to 7 (held or not), "u9" the button
 /// comes up at 9, "|" a frame begins. A frame reads as its touch phase and position, and its trail in brackets.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class PointerSampleTests
 {
     /// <summary>Writes the samples, then runs frames until there are that many in all.</summary>

@@ -4,6 +4,7 @@ using Unbroken.Engine;
 namespace Unbroken.Engine.Tests.Storage;
 
 /// <summary>Stores on separate connections, in one process and in several, writing different keys at the same time.</summary>
+[Collection(AllocationCollection.Name)]
 public sealed class ConcurrentWriterTests : IDisposable
 {
     private readonly TempFolder folder = new();

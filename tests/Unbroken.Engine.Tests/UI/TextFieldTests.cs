@@ -189,6 +189,7 @@ public class TextFieldTests
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public class TypedInputTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using static Unbroken.Game.Tests.LevelMenuTesting;
 
 namespace Unbroken.Game.Tests;
 
+[Collection(AllocationCollection.Name)]
 public class PageNavigationTests
 {
     private static readonly (int w, int h)[] windows = [(540, 960), (1080, 1920), (1280, 960)];

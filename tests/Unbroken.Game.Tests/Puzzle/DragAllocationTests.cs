@@ -5,6 +5,7 @@ using Unbroken.Rules;
 
 namespace Unbroken.Game.Tests;
 
+[Collection(AllocationCollection.Name)]
 public class DragAllocationTests
 {
     /// <summary>

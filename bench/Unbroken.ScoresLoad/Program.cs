@@ -267,12 +267,18 @@ static void Seed(string connection, int players, int levelCount)
         cmd.ExecuteNonQuery();
     }
     var board = ServiceOptions.DefaultBoard;
-    // Players p1..pN; each holds 1 to 8 results on levels spread over the set, 0 to 120 seconds left each.
+    // Players p1..pN, spread as players of a game are: most have played a level or two, a long tail has played nearly
+    // all of them, and the few who played every level at the first tick of the clock hold the maximum (levels x 120).
+    // Each player has a draw u, uniform in (0, 1); they have played 1 + 260 u^12 levels (capped at the level count:
+    // nearly two in three players one level, one in ten over 73, one in a hundred over 230), each with 120 - x seconds left,
+    // x uniform from 0 to 100 (1 - u): those who play more play better.
     Exec("INSERT INTO players (id, name, token_hash, created) SELECT 'p' || i, 'player ' || i, sha256(('seed' || i)::bytea), 0 FROM generate_series(1, @n) i",
         ("n", players));
+    Exec("CREATE TEMP TABLE seed_draws AS SELECT i, least(@levels, 1 + floor(@levels * u ^ 12)::int) AS played, floor(100 * (1 - u))::int AS spread " +
+         "FROM (SELECT i, ((i * 7919) % 1000003 + 1)::float8 / 1000004 AS u FROM generate_series(1::bigint, @n) i) d", ("n", players), ("levels", levelCount));
     Exec("INSERT INTO results (board, player, level, seconds) " +
-         "SELECT @b, 'p' || i, (i * 37 + j * 31) % @levels, (i * 7919 + j * 104729) % 121 FROM generate_series(1::bigint, @n) i, generate_series(0, 7) j WHERE j <= i % 8 " +
-         "ON CONFLICT DO NOTHING", ("b", board), ("n", players), ("levels", levelCount));
+         "SELECT @b, 'p' || d.i, (d.i * 37 + j) % @levels, 120 - (d.i * 7919 + j * 104729) % (1 + d.spread) FROM seed_draws d, generate_series(0, d.played - 1) j",
+        ("b", board), ("levels", levelCount));
     Exec("INSERT INTO totals (board, player, total) SELECT board, player, sum(seconds) FROM results WHERE board = @b GROUP BY board, player", ("b", board));
     // The counts by shard as the service keeps them; its hash of an id is computed here for every seeded id.
     Exec("CREATE TEMP TABLE shard_of (player text PRIMARY KEY, shard integer NOT NULL)");
@@ -292,6 +298,13 @@ static void Seed(string connection, int players, int levelCount)
     Exec("INSERT INTO band_counts (board, band, shard, n) SELECT t.board, t.total / @band, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
          "WHERE t.board = @b GROUP BY t.board, t.total / @band, s.shard", ("b", board), ("band", ScoreStore.Band));
     Exec("VACUUM ANALYZE");
+    using var spread = new NpgsqlCommand("SELECT count(*), percentile_disc(ARRAY[0.5, 0.9, 0.99]) WITHIN GROUP (ORDER BY total), max(total), " +
+        "(SELECT count(*) FROM results WHERE board = @b) FROM totals WHERE board = @b", conn);
+    spread.Parameters.AddWithValue("b", board);
+    using var r = spread.ExecuteReader();
+    r.Read();
+    var p = (int[])r.GetValue(1);
+    Console.WriteLine($"seeded totals: {r.GetInt64(0):N0} players, {r.GetInt64(3):N0} results; total p50 {p[0]:N0}, p90 {p[1]:N0}, p99 {p[2]:N0}, max {r.GetInt32(2):N0}");
 }
 
 static int FreePort()

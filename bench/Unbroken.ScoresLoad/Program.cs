@@ -65,7 +65,7 @@ try
 {
     using (ScoreStore.Open(store)) { }
     var watch = Stopwatch.StartNew();
-    Seed(store["postgres:".Length..], players, levels.Count);
+    Seed(store, players, levels.Count);
     Console.WriteLine($"seeded {players:N0} players on one board in {watch.Elapsed.TotalSeconds:0.0} s");
 
     var urls = new List<Uri>();
@@ -256,9 +256,9 @@ static double Percentile(List<double> ms, double p)
     return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 
-static void Seed(string connection, int players, int levelCount)
+static void Seed(string store, int players, int levelCount)
 {
-    using var conn = new NpgsqlConnection(connection);
+    using var conn = new NpgsqlConnection(store["postgres:".Length..]);
     conn.Open();
     void Exec(string sql, params (string, object)[] args)
     {
@@ -280,24 +280,11 @@ static void Seed(string connection, int players, int levelCount)
          "SELECT @b, 'p' || d.i, (d.i * 37 + j) % @levels, 120 - (d.i * 7919 + j * 104729) % (1 + d.spread) FROM seed_draws d, generate_series(0, d.played - 1) j",
         ("b", board), ("levels", levelCount));
     Exec("INSERT INTO totals (board, player, total) SELECT board, player, sum(seconds) FROM results WHERE board = @b GROUP BY board, player", ("b", board));
-    // The counts by shard as the service keeps them; its hash of an id is computed here for every seeded id.
-    Exec("CREATE TEMP TABLE shard_of (player text PRIMARY KEY, shard integer NOT NULL)");
-    using (var import = conn.BeginBinaryImport("COPY shard_of (player, shard) FROM STDIN (FORMAT BINARY)"))
-    {
-        for (int i = 1; i <= players; i++)
-        {
-            var id = "p" + i.ToString(CultureInfo.InvariantCulture);
-            import.StartRow();
-            import.Write(id);
-            import.Write(ScoreStore.ShardOf(id));
-        }
-        import.Complete();
-    }
-    Exec("INSERT INTO total_counts (board, total, shard, n) SELECT t.board, t.total, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
-         "WHERE t.board = @b GROUP BY t.board, t.total, s.shard", ("b", board));
-    Exec("INSERT INTO band_counts (board, band, shard, n) SELECT t.board, t.total / @band, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
-         "WHERE t.board = @b GROUP BY t.board, t.total / @band, s.shard", ("b", board), ("band", ScoreStore.Band));
+    // The counts behind the ranks, made by the store itself from the totals.
+    using (var made = ScoreStore.Open(store)) made.RebuildCounts();
     Exec("VACUUM ANALYZE");
+    // The seed's pages written out now, so that the checkpoint does not fall inside the first measured run.
+    Exec("CHECKPOINT");
     using var spread = new NpgsqlCommand("SELECT count(*), percentile_disc(ARRAY[0.5, 0.9, 0.99]) WITHIN GROUP (ORDER BY total), max(total), " +
         "(SELECT count(*) FROM results WHERE board = @b) FROM totals WHERE board = @b", conn);
     spread.Parameters.AddWithValue("b", board);

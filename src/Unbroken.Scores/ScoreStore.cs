@@ -11,6 +11,12 @@ public readonly record struct BoardLine(long Rank, string Name, long Score);
 /// <summary>How a kept result was timed: the service's milliseconds from the attempt's open to the post, the stroke's own milliseconds from its first point to its last, and its links.</summary>
 public readonly record struct ResultTiming(long ElapsedMs, long StrokeMs, int Links);
 
+/// <summary>What a post is to keep: the seconds left and how they were timed, or why nothing is kept.</summary>
+public readonly record struct Verdict(int Seconds, ResultTiming? Timing, string? Refusal);
+
+/// <summary>What came of a post: the player's total, the seconds kept for the result, or why it was refused.</summary>
+public readonly record struct PostOutcome(long Total, int Seconds, string? Refusal);
+
 /// <summary>A result an operator may want to look at, and why.</summary>
 public readonly record struct SuspiciousResult(string Board, string Player, string Name, int Level, int Seconds, string Why);
 
@@ -221,24 +227,23 @@ public sealed class ScoreStore : IDisposable
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    /// <summary>Uses the player's open attempt of that id at that level: it is gone afterwards. Returns when it was opened, or null when there is none.</summary>
-    public async Task<long?> TakeAttemptAsync(string player, string id, string board, int level, CancellationToken ct)
-    {
-        await using var conn = await ConnectAsync(ct);
-        await using var cmd = Command(conn, null, "DELETE FROM attempts WHERE player = @p AND id = @a AND board = @b AND level = @l RETURNING opened",
-            ("p", player), ("a", id), ("b", board), ("l", level));
-        var v = await cmd.ExecuteScalarAsync(ct);
-        return v is null or DBNull ? null : Long(v);
-    }
-
     /// <summary>Keeps a result if it beats the player's best on that level; returns the player's total on the board.</summary>
-    public async Task<long> PostAsync(string board, string player, int level, int seconds, ResultTiming? timing, CancellationToken ct)
+    public async Task<long> PostAsync(string board, string player, int level, int seconds, ResultTiming? timing, CancellationToken ct) =>
+        (await PostAsync(board, player, level, null, _ => new Verdict(seconds, timing, null), ct))!.Value.Total;
+
+    /// <summary>
+    /// Keeps a result won in the attempt <paramref name="attemptId"/>: the attempt is used in the post's transaction
+    /// (it is gone afterwards, whatever the verdict), <paramref name="judge"/> is given when it was opened (null when
+    /// no attempt is named) and says the seconds to keep or why none are, and the result is kept if it beats the
+    /// player's best on that level. Returns null when the attempt is not the player's open one at that level.
+    /// </summary>
+    public async Task<PostOutcome?> PostAsync(string board, string player, int level, string? attemptId, Func<long?, Verdict> judge, CancellationToken ct)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await PostOnceAsync(board, player, level, seconds, timing, ct);
+                return await PostOnceAsync(board, player, level, attemptId, judge, ct);
             }
             catch (PostgresException e) when ((e.IsTransient || e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) && attempt < 5)
             {
@@ -252,53 +257,53 @@ public sealed class ScoreStore : IDisposable
         // player's row is locked first, so that every write to that player's results and total happens under that lock.
         conn is SqliteConnection s ? s.BeginTransaction(deferred: false) : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
 
-    private async Task<long> PostOnceAsync(string board, string player, int level, int seconds, ResultTiming? timing, CancellationToken ct)
+    private async Task<PostOutcome?> PostOnceAsync(string board, string player, int level, string? attemptId, Func<long?, Verdict> judge, CancellationToken ct)
     {
         await using var conn = await ConnectAsync(ct);
         await using var tx = await BeginAsync(conn, ct);
 
-        long? old = null;
+        // The player's row locked (PostgreSQL), then the attempt used, then the player's total and best read: on
+        // PostgreSQL in one round trip, each statement's snapshot taken once the lock is held (a read joined to the
+        // locking statement would see the rows as they were before the wait).
+        long? old = null, opened = null;
         int? before = null;
+        const string takeSql = "DELETE FROM attempts WHERE player = @p AND id = @a AND board = @b AND level = @l RETURNING opened";
         const string readSql = "SELECT (SELECT total FROM totals WHERE board = @b AND player = @p), " +
             "(SELECT seconds FROM results WHERE board = @b AND player = @p AND level = @l)";
-        DbDataReader r;
-        DbBatch? batch = null;
-        DbCommand? read = null;
-        if (postgres)
+        var statements = new List<(string sql, (string, object)[] args)>();
+        if (postgres) statements.Add(("SELECT 1 FROM players WHERE id = @p FOR UPDATE", [("p", player)]));
+        if (attemptId is not null) statements.Add((takeSql, [("p", player), ("a", attemptId), ("b", board), ("l", level)]));
+        statements.Add((readSql, [("b", board), ("p", player), ("l", level)]));
+        var (r, owner) = await ReadTogetherAsync(conn, tx, statements, ct);
+        await using (owner)
+        await using (r)
         {
-            // Two statements in one round trip: the lock, then the read, whose snapshot is taken once the lock is held
-            // (a read joined to the locking statement would see the rows as they were before the wait).
-            batch = conn.CreateBatch();
-            batch.Transaction = tx;
-            batch.BatchCommands.Add(BatchCommand(batch, "SELECT 1 FROM players WHERE id = @p FOR UPDATE", ("p", player)));
-            batch.BatchCommands.Add(BatchCommand(batch, readSql, ("b", board), ("p", player), ("l", level)));
-            r = await batch.ExecuteReaderAsync(ct);
-            await r.NextResultAsync(ct);
-        }
-        else
-        {
-            read = Command(conn, tx, readSql, ("b", board), ("p", player), ("l", level));
-            r = await read.ExecuteReaderAsync(ct);
-        }
-        try
-        {
+            if (postgres) await r.NextResultAsync(ct);
+            if (attemptId is not null)
+            {
+                if (await r.ReadAsync(ct)) opened = Long(r.GetValue(0));
+                await r.NextResultAsync(ct);
+            }
             if (await r.ReadAsync(ct))
             {
                 if (!r.IsDBNull(0)) old = Long(r.GetValue(0));
                 if (!r.IsDBNull(1)) before = (int)Long(r.GetValue(1));
             }
         }
-        finally
-        {
-            await r.DisposeAsync();
-            if (batch is not null) await batch.DisposeAsync();
-            if (read is not null) await read.DisposeAsync();
-        }
-        if (before is { } b0 && b0 >= seconds && old is { } kept)
+        if (attemptId is not null && opened is null)
         {
             await tx.CommitAsync(ct);
-            return kept;
+            return null;
         }
+        var verdict = judge(opened);
+        if (verdict.Refusal is not null || before is { } b0 && b0 >= verdict.Seconds && old is not null)
+        {
+            // Refused, or no better than the best: only the attempt's use is written.
+            await tx.CommitAsync(ct);
+            return new PostOutcome(old ?? 0, verdict.Seconds, verdict.Refusal);
+        }
+        int seconds = verdict.Seconds;
+        var timing = verdict.Timing;
 
         long total = (old ?? 0) - (before ?? 0) + seconds;
         var writes = new List<(string sql, (string, object)[] args)>
@@ -317,7 +322,7 @@ public sealed class ScoreStore : IDisposable
         CountChanges(writes, board, old, total);
         await WriteAsync(conn, tx, writes, ct);
         await tx.CommitAsync(ct);
-        return total;
+        return new PostOutcome(total, seconds, null);
     }
 
     /// <summary>
@@ -540,6 +545,24 @@ public sealed class ScoreStore : IDisposable
             if (topCmd is not null) await topCmd.DisposeAsync();
             if (placeCmd is not null) await placeCmd.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// Runs statements together and reads their results in turn: one round trip where the store takes batches
+    /// (PostgreSQL); one command of several statements otherwise (SQLite), their parameters of one name being one value.
+    /// </summary>
+    private static async Task<(DbDataReader reader, IAsyncDisposable owner)> ReadTogetherAsync(DbConnection conn, DbTransaction tx,
+        List<(string sql, (string, object)[] args)> statements, CancellationToken ct)
+    {
+        if (conn.CanCreateBatch)
+        {
+            var batch = conn.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, args) in statements) batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+            return (await batch.ExecuteReaderAsync(ct), batch);
+        }
+        var cmd = Command(conn, tx, string.Join("; ", statements.Select(x => x.sql)), statements.SelectMany(x => x.args).DistinctBy(a => a.Item1).ToArray());
+        return (await cmd.ExecuteReaderAsync(ct), cmd);
     }
 
     private static DbBatchCommand BatchCommand(DbBatch batch, string sql, params (string name, object value)[] args)

@@ -20,7 +20,9 @@ using Unbroken.Scores.Testing;
 // 3. Two service instances (separate processes) on that database.
 // 4. C concurrent clients (500) for S seconds (30), together R requests a second (2,000): each client alternates a
 //    rank lookup (the top 10 and a random seeded player's place) and a result post of its own, spread over the
-//    two instances. Latencies are measured per request, from the send to the whole answer.
+//    two instances. A post is made as the game makes it: an attempt opened on one instance, then the result naming
+//    it, with the time of each point, on the other; R counts the lookups and the results, the attempts come on top.
+//    Latencies are measured per request, from the send to the whole answer.
 // 5. Every client's total is read back and compared with the best of each level it was told it posted.
 // 6. With --then, the same load again at each further rate (to find where the limit is); the verdict is the first rate's.
 var (players, clients, rate, seconds, store) = (1_000_000, 500, 2000.0, 30, (string?)null);
@@ -40,6 +42,11 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+// The service is started with a latency allowance longer than the clock: the tool posts each result as soon as its
+// attempt is open, with times of a stroke drawn at a hand's pace, so the stroke ends up to 120 s after an attempt
+// the service opened milliseconds before. Every check still runs (the attempt taken, the stroke replayed, its times,
+// the transaction); only the service's clock no longer bounds the seconds kept. A real service keeps its 1 s.
+const int LoadAllowanceMs = 200_000;
 var here = AppContext.BaseDirectory;
 var levels = LevelSet.Load(Path.Combine(here, "levels", "datas.txt"));
 PrivatePostgres? server = null;
@@ -58,7 +65,7 @@ try
 {
     using (ScoreStore.Open(store)) { }
     var watch = Stopwatch.StartNew();
-    Seed(store["postgres:".Length..], players, levels.Count);
+    Seed(store, players, levels.Count);
     Console.WriteLine($"seeded {players:N0} players on one board in {watch.Elapsed.TotalSeconds:0.0} s");
 
     var urls = new List<Uri>();
@@ -68,7 +75,8 @@ try
         var p = Process.Start(new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(here, "unbroken-scores.dll"), "--urls", $"http://127.0.0.1:{port}", "--store", store,
-                "--rate-per-address", "0", "--rate-per-token", "0", "--signups-per-address", "0", "--Logging:LogLevel:Default=Warning" },
+                "--rate-per-address", "0", "--rate-per-token", "0", "--signups-per-address", "0",
+                "--latency-allowance-ms", LoadAllowanceMs.ToString(CultureInfo.InvariantCulture), "--Logging:LogLevel:Default=Warning" },
             UseShellExecute = false,
             RedirectStandardOutput = true,
         })!;
@@ -96,9 +104,10 @@ try
     var acknowledged = Enumerable.Range(0, clients).Select(_ => new Dictionary<int, long>()).ToArray();
     await Load(http, urls, tokens, levels, players, rate, 3, acknowledged, record: false);
     Console.WriteLine($"load: {clients} concurrent clients, {rate:0} requests a second in all, {seconds} s, two instances");
-    var (ranks, posts, errors) = await Load(http, urls, tokens, levels, players, rate, seconds, acknowledged, record: true);
+    var (ranks, posts, opens, errors) = await Load(http, urls, tokens, levels, players, rate, seconds, acknowledged, record: true);
     Report("rank lookup", ranks, seconds);
     Report("result post", posts, seconds);
+    Report("attempt", opens, seconds);
     Console.WriteLine($"errors: {errors}");
 
     // Nothing lost: each client's total is the sum of the best it was told each level took.
@@ -118,9 +127,10 @@ try
     foreach (var r in further)
     {
         Console.WriteLine($"load: {clients} concurrent clients, {r:0} requests a second in all, {seconds} s, two instances");
-        var (ranks2, posts2, errors2) = await Load(http, urls, tokens, levels, players, r, seconds, acknowledged, record: true);
+        var (ranks2, posts2, opens2, errors2) = await Load(http, urls, tokens, levels, players, r, seconds, acknowledged, record: true);
         Report("rank lookup", ranks2, seconds);
         Report("result post", posts2, seconds);
+        Report("attempt", opens2, seconds);
         Console.WriteLine($"errors: {errors2}");
     }
     return pass ? 0 : 1;
@@ -135,13 +145,14 @@ finally
     server?.Dispose();
 }
 
-static async Task<(List<double> ranks, List<double> posts, int errors)> Load(
+static async Task<(List<double> ranks, List<double> posts, List<double> attempts, int errors)> Load(
     HttpClient http, List<Uri> urls, (string id, string token)[] tokens, LevelSet levels, int players, double rate, int seconds,
     Dictionary<int, long>[] acknowledged, bool record)
 {
     int clients = tokens.Length;
     var ranks = new List<double>[clients];
     var posts = new List<double>[clients];
+    var attempts = new List<double>[clients];
     int errors = 0;
     var interval = TimeSpan.FromSeconds(clients / rate);
     var end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
@@ -150,6 +161,7 @@ static async Task<(List<double> ranks, List<double> posts, int errors)> Load(
         var rng = new Random(c * 7919 + (record ? 1 : 0));
         ranks[c] = new List<double>();
         posts[c] = new List<double>();
+        attempts[c] = new List<double>();
         // Each client starts at its own moment within the interval, so the requests come evenly, not in waves.
         var next = Stopwatch.GetTimestamp() + (long)(rng.NextDouble() * interval.TotalSeconds * Stopwatch.Frequency);
         for (int n = 0; ; n++)
@@ -171,20 +183,42 @@ static async Task<(List<double> ranks, List<double> posts, int errors)> Load(
             }
             else
             {
+                // As the game does: an attempt opened (on one instance), then the result naming it with the time of
+                // each point (on the other). Only the result is timed as a post.
                 int level = rng.Next(levels.Count);
                 var rec = levels[level]!;
                 int s = rng.Next(0, Plausibility.MaxSecondsLeft(rec.Links.Count) + 1);
-                var body = $"{{\"secondsLeft\":{s},\"path\":[{string.Join(',', rec.Answer)}]}}";
-                using var res = await Send(http, HttpMethod.Put, new Uri(url, $"v1/leaderboards/{ServiceOptions.DefaultBoard}/results/{level}"), body, tokens[c].token);
-                ok = res?.StatusCode == HttpStatusCode.OK;
-                if (res is not null) await res.Content.ReadAsByteArrayAsync();
-                if (record) posts[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (ok) acknowledged[c][level] = Math.Max(acknowledged[c].GetValueOrDefault(level), s);
+                string? attempt = null;
+                using (var opened = await Send(http, HttpMethod.Post, new Uri(url, $"v1/leaderboards/{ServiceOptions.DefaultBoard}/attempts/{level}"), null, tokens[c].token))
+                {
+                    if (opened?.StatusCode == HttpStatusCode.Created)
+                        attempt = JsonDocument.Parse(await opened.Content.ReadAsByteArrayAsync()).RootElement.GetProperty("attemptId").GetString();
+                    if (record) attempts[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                ok = false;
+                if (attempt is not null)
+                {
+                    var path = rec.Answer.ToArray();
+                    var body = $"{{\"secondsLeft\":{s},\"path\":[{string.Join(',', path)}],\"attemptId\":\"{attempt}\",\"times\":[{string.Join(',', TimesFor(path.Length, s))}]}}";
+                    long t1 = Stopwatch.GetTimestamp();
+                    using var res = await Send(http, HttpMethod.Put, new Uri(urls[(c + n + 1) % 2], $"v1/leaderboards/{ServiceOptions.DefaultBoard}/results/{level}"), body, tokens[c].token);
+                    ok = res?.StatusCode == HttpStatusCode.OK;
+                    int kept = -1;
+                    if (res is not null)
+                    {
+                        var answer = await res.Content.ReadAsByteArrayAsync();
+                        if (ok) kept = JsonDocument.Parse(answer).RootElement.GetProperty("secondsLeft").GetInt32();
+                    }
+                    if (record) posts[c].Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+                    // The service keeps what its clock allows; with the bench's allowance that is what was claimed.
+                    ok &= kept == s;
+                    if (ok) acknowledged[c][level] = Math.Max(acknowledged[c].GetValueOrDefault(level), kept);
+                }
             }
             if (!ok) Interlocked.Increment(ref errors);
         }
     })));
-    return (ranks.SelectMany(x => x).ToList(), posts.SelectMany(x => x).ToList(), errors);
+    return (ranks.SelectMany(x => x).ToList(), posts.SelectMany(x => x).ToList(), attempts.SelectMany(x => x).ToList(), errors);
 }
 
 static async Task<HttpResponseMessage?> Send(HttpClient http, HttpMethod method, Uri uri, string? body, string? token)
@@ -194,6 +228,14 @@ static async Task<HttpResponseMessage?> Send(HttpClient http, HttpMethod method,
     if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
     try { return await http.SendAsync(req); }
     catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return null; }
+}
+
+// Times for a stroke of that many points leaving that many seconds: evenly spaced, the whole no faster than a hand
+// (a quarter of a second a link), and ending when the clock had used its seconds.
+static long[] TimesFor(int points, int secondsLeft)
+{
+    long end = Math.Max((points - 1) * 250L, (Stars.ClockSeconds - secondsLeft) * 1000L);
+    return [.. Enumerable.Range(0, points).Select(i => points == 1 ? 0 : i * end / (points - 1))];
 }
 
 static void Report(string what, List<double> ms, int seconds)
@@ -214,9 +256,9 @@ static double Percentile(List<double> ms, double p)
     return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 
-static void Seed(string connection, int players, int levelCount)
+static void Seed(string store, int players, int levelCount)
 {
-    using var conn = new NpgsqlConnection(connection);
+    using var conn = new NpgsqlConnection(store["postgres:".Length..]);
     conn.Open();
     void Exec(string sql, params (string, object)[] args)
     {
@@ -225,31 +267,31 @@ static void Seed(string connection, int players, int levelCount)
         cmd.ExecuteNonQuery();
     }
     var board = ServiceOptions.DefaultBoard;
-    // Players p1..pN; each holds 1 to 8 results on levels spread over the set, 0 to 120 seconds left each.
+    // Players p1..pN, spread as players of a game are: most have played a level or two, a long tail has played nearly
+    // all of them, and the few who played every level at the first tick of the clock hold the maximum (levels x 120).
+    // Each player has a draw u, uniform in (0, 1); they have played 1 + 260 u^12 levels (capped at the level count:
+    // nearly two in three players one level, one in ten over 73, one in a hundred over 230), each with 120 - x seconds left,
+    // x uniform from 0 to 100 (1 - u): those who play more play better.
     Exec("INSERT INTO players (id, name, token_hash, created) SELECT 'p' || i, 'player ' || i, sha256(('seed' || i)::bytea), 0 FROM generate_series(1, @n) i",
         ("n", players));
+    Exec("CREATE TEMP TABLE seed_draws AS SELECT i, least(@levels, 1 + floor(@levels * u ^ 12)::int) AS played, floor(100 * (1 - u))::int AS spread " +
+         "FROM (SELECT i, ((i * 7919) % 1000003 + 1)::float8 / 1000004 AS u FROM generate_series(1::bigint, @n) i) d", ("n", players), ("levels", levelCount));
     Exec("INSERT INTO results (board, player, level, seconds) " +
-         "SELECT @b, 'p' || i, (i * 37 + j * 31) % @levels, (i * 7919 + j * 104729) % 121 FROM generate_series(1::bigint, @n) i, generate_series(0, 7) j WHERE j <= i % 8 " +
-         "ON CONFLICT DO NOTHING", ("b", board), ("n", players), ("levels", levelCount));
+         "SELECT @b, 'p' || d.i, (d.i * 37 + j) % @levels, 120 - (d.i * 7919 + j * 104729) % (1 + d.spread) FROM seed_draws d, generate_series(0, d.played - 1) j",
+        ("b", board), ("levels", levelCount));
     Exec("INSERT INTO totals (board, player, total) SELECT board, player, sum(seconds) FROM results WHERE board = @b GROUP BY board, player", ("b", board));
-    // The counts by shard as the service keeps them; its hash of an id is computed here for every seeded id.
-    Exec("CREATE TEMP TABLE shard_of (player text PRIMARY KEY, shard integer NOT NULL)");
-    using (var import = conn.BeginBinaryImport("COPY shard_of (player, shard) FROM STDIN (FORMAT BINARY)"))
-    {
-        for (int i = 1; i <= players; i++)
-        {
-            var id = "p" + i.ToString(CultureInfo.InvariantCulture);
-            import.StartRow();
-            import.Write(id);
-            import.Write(ScoreStore.ShardOf(id));
-        }
-        import.Complete();
-    }
-    Exec("INSERT INTO total_counts (board, total, shard, n) SELECT t.board, t.total, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
-         "WHERE t.board = @b GROUP BY t.board, t.total, s.shard", ("b", board));
-    Exec("INSERT INTO band_counts (board, band, shard, n) SELECT t.board, t.total / @band, s.shard, count(*) FROM totals t JOIN shard_of s ON s.player = t.player " +
-         "WHERE t.board = @b GROUP BY t.board, t.total / @band, s.shard", ("b", board), ("band", ScoreStore.Band));
+    // The counts behind the ranks, made by the store itself from the totals.
+    using (var made = ScoreStore.Open(store)) made.RebuildCounts();
     Exec("VACUUM ANALYZE");
+    // The seed's pages written out now, so that the checkpoint does not fall inside the first measured run.
+    Exec("CHECKPOINT");
+    using var spread = new NpgsqlCommand("SELECT count(*), percentile_disc(ARRAY[0.5, 0.9, 0.99]) WITHIN GROUP (ORDER BY total), max(total), " +
+        "(SELECT count(*) FROM results WHERE board = @b) FROM totals WHERE board = @b", conn);
+    spread.Parameters.AddWithValue("b", board);
+    using var r = spread.ExecuteReader();
+    r.Read();
+    var p = (int[])r.GetValue(1);
+    Console.WriteLine($"seeded totals: {r.GetInt64(0):N0} players, {r.GetInt64(3):N0} results; total p50 {p[0]:N0}, p90 {p[1]:N0}, p99 {p[2]:N0}, max {r.GetInt32(2):N0}");
 }
 
 static int FreePort()

@@ -37,6 +37,7 @@ public static class ScoresApp
         builder.Services.AddSingleton(new BoardSet(options.Boards));
         builder.Services.AddSingleton(new RateLimits(options));
         builder.Services.TryAddSingleton(TimeProvider.System);
+        if (store.IsPostgres) builder.Services.AddHostedService<CountFolder>();
 
         var app = builder.Build();
         var log = app.Logger;

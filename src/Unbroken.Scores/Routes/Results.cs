@@ -10,6 +10,8 @@ internal static class ResultRoutes
 {
     private const string WantResult = "want {\"secondsLeft\": whole number, \"path\": [node numbers], \"attemptId\": \"...\", \"times\": [milliseconds]}";
 
+    private const string NoSuchAttempt = "no such open attempt at this level: it was used, or a newer one closed it, or it was never opened";
+
     internal const string NoAttempt = "a result is ranked only with the attempt it was won in: open one with POST /v1/leaderboards/{board}/attempts/{level} when the level's clock starts, and name it as attemptId";
 
     public static RouteGroupBuilder MapResults(this RouteGroupBuilder v1)
@@ -42,22 +44,23 @@ internal static class ResultRoutes
         int links = record.Links.Count;
         if (Plausibility.TimesProblem(links, post.Path, post.Times, post.SecondsLeft) is { } slow) return Refusal.Unprocessable(slow);
 
-        // The attempt is used here, whatever follows: one post per attempt.
-        if (!Tokens.IsId(post.AttemptId) || await store.TakeAttemptAsync(player!, post.AttemptId, boardId, lv, ct) is not { } opened)
-            return Refusal.Unprocessable("no such open attempt at this level: it was used, or a newer one closed it, or it was never opened");
-        long elapsed = clock.GetUtcNow().ToUnixTimeMilliseconds() - opened;
-        if (elapsed > ServiceOptions.AttemptLifetimeMs)
-            return Refusal.Unprocessable($"the attempt has expired: it was opened {elapsed / 1000} s ago, and an attempt lasts {ServiceOptions.AttemptLifetimeMs / 1000} s");
+        // The attempt is used in the post's transaction, whatever the verdict: one post per attempt.
+        if (!Tokens.IsId(post.AttemptId)) return Refusal.Unprocessable(NoSuchAttempt);
         long[] times = post.Times!;
-        if (times[^1] > elapsed + options.LatencyAllowanceMs)
-            return Refusal.Unprocessable($"the stroke ends at {times[^1]} ms, but the attempt was opened only {Math.Max(0, elapsed)} ms before the result came");
-
-        // The service's clock, less the allowance for the time the two requests took on the way, bounds the seconds used.
-        int claimedUsed = Stars.ClockSeconds - post.SecondsLeft;
-        int serviceUsed = (int)Math.Clamp((elapsed - options.LatencyAllowanceMs) / 1000, 0, Stars.ClockSeconds);
-        int kept = Stars.ClockSeconds - Math.Max(claimedUsed, serviceUsed);
-        var timing = new ResultTiming(elapsed, times[^1] - times[0], links);
-        long total = await store.PostAsync(boardId, player!, lv, kept, timing, ct);
-        return TypedResults.Ok(new ResultTotal(total, kept));
+        Verdict Judge(long? opened)
+        {
+            long elapsed = clock.GetUtcNow().ToUnixTimeMilliseconds() - opened!.Value;
+            if (elapsed > ServiceOptions.AttemptLifetimeMs)
+                return new Verdict(0, null, $"the attempt has expired: it was opened {elapsed / 1000} s ago, and an attempt lasts {ServiceOptions.AttemptLifetimeMs / 1000} s");
+            if (times[^1] > elapsed + options.LatencyAllowanceMs)
+                return new Verdict(0, null, $"the stroke ends at {times[^1]} ms, but the attempt was opened only {Math.Max(0, elapsed)} ms before the result came");
+            // The service's clock, less the allowance for the time the two requests took on the way, bounds the seconds used.
+            int claimedUsed = Stars.ClockSeconds - post.SecondsLeft;
+            int serviceUsed = (int)Math.Clamp((elapsed - options.LatencyAllowanceMs) / 1000, 0, Stars.ClockSeconds);
+            return new Verdict(Stars.ClockSeconds - Math.Max(claimedUsed, serviceUsed), new ResultTiming(elapsed, times[^1] - times[0], links), null);
+        }
+        if (await store.PostAsync(boardId, player!, lv, post.AttemptId, Judge, ct) is not { } outcome) return Refusal.Unprocessable(NoSuchAttempt);
+        if (outcome.Refusal is { } refused) return Refusal.Unprocessable(refused);
+        return TypedResults.Ok(new ResultTotal(outcome.Total, outcome.Seconds));
     }
 }

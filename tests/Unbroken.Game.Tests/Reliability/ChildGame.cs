@@ -104,7 +104,15 @@ internal sealed class ChildGame : IDisposable
             while (!log.Contains(line))
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || process.HasExited) return log.Contains(line);
+                if (left <= TimeSpan.Zero) return false;
+                if (process.HasExited)
+                {
+                    // The last of its output may still be on its way: take it all before answering.
+                    Monitor.Exit(log);
+                    try { process.WaitForExit(); }
+                    finally { Monitor.Enter(log); }
+                    return log.Contains(line);
+                }
                 Monitor.Wait(log, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
             return true;
@@ -126,7 +134,8 @@ internal sealed class ChildGame : IDisposable
     }
 
     /// <summary>Everything the copy said, for a failure message.</summary>
-    public string Transcript => string.Join("\n", Lines) + "\n--- log ---\n" + string.Join("\n", Log);
+    public string Transcript => string.Join("\n", Lines) + "\n--- log ---\n" + string.Join("\n", Log)
+        + (process.HasExited ? "\n--- exit code " + process.ExitCode + " ---" : "");
 
     public void Dispose()
     {

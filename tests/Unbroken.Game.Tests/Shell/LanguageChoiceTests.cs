@@ -19,7 +19,7 @@ public class LanguageChoiceTests
         { GameScenes.LevelMenu, "levelsTitle", "Choose a level", "Elige un nivel" },
         { GameScenes.Game, "lb_level", "Level 1", "Nivel 1" },
         { GameScenes.Game, "btnRetryB", "Retry", "Reintentar" },
-        { GameScenes.Game, "tipTitle", "Get a hint after a short wait?", "¿Ver una pista tras una breve espera?" },
+        { GameScenes.Game, "tipTitle", "Use a hint now?", "¿Usar una pista ahora?" },
         { GameScenes.Game, "txtComplete", "Level complete!", "¡Nivel completado!" },
         { GameScenes.Game, "btnYes", "Yes", "Sí" },
         { GameScenes.Daily, "lb_streak", "Solve it to start a streak", "Resuélvela para empezar una racha" },

@@ -229,6 +229,9 @@ public static class LevelMenuScreen
         for (int j = 0; j < 3; j++)
             Ui.Shape(tile, "star" + (j + 1), ShapeKind.Star, new Vector2((j - 1) * 34, 0) * scale + new Vector2(0, starY), starSize, Theme.Gold).enabled = false;
         var lockImage = Ui.Shape(tile, "lock", ShapeKind.Padlock, Vector2.Zero, new Vector2(34, 42) * scale, padlock);
+        // The best time, in the stars' place while the pointer rests on the tile or the keyboard focus is on it.
+        var best = Ui.Label(tile, "bestTime", "", new Vector2(0, -27) * scale, new Vector2(200, 30) * scale, 18f * scale, Theme.Gold);
+        best.enabled = false;
         // The difficulty mark: three small dots in the top right corner, as many lit as the level's mark.
         var marks = new Image[DifficultyMarks.Most];
         for (int j = 0; j < marks.Length; j++)
@@ -242,6 +245,7 @@ public static class LevelMenuScreen
         look.face = face;
         look.number = number;
         look.padlock = lockImage;
+        look.best = best;
         look.slots = slots;
         look.marks = marks;
         look.markOn = markDot;

@@ -39,6 +39,7 @@ public sealed partial class MainScript : ScreenController
         clockStars = [FindImage("clockStar1"), FindImage("clockStar2"), FindImage("clockStar3")];
         starBar = GameObject.Find("starBar")?.GetComponent<RectTransform>();
         if (starBar is not null) starBarWidth = starBar.size.X;
+        clockCaption = GameObject.Find(ClockCaption.ObjectName)?.GetComponent<ClockCaption>();
         Clients.Ads?.Initialize(AdUnits.AppId);
         RequestBanner();
         initData();
@@ -169,7 +170,10 @@ public sealed partial class MainScript : ScreenController
         SetInteractable("btnTip", false);
         RefreshUndo();
         if (headRing.IsLive()) headRing.SetActive(false);
+        int bestBefore = WinPanel.BestSecondsUsed(PrefKeys.Store, result);
         var changes = WinRecorder.RecordWin(PrefKeys.Store, data, result);
+        int best = WinPanel.BestSecondsUsed(PrefKeys.Store, result);
+        winpanel?.ShowBest(best, best >= 0 && (bestBefore < 0 || best < bestBefore));
         if (result.Figure is null && changes.Best) gm.ReportResult(result, changes);
     }
 

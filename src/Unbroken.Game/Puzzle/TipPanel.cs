@@ -30,7 +30,6 @@ public sealed class TipPanel : Component, IScreenPanel
     private EventHandler<Reward>? onRewarded;
     private string[] countdownTexts = [];
     private string? countdownPrefix;
-    private string countdownUnit = "";
 
     public override void Start()
     {
@@ -287,18 +286,17 @@ public sealed class TipPanel : Component, IScreenPanel
         if (lb_notip.IsLive()) lb_notip.text = CountdownText(r);
     }
 
-    /// <summary>"Next hint in " r " seconds" in the current language; the texts of 0 to 300 are made together, once.</summary>
+    /// <summary>"Next hint in " r " seconds" in the current language (singular for 1); the texts of 0 to 300 are made together, once.</summary>
     private string CountdownText(int r)
     {
         var prefix = Localization.Get("nextTip");
         if (!ReferenceEquals(prefix, countdownPrefix))
         {
             countdownPrefix = prefix;
-            countdownUnit = " " + Localization.Get("seconds");
             countdownTexts = new string[RefillSeconds + 1];
-            for (int i = 0; i <= RefillSeconds; i++) countdownTexts[i] = prefix + NumberText.Of(i) + countdownUnit;
+            for (int i = 0; i <= RefillSeconds; i++) countdownTexts[i] = prefix + Localization.Seconds(i);
         }
-        if (r < 0 || r > RefillSeconds) return prefix + r.ToString(CultureInfo.InvariantCulture) + countdownUnit;
+        if (r < 0 || r > RefillSeconds) return prefix + Localization.Seconds(r);
         return countdownTexts[r];
     }
 

@@ -135,14 +135,14 @@ public class TipPanelTests
     // A clock set back starts the wait again (never more than 300 seconds); one set forward by 300 or more refills
     // at the next check. Stamps stored in local time by earlier versions (no basis key) count as they did, and so do
     // universal ones that carried their basis as a trailing "Z".
-    [InlineData(-100, "300", "universal")]
-    [InlineData(299, "1", "universal")]
+    [InlineData(-100, "300 seconds", "universal")]
+    [InlineData(299, "1 second", "universal")]
     [InlineData(300, null, "universal")]
     [InlineData(100000, null, "universal")]
-    [InlineData(-100, "300", "local")]
-    [InlineData(120, "180", "local")]
+    [InlineData(-100, "300 seconds", "local")]
+    [InlineData(120, "180 seconds", "local")]
     [InlineData(300, null, "local")]
-    [InlineData(120, "180", "marked Z")]
+    [InlineData(120, "180 seconds", "marked Z")]
     [InlineData(300, null, "marked Z")]
     public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining, string form)
     {
@@ -163,7 +163,7 @@ public class TipPanelTests
         else
         {
             Assert.Equal(0, p.Data.tipRemain);
-            Assert.Equal(Localization.Get("nextTip") + remaining + " seconds", p.Label("lb_notip").text);
+            Assert.Equal(Localization.Get("nextTip") + remaining, p.Label("lb_notip").text);
         }
     }
 

@@ -159,7 +159,8 @@ public static class LevelMenuScreen
         parts.LevelButton = firstPage.FindChild("levelButton")!;
 
         float mid = g.Width / 2, top = g.Top;
-        Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(mid, top), new Vector2(300, 60), 38f);
+        // The title says which levels the page shown holds ("Levels 21-40"); the controller writes it.
+        Ui.Label(canvas, "levelsTitle", "", new Vector2(mid, top), new Vector2(320, 60), 36f);
         parts.Back = Ui.Button(canvas, "btnBack", "", new Vector2(66, top), new Vector2(104, 52), fontSize: Theme.SmallSize);
         parts.Back.gameObject.FindChild("Text")!.AddComponent<TextLocalizer>().key = "btnBack";
         var score = Ui.Label(canvas, "txtScore", "", new Vector2(mid, top - g.ScoreDrop), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);

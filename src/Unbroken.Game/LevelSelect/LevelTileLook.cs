@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Unbroken.Engine;
 
@@ -40,6 +41,7 @@ public sealed class LevelTileLook : Component
         if (face.IsLive()) face.color = open ? openFace : lockedFace;
         if (frame.IsLive()) frame.color = !open ? lockedFrame : IsNextToPlay() ? nextFrame : openFrame;
         if (slots.IsLive()) slots.SetActive(open);
+        if (!open) ShowLockedNumber();
         int mark = open && LevelNumber() is int n ? DifficultyMarks.Of(n - 1) : 0;
         earned.Clear();
         foreach (var child in gameObject.Children)
@@ -53,6 +55,21 @@ public sealed class LevelTileLook : Component
             marks[i].color = i < mark ? markOn : markOff;
         }
     }
+
+    /// <summary>A locked tile keeps its number, small and dim under the padlock, so each page tells its levels apart.</summary>
+    private void ShowLockedNumber()
+    {
+        if (!number.IsLive() || number.text.Length == 0) return;
+        float k = frame.IsLive() && frame.rectTransform is { } rt ? rt.size.Y / 100f : 1f;
+        if (padlock.IsLive()) padlock.gameObject.localPosition = new Vector3(0, 9 * k, 0);
+        number.gameObject.localPosition = new Vector3(0, -28 * k, 0);
+        number.fontSize *= 0.5f;
+        number.color = lockedNumber;
+        number.enabled = true;
+    }
+
+    /// <summary>The colour of a locked tile's number: the padlock's, a little darker.</summary>
+    public Color lockedNumber = Color.Rgb(0x55, 0x5D, 0x7A);
 
     private bool pressed, hovered, focused;
 

@@ -16,7 +16,7 @@ public class LanguageChoiceTests
         { GameScenes.MainMenu, "lb_music", "Music", "Música" },
         { GameScenes.LevelMenu, "txtScore", "Total Score: 0", "Puntuación total: 0" },
         { GameScenes.LevelMenu, "confirm", "Continue", "Continuar" },
-        { GameScenes.LevelMenu, "levelsTitle", "Choose a level", "Elige un nivel" },
+        { GameScenes.LevelMenu, "levelsTitle", "Levels 1-10", "Niveles 1-10" },
         { GameScenes.Game, "lb_level", "Level 1", "Nivel 1" },
         { GameScenes.Game, "btnRetryB", "Retry", "Reintentar" },
         { GameScenes.Game, "tipTitle", "Use a hint now?", "¿Usar una pista ahora?" },

@@ -94,9 +94,10 @@ public class PuzzleWindowTests
             var red = Pixel(Shot("3-failed"), Lerp(a, b, 0.3));
             Assert.True(red.r > 200 && red.g < 80 && red.b < 80, $"the link travelled twice is not red: {red}");
             // The hint: a gold badge by the first node of the answer, and still there on the board the retry rebuilt.
-            var badge = Pixel(Shot("4-hints"), (a.x + 11, a.y - 22));
+            // Beside the point, up and to the right, on the badge left of its number.
+            var badge = Pixel(Shot("4-hints"), (a.x + 18, a.y - 27));
             Assert.True(badge.r > 200 && badge.g > 150 && badge.b < 120, $"no gold hint badge by the first node: {badge}");
-            var kept = Pixel(Shot("4-retried"), (a.x + 11, a.y - 22));
+            var kept = Pixel(Shot("4-retried"), (a.x + 18, a.y - 27));
             Assert.True(kept.r > 200 && kept.g > 150 && kept.b < 120, $"the retry lost the hint badge: {kept}");
             // The empty stock: the countdown line is written on the panel.
             Assert.True(MaxBrightness(Shot("5-hint-panel"), wait, 180, 16) > 0.5, "the hint panel shows no countdown");

@@ -285,10 +285,11 @@ public static partial class GameScreen
         var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
         // Larger text: the card grows and the two lines take the room up to the buttons.
         LargeTextLook.Of(canvas).Room(go, new Vector2(270, 754), new Vector2(508, 80))
-            .Room(title.gameObject, new Vector2(-70, 17), new Vector2(252, 28)).Scale(text, new Vector2(-70, -15), new Vector2(252, 30));
-        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(110, 0), new Vector2(100, 46), Theme.Accent, 20f, _ => main.OnUndoClick());
+            .Room(title.gameObject, new Vector2(-84, 17), new Vector2(224, 28)).Scale(text, new Vector2(-84, -15), new Vector2(224, 30));
+        // Wide enough for the longest caption ("Reintentar") at its own size.
+        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(86, 0), new Vector2(100, 46), Theme.Accent, 18f, _ => main.OnUndoClick());
         undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
-        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(206, 0), new Vector2(84, 46), null, 20f, _ => main.OnRetryClick());
+        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(196, 0), new Vector2(112, 46), null, 18f, _ => main.OnRetryClick());
         retry.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnRetry";
         go.SetActive(false);
         main.failCard = go;

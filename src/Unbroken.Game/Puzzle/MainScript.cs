@@ -164,6 +164,8 @@ public sealed partial class MainScript : ScreenController
         data.isWin = true;
         var result = new WinResult(data.cLevel, data.figure, attempt?.Links.Count ?? 0, timeCount, attempt?.Stroke.ToArray() ?? []);
 
+        // The level-complete panel comes over the board: the hint's numbers go, so none shows beside or through it.
+        HideHintNumbers();
         winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
         winpanel?.showHidePanel(result.Stars);
         winpanel?.ShowTime(result.SecondsUsed);
@@ -175,6 +177,13 @@ public sealed partial class MainScript : ScreenController
         int best = WinPanel.BestSecondsUsed(PrefKeys.Store, result);
         winpanel?.ShowBest(best, best >= 0 && (bestBefore < 0 || best < bestBefore));
         if (result.Figure is null && changes.Best) gm.ReportResult(result, changes);
+    }
+
+    private void HideHintNumbers()
+    {
+        if (nodes is null) return;
+        foreach (var o in nodes)
+            if (o.IsLive() && o.FindChild("Canvas") is { } numbers) numbers.SetActive(false);
     }
 
     /// <summary>The top buttons: "btnMain" leaves for the main menu, "btnMenu" for the level selection, both through the fade.</summary>

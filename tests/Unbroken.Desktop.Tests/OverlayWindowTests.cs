@@ -74,9 +74,15 @@ public class OverlayWindowTests(XServer x, ITestOutputHelper output)
         var shot = dir.File("intermission.png");
         var during = dir.File("during.json");
         var after = dir.File("after.json");
+        // The intermission plays only where the settings name a rewarded unit; the shipped ones name none.
+        using var copy = new ExecutableCopy(content =>
+        {
+            ExecutableCopy.CopyContent(content, path => path != "settings.json");
+            File.WriteAllText(Path.Combine(content, "settings.json"), """{ "rewardedAdUnit": "house-intermission" }""");
+        });
         var run = ShellRun.Window(x, data,
             "wait 1.5\nclick btnStart\nwait 3\nclick confirm\nwait 3\nclick btnTip\nwait 1.5\nclick btnYes\nwait 2\n" +
-            $"screenshot {shot}\ndump {during}\nwait 4\ndump {after}\nquit\n");
+            $"screenshot {shot}\ndump {during}\nwait 4\ndump {after}\nquit\n", executable: copy.Path);
         output.WriteLine(run);
 
         var mid = JsonNode.Parse(File.ReadAllText(during))!.AsObject();
@@ -128,14 +134,15 @@ internal static class ShellRun
     }
 
     /// <summary>Runs the game in a window on the tests' display with a script; its log. A failed run fails the test.</summary>
+    /// <param name="executable">The folder of an executable copy with a content folder of its own; the built one by default.</param>
     public static string Window(XServer x, string dataDir, string script, string? wrapper = null, IReadOnlyList<string>? wrapperArgs = null,
-        IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+        IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120, string? executable = null)
     {
         var scriptFile = Path.Combine(Path.GetDirectoryName(dataDir)!, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(scriptFile, script);
         var args = new List<string>();
         if (wrapperArgs is not null) args.AddRange(wrapperArgs);
-        args.AddRange([Executable, "--width", "540", "--height", "960", "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
+        args.AddRange([executable is null ? Executable : Path.Combine(executable, Path.GetFileName(Executable)), "--width", "540", "--height", "960", "--data-dir", dataDir, "--fixed-step", "--script", scriptFile]);
         var info = new ProcessStartInfo(wrapper ?? args[0])
         {
             RedirectStandardOutput = true,

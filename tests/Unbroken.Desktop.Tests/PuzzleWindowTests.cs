@@ -11,7 +11,8 @@ namespace Unbroken.Desktop.Tests;
 
 /// <summary>
 /// The puzzle screen in the real window, played with xdotool as a person would: a stroke held mid-way with its
-/// rubber band, a stroke back over a lit link that fails, a hint bought with the intermission, the hint panel with
+/// rubber band, a stroke back over a lit link that fails, a hint given at once (the shipped settings name no rewarded
+/// video), the hint panel with
 /// its countdown, then level 1 drawn along its answer, the level-complete panel with its stars, and Continue to
 /// level 2. What the screen shows is read from screenshots; where the objects are, from a headless run's dumps.
 /// </summary>
@@ -38,8 +39,7 @@ public class PuzzleWindowTests(XServer x)
             var script = Path.Combine(dir, "probe.txt");
             File.WriteAllText(script, string.Join('\n',
                 "wait 1.5", "click btnStart", "wait 2.5", "click level1", "wait 2.5", $"dump {Dump("game")}",
-                "click btnTip", "wait 1.3", $"dump {Dump("tip")}", "click btnYes", "wait 6", $"dump {Dump("ad")}",
-                "click btnAdClose", "wait 1.2", "drag-nodes " + string.Join(' ', answer), "wait 1.5", $"dump {Dump("won")}", "quit", ""));
+                "click btnTip", "wait 1.3", $"dump {Dump("tip")}", "click btnYes", "wait 1.2", "drag-nodes " + string.Join(' ', answer), "wait 1.5", $"dump {Dump("won")}", "quit", ""));
             var (code, output) = Run(Executable, ["--headless", "--data-dir", probe, "--width", "540", "--height", "960", "--script", script], 90);
             Assert.True(code == 0, output);
 
@@ -51,7 +51,6 @@ public class PuzzleWindowTests(XServer x)
             var yes = ScreenOf(Dump("tip"), "btnYes");
             var no = ScreenOf(Dump("tip"), "btnNo");
             var wait = ScreenOf(Dump("tip"), "lb_notip");
-            var close = ScreenOf(Dump("ad"), "btnAdClose");
             var conti = ScreenOf(Dump("won"), "btnConti");
             var firstStar = ScreenOf(Dump("won"), "PanelWin/slot1");
 
@@ -69,8 +68,8 @@ public class PuzzleWindowTests(XServer x)
             steps.AppendLine($"xdotool mousemove --window \"$win\" {P(a)}; sleep 0.15; xdotool mousedown 1; sleep 0.1");
             steps.AppendLine(Glide(a, b) + Glide(b, pointer) + "sleep 0.5; shot 2-stroke");
             steps.AppendLine(Glide(pointer, b) + Glide(b, a) + "sleep 0.1; xdotool mouseup 1; sleep 0.5; shot 3-failed");
-            // A hint: the panel, Yes, the intermission to its end, Close; the path is numbered.
-            steps.AppendLine($"tap {P(retry)}; sleep 0.3; tap {P(hint)}; sleep 1.3; tap {P(yes)}; sleep 6; tap {P(close)}; sleep 1.2; shot 4-hints");
+            // A hint: the panel, Yes; the path is numbered at once, with no intermission.
+            steps.AppendLine($"tap {P(retry)}; sleep 0.3; tap {P(hint)}; sleep 1.3; tap {P(yes)}; sleep 1.2; shot 4-hints");
             // The whole figure (a retry keeps the numbers just paid for), the level-complete panel, and on to level 2.
             steps.AppendLine($"tap {P(retry)}; sleep 0.5; shot 4-retried; stroke " + string.Join(' ', nodes.Select(P)) + "; sleep 1.8; shot 6-complete");
             steps.AppendLine($"tap {P(conti)}; shown Game; shot 7-level2");
@@ -95,9 +94,10 @@ public class PuzzleWindowTests(XServer x)
             var red = Pixel(Shot("3-failed"), Lerp(a, b, 0.3));
             Assert.True(red.r > 200 && red.g < 80 && red.b < 80, $"the link travelled twice is not red: {red}");
             // The hint: a gold badge by the first node of the answer, and still there on the board the retry rebuilt.
-            var badge = Pixel(Shot("4-hints"), (a.x + 11, a.y - 22));
+            // Beside the point, up and to the right, on the badge left of its number.
+            var badge = Pixel(Shot("4-hints"), (a.x + 18, a.y - 27));
             Assert.True(badge.r > 200 && badge.g > 150 && badge.b < 120, $"no gold hint badge by the first node: {badge}");
-            var kept = Pixel(Shot("4-retried"), (a.x + 11, a.y - 22));
+            var kept = Pixel(Shot("4-retried"), (a.x + 18, a.y - 27));
             Assert.True(kept.r > 200 && kept.g > 150 && kept.b < 120, $"the retry lost the hint badge: {kept}");
             // The empty stock: the countdown line is written on the panel.
             Assert.True(MaxBrightness(Shot("5-hint-panel"), wait, 180, 16) > 0.5, "the hint panel shows no countdown");

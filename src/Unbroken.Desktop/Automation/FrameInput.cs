@@ -25,6 +25,8 @@ public enum FrameKeys
     PageUp = 1 << 13,
     PageDown = 1 << 14,
     Quit = 1 << 15,
+    Home = 1 << 16,
+    End = 1 << 17,
 }
 
 /// <summary>
@@ -51,6 +53,8 @@ public static class FrameKeyNames
         (FrameKeys.Space, "space", KeyCode.Space),
         (FrameKeys.PageUp, "pageup", KeyCode.PageUp),
         (FrameKeys.PageDown, "pagedown", KeyCode.PageDown),
+        (FrameKeys.Home, "home", KeyCode.Home),
+        (FrameKeys.End, "end", KeyCode.End),
         (FrameKeys.Quit, "quit", GameKeys.QuitKey),
     ];
 

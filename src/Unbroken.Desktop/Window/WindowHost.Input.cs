@@ -111,6 +111,8 @@ public sealed partial class WindowHost
                 case KeyboardKey.Space: keys |= FrameKeys.Space; break;
                 case KeyboardKey.PageUp: keys |= FrameKeys.PageUp; break;
                 case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
+                case KeyboardKey.Home: keys |= FrameKeys.Home; break;
+                case KeyboardKey.End: keys |= FrameKeys.End; break;
                 // Quits from any screen, a text field's too.
                 case KeyboardKey.Q when ctrl: keys |= FrameKeys.Quit; break;
                 case KeyboardKey.F11:

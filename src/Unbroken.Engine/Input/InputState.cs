@@ -45,6 +45,10 @@ public enum KeyCode
     PageUp,
     /// <summary>The next page (Page Down).</summary>
     PageDown,
+    /// <summary>The first page (Home).</summary>
+    Home,
+    /// <summary>The last page (End).</summary>
+    End,
 }
 
 /// <summary>The modifier keys held as a key went down.</summary>

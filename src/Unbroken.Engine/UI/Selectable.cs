@@ -44,8 +44,14 @@ public abstract class Selectable : Component
     /// <summary>The pointer was pressed and released over the control.</summary>
     internal abstract void Click();
 
+    /// <summary>
+    /// False keeps the keyboard focus off the control while the pointer still presses it: one of a row that takes a
+    /// single stop of the focus (a row of page dots), whose other members the arrows reach.
+    /// </summary>
+    public bool focusable = true;
+
     /// <summary>Whether the keyboard focus may rest on the control: it is shown, enabled and a press on it does something.</summary>
-    public virtual bool CanFocus => interactable && isActiveAndEnabled;
+    public virtual bool CanFocus => focusable && interactable && isActiveAndEnabled;
 
     /// <summary>Whether the pointer presses the control (a place that only takes the keyboard focus does not).</summary>
     internal virtual bool TakesPointer => true;

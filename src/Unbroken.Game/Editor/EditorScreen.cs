@@ -73,7 +73,7 @@ public static partial class EditorScreen
 
     private static void Tool(GameObject canvas, string name, string key, int column, int row, Action act, Color? color = null)
     {
-        var button = Ui.Button(canvas, name, "", new Vector2(75 + column * 130, 236 - row * 70), new Vector2(122, 58), color, 21f, _ =>
+        var button = Ui.Button(canvas, name, "", new Vector2(75 + column * 130, 236 - row * 70), new Vector2(122, 58), color, 20f, _ =>
         {
             GameManager.getInstance().playSfx("click");
             act();

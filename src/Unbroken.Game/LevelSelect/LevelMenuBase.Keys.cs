@@ -9,11 +9,19 @@ public abstract partial class LevelMenuBase
     /// <summary>
     /// Left and Right on a level tile: to the tile beside it on its page, or past the page's edge to the tile at
     /// the same row's other end on the next page that way (the page turns). At the first and last page's outer
-    /// edge the focus stays where it is.
+    /// edge the focus stays where it is. On the dot row (one stop of the focus) they turn the page, and the focus
+    /// goes with its dot.
     /// </summary>
     public bool Steer(Selectable focused, FocusDirection direction)
     {
         if (direction is not (FocusDirection.Left or FocusDirection.Right) || IsLeaving) return false;
+        if (DotOf(focused.gameObject) >= 0)
+        {
+            // Along the dot row: the page beside, and the focus with its dot.
+            turnPage(direction == FocusDirection.Right ? 1 : -1);
+            if (page < pageDots.Count && pageDots[page].GetComponentInChildren<Button>() is { } dot) world.Focus.Focus(dot);
+            return true;
+        }
         int at = PageOf(focused.gameObject);
         if (at < 0) return false;
         int step = direction == FocusDirection.Right ? 1 : -1;
@@ -46,6 +54,9 @@ public abstract partial class LevelMenuBase
         FocusTile(target, end?.localPosition ?? here);
         return true;
     }
+
+    /// <summary>The page a dot stands for when the object is the part of it that takes presses, or −1.</summary>
+    private int DotOf(GameObject o) => o.parent is { } dot ? pageDots.IndexOf(dot) : -1;
 
     /// <summary>The page a level tile is on, or −1 for anything else.</summary>
     private int PageOf(GameObject o)

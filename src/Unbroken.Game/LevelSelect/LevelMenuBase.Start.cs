@@ -16,5 +16,6 @@ public abstract partial class LevelMenuBase
         var target = gContainer[page];
         if (target.parent is { } strip) strip.localPosition = strip.localPosition with { X = -target.localPosition.X };
         setpageDot();
+        ShowPageTitle();
     }
 }

@@ -172,13 +172,36 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         if (score is not null) score.text = line.Contains("{0}", StringComparison.Ordinal) ? line.Replace("{0}", total, StringComparison.Ordinal) : line + total;
         var confirm = GameObject.Find("confirm");
         if (confirm?.GetComponentInChildren<Text>() is { } caption) caption.text = loc?.GetString("continue") ?? "continue";
+        ShowPageTitle();
         // When the level to play next is on another page, the keyboard starts on Continue.
         if (confirm?.GetComponent<Button>() is { } button) button.isDefault = true;
+    }
+
+    /// <summary>The title names the levels of the page aimed at: "Levels 21-40".</summary>
+    private void ShowPageTitle()
+    {
+        var title = GameObject.Find("levelsTitle")?.GetComponent<Text>();
+        if (title is null) return;
+        int per = Math.Max(1, perpage);
+        int first = Math.Clamp(page, 0, Math.Max(0, pages)) * per + 1;
+        int last = Math.Min(first + per - 1, GameData.totalLevel);
+        title.text = Localization.Fill("levelsPage", NumberText.Of(first), NumberText.Of(last));
+    }
+
+    /// <summary>
+    /// The dot row takes one stop of the keyboard focus, on the current page's dot; the arrows walk the row from
+    /// there (see <see cref="Steer"/>). The pointer presses every dot as before.
+    /// </summary>
+    private void ShowDotStop()
+    {
+        for (int i = 0; i < pageDots.Count; i++)
+            if (pageDots[i].IsLive() && pageDots[i].GetComponentInChildren<Button>() is { } hit) hit.focusable = i == page;
     }
 
     /// <summary>Shows the current page's dot opaque, the one the pointer rests over nearly so, and the others half transparent.</summary>
     public void setpageDot()
     {
+        ShowDotStop();
         foreach (var d in pageDots)
         {
             var image = d.GetComponent<Image>();
@@ -218,8 +241,8 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
 
     /// <summary>
     /// The page keys (Page Up and Page Down, and Left and Right when the keyboard focus found nothing that way)
-    /// turn the pages; a level tile with the focus hands it to the tile in its place on the new page. Not once the
-    /// screen is leaving.
+    /// turn the pages, Home and End go to the first and the last open page; a level tile with the focus hands it
+    /// to the tile in its place on the new page, the dot row to the new page's dot. Not once the screen is leaving.
     /// </summary>
     public override void Update()
     {
@@ -228,12 +251,17 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         ShowDotHover();
         int step = Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.RightArrow) ? 1
             : Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
+        // Home and End: the first page and the last page with an open level (the one of the level to play next).
+        if (Input.GetKeyDown(KeyCode.Home)) step = -page;
+        else if (Input.GetKeyDown(KeyCode.End)) step = ContinueIndex(GameData.getInstance()) / Math.Max(1, perpage) - page;
         if (step == 0) return;
         int from = page;
         var focused = world.Focus.Current;
         bool onTile = focused is not null && PageOf(focused.gameObject) == from;
+        bool onDot = focused is not null && DotOf(focused.gameObject) >= 0;
         turnPage(step);
         if (onTile && page != from) FocusTile(page, focused!.gameObject.localPosition);
+        if (onDot && page < pageDots.Count && pageDots[page].GetComponentInChildren<Button>() is { } dot) world.Focus.Focus(dot);
     }
 
     /// <summary>Whole notches of the wheel not yet turned into pages (positive: towards the next page).</summary>
@@ -411,6 +439,8 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         if (gContainer.Count == 0) return;
         // A dot without a page (possible for the variant) slides to the last page there is.
         page = Math.Clamp(page, 0, gContainer.Count - 1);
+        ShowDotStop();
+        ShowPageTitle();
         var target = gContainer[page];
         var strip = target.parent;
         if (strip is null) return;

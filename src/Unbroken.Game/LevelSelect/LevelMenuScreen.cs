@@ -159,7 +159,8 @@ public static class LevelMenuScreen
         parts.LevelButton = firstPage.FindChild("levelButton")!;
 
         float mid = g.Width / 2, top = g.Top;
-        Ui.LocalizedLabel(canvas, "levelsTitle", "levelsTitle", new Vector2(mid, top), new Vector2(300, 60), 38f);
+        // The title says which levels the page shown holds ("Levels 21-40"); the controller writes it.
+        Ui.Label(canvas, "levelsTitle", "", new Vector2(mid, top), new Vector2(320, 60), 36f);
         parts.Back = Ui.Button(canvas, "btnBack", "", new Vector2(66, top), new Vector2(104, 52), fontSize: Theme.SmallSize);
         parts.Back.gameObject.FindChild("Text")!.AddComponent<TextLocalizer>().key = "btnBack";
         var score = Ui.Label(canvas, "txtScore", "", new Vector2(mid, top - g.ScoreDrop), new Vector2(420, 34), Theme.SmallSize, Theme.TextSoft);
@@ -229,6 +230,9 @@ public static class LevelMenuScreen
         for (int j = 0; j < 3; j++)
             Ui.Shape(tile, "star" + (j + 1), ShapeKind.Star, new Vector2((j - 1) * 34, 0) * scale + new Vector2(0, starY), starSize, Theme.Gold).enabled = false;
         var lockImage = Ui.Shape(tile, "lock", ShapeKind.Padlock, Vector2.Zero, new Vector2(34, 42) * scale, padlock);
+        // The best time, in the stars' place while the pointer rests on the tile or the keyboard focus is on it.
+        var best = Ui.Label(tile, "bestTime", "", new Vector2(0, -27) * scale, new Vector2(200, 30) * scale, 18f * scale, Theme.Gold);
+        best.enabled = false;
         // The difficulty mark: three small dots in the top right corner, as many lit as the level's mark.
         var marks = new Image[DifficultyMarks.Most];
         for (int j = 0; j < marks.Length; j++)
@@ -242,6 +246,7 @@ public static class LevelMenuScreen
         look.face = face;
         look.number = number;
         look.padlock = lockImage;
+        look.best = best;
         look.slots = slots;
         look.marks = marks;
         look.markOn = markDot;

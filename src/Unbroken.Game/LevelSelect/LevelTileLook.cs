@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Unbroken.Engine;
 
@@ -15,6 +16,8 @@ public sealed class LevelTileLook : Component
     public Image? face;
     public Text? number;
     public Image? padlock;
+    /// <summary>The level's best time, shown in place of the stars while the tile is hovered or focused.</summary>
+    public Text? best;
     /// <summary>The dim star slots shown under the earned stars.</summary>
     public GameObject? slots;
     /// <summary>The difficulty dots, first to last; an open tile lights as many as its level's mark.</summary>
@@ -38,7 +41,13 @@ public sealed class LevelTileLook : Component
         if (face.IsLive()) face.color = open ? openFace : lockedFace;
         if (frame.IsLive()) frame.color = !open ? lockedFrame : IsNextToPlay() ? nextFrame : openFrame;
         if (slots.IsLive()) slots.SetActive(open);
+        if (!open) ShowLockedNumber();
         int mark = open && LevelNumber() is int n ? DifficultyMarks.Of(n - 1) : 0;
+        earned.Clear();
+        foreach (var child in gameObject.Children)
+            if (child.name.StartsWith("star", StringComparison.Ordinal) && child.GetComponent<Image>() is { enabled: true } star) earned.Add(star);
+        bestSeconds = open && LevelNumber() is int level && level >= 1 && level <= GameData.totalLevel && PrefKeys.Score(PrefKeys.Store, level - 1) is > 0 and var left
+            ? MainScript.ClockSeconds - left : -1;
         for (int i = 0; i < marks.Length; i++)
         {
             if (!marks[i].IsLive()) continue;
@@ -47,7 +56,49 @@ public sealed class LevelTileLook : Component
         }
     }
 
-    private bool pressed, hovered;
+    /// <summary>A locked tile keeps its number, small and dim under the padlock, so each page tells its levels apart.</summary>
+    private void ShowLockedNumber()
+    {
+        if (!number.IsLive() || number.text.Length == 0) return;
+        float k = frame.IsLive() && frame.rectTransform is { } rt ? rt.size.Y / 100f : 1f;
+        if (padlock.IsLive()) padlock.gameObject.localPosition = new Vector3(0, 9 * k, 0);
+        number.gameObject.localPosition = new Vector3(0, -28 * k, 0);
+        number.fontSize *= 0.5f;
+        number.color = lockedNumber;
+        number.enabled = true;
+    }
+
+    /// <summary>The colour of a locked tile's number: the padlock's, a little darker.</summary>
+    public Color lockedNumber = Color.Rgb(0x55, 0x5D, 0x7A);
+
+    private bool pressed, hovered, focused;
+
+    /// <summary>The seconds the level's best win took, or -1 when it has none.</summary>
+    private int bestSeconds = -1;
+
+    /// <summary>Shows the tile with the keyboard focus: its best time, as on hover.</summary>
+    public void SetFocused(bool focused)
+    {
+        this.focused = focused;
+        ShowBest();
+    }
+
+    /// <summary>While hovered or focused, an open tile with a best time shows it where its stars are.</summary>
+    private void ShowBest()
+    {
+        bool show = open && bestSeconds >= 0 && (hovered || focused);
+        if (best.IsLive())
+        {
+            if (show) best.text = Localization.Fill("tileBest", NumberText.Of(bestSeconds));
+            best.enabled = show;
+        }
+        if (slots.IsLive()) slots.SetActive(open && !show);
+        foreach (var star in earned)
+            if (star.IsLive()) star.enabled = !show;
+    }
+
+    /// <summary>The star images the controller lit for the level's best run.</summary>
+    private readonly List<Image> earned = new();
 
     /// <summary>Shows an open tile held down (a locked one does nothing when pressed, so it shows nothing).</summary>
     public void SetPressed(bool pressed)
@@ -61,6 +112,7 @@ public sealed class LevelTileLook : Component
     {
         this.hovered = hovered;
         ShowFace();
+        ShowBest();
     }
 
     private void ShowFace()
@@ -86,7 +138,7 @@ public sealed class LevelTileLook : Component
 /// </summary>
 public sealed class LevelTilePress : Component
 {
-    private LevelTileLook? held, hovered;
+    private LevelTileLook? held, hovered, focused;
 
     public override void Update()
     {
@@ -103,6 +155,13 @@ public sealed class LevelTilePress : Component
             if (hovered.IsLive()) hovered.SetHovered(false);
             if (over.IsLive()) over.SetHovered(true);
             hovered = over;
+        }
+        var focus = world.Focus.Visible ? TileOf(world.Focus.Current) : null;
+        if (!ReferenceEquals(focus, focused))
+        {
+            if (focused.IsLive()) focused.SetFocused(false);
+            if (focus.IsLive()) focus.SetFocused(true);
+            focused = focus;
         }
     }
 

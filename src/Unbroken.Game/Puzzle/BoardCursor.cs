@@ -5,10 +5,10 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The keyboard's hand on the board: while the board has the keyboard focus (its <see cref="FocusStop"/>), a ring
-/// marks one point; the arrow keys move it to the nearest point that way, Enter or Space press that point as the
-/// pointer would (<see cref="ZorvNode.OnNodePressed"/>), so the stroke starts there or is drawn to it. Once a
-/// stroke has started, a point joined to the marked one is preferred. An arrow with no point that way lets the
-/// focus go on to the buttons beside the board.
+/// marks one point; the arrow keys move it to a point that way (the nearest by angle and distance), Enter or Space
+/// press that point as the pointer would (<see cref="ZorvNode.OnNodePressed"/>), so the stroke starts there or is
+/// drawn to it. Once a stroke has started, a point joined to the marked one is preferred. The arrows never take the
+/// focus off the board (with no point that way the ring stays where it is): only Tab, Shift+Tab and Escape leave it.
 /// </summary>
 public sealed class BoardCursor : Component
 {
@@ -20,9 +20,6 @@ public sealed class BoardCursor : Component
     public int point;
 
     private bool shown;
-
-    /// <summary>How far across the way one point may lie for one along it: 45 degrees, then 60.</summary>
-    private static readonly float[] spreads = [1f, 1.73f];
 
     public override void Start()
     {
@@ -100,8 +97,8 @@ public sealed class BoardCursor : Component
         var main = Main;
         if (main is null) return false;
         int next = Next(main, point, direction);
-        if (next == 0) return false;
-        point = next;
+        // With no point that way the key is still the board's: the focus stays, and the buttons are Tab away.
+        if (next != 0) point = next;
         return true;
     }
 
@@ -112,8 +109,9 @@ public sealed class BoardCursor : Component
     }
 
     /// <summary>
-    /// The point the arrow leads to from <paramref name="from"/>: the nearest within a cone round the way (the
-    /// distance across counts twice), points joined to it first once a stroke has started; 0 when there is none.
+    /// The point the arrow leads to from <paramref name="from"/>: among the points on that side of it (less than 90
+    /// degrees off the way), the one with the least distance grown by its angle off the way (<see cref="Score"/>);
+    /// points joined to it first once a stroke has started; 0 when there is none that way.
     /// </summary>
     internal static int Next(MainScript main, int from, FocusDirection direction)
     {
@@ -123,24 +121,36 @@ public sealed class BoardCursor : Component
         var attempt = main.attempt;
         bool preferJoined = attempt is { Stroke.Count: > 0 };
         for (int pass = preferJoined ? 0 : 1; pass < 2; pass++)
-            foreach (float spread in spreads)
+        {
+            int best = 0;
+            float bestScore = float.MaxValue;
+            for (int n = 1; n <= main.NodeCount; n++)
             {
-                int best = 0;
-                float bestScore = float.MaxValue;
-                for (int n = 1; n <= main.NodeCount; n++)
+                if (n == from || main.NodeView(n) is not { } node) continue;
+                if (pass == 0 && attempt!.LinkBetween(from, n) < 0) continue;
+                var p = node.gameObject.position;
+                float score = Score(new Vector2(p.X - at.X, p.Y - at.Y), dir);
+                if (score < bestScore)
                 {
-                    if (n == from || main.NodeView(n) is not { } node) continue;
-                    if (pass == 0 && attempt!.LinkBetween(from, n) < 0) continue;
-                    var p = node.gameObject.position;
-                    float score = FocusNavigator.Score(new Vector2(p.X - at.X, p.Y - at.Y), dir, spread);
-                    if (score < bestScore)
-                    {
-                        bestScore = score;
-                        best = n;
-                    }
+                    bestScore = score;
+                    best = n;
                 }
-                if (best != 0) return best;
             }
+            if (best != 0) return best;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// How well a point <paramref name="delta"/> away answers the way <paramref name="dir"/>: its distance, doubled at
+    /// 45 degrees off the way and tripled at 90; <see cref="float.MaxValue"/> for a point not on that side.
+    /// </summary>
+    internal static float Score(Vector2 delta, Vector2 dir)
+    {
+        float along = Vector2.Dot(delta, dir);
+        if (along <= 1e-3f) return float.MaxValue;
+        float across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+        float angle = MathF.Atan2(across, along) / (MathF.PI / 2f);
+        return delta.Length() * (1f + 2f * angle);
     }
 }

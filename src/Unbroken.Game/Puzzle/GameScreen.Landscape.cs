@@ -60,7 +60,8 @@ public static partial class GameScreen
         arrangement.Place(canvas.FindChild("btnMenu"), new Vector2(cx + 84, top - 56));
         arrangement.Place(canvas.FindChild("lb_level"), new Vector2(cx, top - 148), new Vector2(256, 56), 1.25f);
         arrangement.Place(canvas.FindChild("timeBox"), new Vector2(cx, top - 226), scale: 1.3f);
-        arrangement.Place(canvas.FindChild("lb_ins"), new Vector2(cx, top - 338), new Vector2(ColumnWidth - 10, 110));
+        arrangement.Place(canvas.FindChild(ClockCaption.ObjectName), new Vector2(cx, top - 280), new Vector2(ColumnWidth - 10, 44));
+        arrangement.Place(canvas.FindChild("lb_ins"), new Vector2(cx, top - 362), new Vector2(ColumnWidth - 10, 110));
         // Retry and Undo side by side across the column, the hint under them.
         arrangement.Place(canvas.FindChild("btnRetryB"), new Vector2(cx - ColumnWidth / 2f + 84, 236));
         arrangement.Place(canvas.FindChild("btnUndo"), new Vector2(cx + ColumnWidth / 2f - 76, 236));

@@ -191,6 +191,7 @@ public static partial class GameScreen
             Ui.Shape(clock.gameObject, "clockStar" + NumberText.Of(i + 1), ShapeKind.Star, new Vector2(28 + i * 26, 3), new Vector2(22, 22), Theme.Gold);
         var bar = Ui.Shape(clock.gameObject, "starBar", ShapeKind.RoundedBar, new Vector2(-80, -16), new Vector2(160, 4), Theme.Gold.WithAlpha(0.8f));
         bar.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+        ClockCaption.Build(canvas, new Vector2(270, 822));
 
         // The board takes the keyboard focus first; its cursor walks the points (see BoardCursor).
         var boardFocus = Ui.Rect(canvas, "boardFocus", new Vector2(Theme.Width / 2f, Theme.Height / 2f + BoardCentre.Y * Theme.Height / (2 * ViewHalfHeight)),
@@ -203,7 +204,7 @@ public static partial class GameScreen
 
         var ins = Ui.Label(canvas, "lb_ins", "", new Vector2(270, 772), new Vector2(480, 70), 22f, Theme.TextSoft);
         ins.wrap = true;
-        larger.Scale(ins, new Vector2(270, 772), new Vector2(510, 96));
+        larger.Scale(ins, new Vector2(270, 750), new Vector2(510, 88));
 
         // Bottom row, clear of the banner strip at the foot of the screen.
         Ui.Button(canvas, "btnRetryB", "", new Vector2(100, 146), new Vector2(168, 66), null, Theme.BodySize, _ => main.OnRetryClick());
@@ -286,11 +287,12 @@ public static partial class GameScreen
         var title = Ui.LocalizedLabel(go, "failTitle", "failTitle", new Vector2(-96, 12), new Vector2(200, 26), 21f, Theme.Text, TextAnchor.MiddleLeft);
         var text = Ui.LocalizedLabel(go, "failText", "failMessage", new Vector2(-96, -13), new Vector2(200, 22), 15f, Theme.TextSoft, TextAnchor.MiddleLeft);
         // Larger text: the card grows and the two lines take the room up to the buttons.
-        LargeTextLook.Of(canvas).Room(go, new Vector2(270, 776), new Vector2(508, 80))
-            .Room(title.gameObject, new Vector2(-70, 17), new Vector2(252, 28)).Scale(text, new Vector2(-70, -15), new Vector2(252, 30));
-        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(110, 0), new Vector2(100, 46), Theme.Accent, 20f, _ => main.OnUndoClick());
+        LargeTextLook.Of(canvas).Room(go, new Vector2(270, 754), new Vector2(508, 80))
+            .Room(title.gameObject, new Vector2(-84, 17), new Vector2(224, 28)).Scale(text, new Vector2(-84, -15), new Vector2(224, 30));
+        // Wide enough for the longest caption ("Reintentar") at its own size.
+        var undo = Ui.Button(go, "btnFailUndo", "", new Vector2(86, 0), new Vector2(100, 46), Theme.Accent, 18f, _ => main.OnUndoClick());
         undo.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnUndo";
-        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(206, 0), new Vector2(84, 46), null, 20f, _ => main.OnRetryClick());
+        var retry = Ui.Button(go, "btnFailRetry", "", new Vector2(196, 0), new Vector2(112, 46), null, 18f, _ => main.OnRetryClick());
         retry.GetComponentInChildren<Text>()!.gameObject.AddComponent<TextLocalizer>().key = "btnRetry";
         go.SetActive(false);
         main.failCard = go;
@@ -298,10 +300,10 @@ public static partial class GameScreen
 
     private static WinPanel BuildWinPanel(GameObject holder)
     {
-        var card = Ui.Panel(holder, "PanelWin", new Vector2(0, WinPanel.HiddenY), new Vector2(220, 196), Theme.Card, 16f);
+        var card = Ui.Panel(holder, "PanelWin", new Vector2(0, WinPanel.HiddenY), new Vector2(220, 216), Theme.Card, 16f);
         var panel = card.gameObject;
         var win = panel.AddComponent<WinPanel>();
-        Ui.Label(panel, "txtComplete", "", new Vector2(0, 68), new Vector2(200, 30), 20f);
+        Ui.Label(panel, "txtComplete", "", new Vector2(0, 78), new Vector2(200, 30), 20f);
 
         // The star images: a warm glow behind the lit stars, wider for more; the row itself lights to match.
         var stars = panel.AddComponent<WinStars>();
@@ -321,10 +323,12 @@ public static partial class GameScreen
         stars.slots = slots;
         stars.ratings = ratings;
 
-        var time = Ui.Label(panel, "txtTime", "", new Vector2(0, -26), new Vector2(200, 18), 11f, Theme.TextSoft);
-        LargeTextLook.Of(holder).Scale(time, new Vector2(0, -27), new Vector2(204, 24));
-        Ui.Button(panel, "btnRetry", "", new Vector2(-52, -60), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
-        Ui.Button(panel, "btnConti", "", new Vector2(52, -60), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler()).isDefault = true;
+        // The time of the run, and under it the level's best time (in gold when this run set it).
+        var time = Ui.Label(panel, "txtTime", "", new Vector2(0, -22), new Vector2(200, 18), 11f, Theme.TextSoft);
+        var best = Ui.Label(panel, "txtBest", "", new Vector2(0, -40), new Vector2(200, 18), 11f, Theme.TextSoft);
+        LargeTextLook.Of(holder).Scale(time, new Vector2(0, -24), new Vector2(204, 22)).Scale(best, new Vector2(0, -46), new Vector2(204, 22));
+        Ui.Button(panel, "btnRetry", "", new Vector2(-52, -78), new Vector2(94, 40), null, 14f, _ => win.OnRetryEventHandler());
+        Ui.Button(panel, "btnConti", "", new Vector2(52, -78), new Vector2(94, 40), Theme.Accent, 14f, _ => win.OnContinueEventHandler()).isDefault = true;
         // From the moment it slides in, the keyboard focus stays on the panel's two buttons.
         panel.AddComponent<FocusTrap>().enabled = false;
         return win;

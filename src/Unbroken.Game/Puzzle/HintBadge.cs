@@ -14,6 +14,8 @@ public sealed class HintBadge : Component
     /// <summary>Height of the badge, and its width for one digit, in the canvas's units.</summary>
     public float size = 50f;
     public float perExtraChar = 22f;
+    /// <summary>The radius of the point's disc in the canvas's units: the badge keeps clear of it.</summary>
+    public float pointRadius = 22f;
 
     /// <summary>
     /// The least distance, in world units, between two numbered points of the board: a larger badge grows only as far
@@ -51,12 +53,14 @@ public sealed class HintBadge : Component
         float unitsPerWorld = 1f / MathF.Max(1e-6f, MathF.Abs(gameObject.lossyScale.Y));
         if (k > 1 && fontSize > 0 && float.IsFinite(room)) k = Math.Clamp(room * unitsPerWorld / (2 * fontSize), 1f, k);
         if (fontSize > 0) label.fontSize = fontSize * k;
-        // A larger badge moves out as far as it grows, so it still only touches the point's corner.
+        // The badge stands beside the point, up and to the right: its lower left corner (with the rim) clear of the
+        // point's disc, and a wider or larger badge grows away from the point, never over it.
         float size = this.size * k, perExtraChar = this.perExtraChar * k;
-        var place = at * (1 + (k - 1) * 0.5f);
+        float w = size + perExtraChar * Math.Max(0, label.text.Length - 1);
+        float corner = pointRadius * 0.72f + rim + 2f;
+        var place = new Vector3(corner + w / 2f, corner + size / 2f, at.Z);
         badge.gameObject.localPosition = place;
         label.gameObject.localPosition = place;
-        float w = size + perExtraChar * Math.Max(0, label.text.Length - 1);
         var rt = badge.GetComponent<RectTransform>();
         if (rt is not null) rt.size = new Vector2(w, size);
         var lrt = label.GetComponent<RectTransform>();

@@ -30,6 +30,7 @@ public sealed partial class MainScript
     /// <summary>The star row by the clock and the bar that runs out when the next star is lost.</summary>
     private Image?[] clockStars = [];
     private RectTransform? starBar;
+    private ClockCaption? clockCaption;
     private float starBarWidth;
 
     /// <summary>A press of the rules on point <paramref name="number"/>, shown on the board; returns what the move did.</summary>
@@ -276,9 +277,11 @@ public sealed partial class MainScript
     /// <summary>The star row by the clock: a star dims when its time is past; the bar shows what is left of the next.</summary>
     private void ShowClockStars()
     {
-        if (clockStars.Length == 0 || levelData is null) return;
+        if (levelData is null) return;
         int links = levelData.LinkEntries;
         int used = ClockSeconds - timeCount;
+        if (clockCaption.IsLive()) clockCaption.Show(links, used, GameData.getInstance().figure is not null);
+        if (clockStars.Length == 0) return;
         int stars = Stars.ForSecondsUsed(links, used);
         for (int i = 0; i < clockStars.Length; i++)
             if (clockStars[i].IsLive()) clockStars[i]!.color = i < stars ? Theme.Gold : Theme.StarOff;

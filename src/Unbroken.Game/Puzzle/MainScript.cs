@@ -39,6 +39,7 @@ public sealed partial class MainScript : ScreenController
         clockStars = [FindImage("clockStar1"), FindImage("clockStar2"), FindImage("clockStar3")];
         starBar = GameObject.Find("starBar")?.GetComponent<RectTransform>();
         if (starBar is not null) starBarWidth = starBar.size.X;
+        clockCaption = GameObject.Find(ClockCaption.ObjectName)?.GetComponent<ClockCaption>();
         Clients.Ads?.Initialize(AdUnits.AppId);
         RequestBanner();
         initData();
@@ -163,14 +164,26 @@ public sealed partial class MainScript : ScreenController
         data.isWin = true;
         var result = new WinResult(data.cLevel, data.figure, attempt?.Links.Count ?? 0, timeCount, attempt?.Stroke.ToArray() ?? []);
 
+        // The level-complete panel comes over the board: the hint's numbers go, so none shows beside or through it.
+        HideHintNumbers();
         winpanel = GameObject.Find("PanelWin")?.GetComponent<WinPanel>();
         winpanel?.showHidePanel(result.Stars);
         winpanel?.ShowTime(result.SecondsUsed);
         SetInteractable("btnTip", false);
         RefreshUndo();
         if (headRing.IsLive()) headRing.SetActive(false);
+        int bestBefore = WinPanel.BestSecondsUsed(PrefKeys.Store, result);
         var changes = WinRecorder.RecordWin(PrefKeys.Store, data, result);
+        int best = WinPanel.BestSecondsUsed(PrefKeys.Store, result);
+        winpanel?.ShowBest(best, best >= 0 && (bestBefore < 0 || best < bestBefore));
         if (result.Figure is null && changes.Best) gm.ReportResult(result, changes);
+    }
+
+    private void HideHintNumbers()
+    {
+        if (nodes is null) return;
+        foreach (var o in nodes)
+            if (o.IsLive() && o.FindChild("Canvas") is { } numbers) numbers.SetActive(false);
     }
 
     /// <summary>The top buttons: "btnMain" leaves for the main menu, "btnMenu" for the level selection, both through the fade.</summary>

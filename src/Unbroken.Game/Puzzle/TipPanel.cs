@@ -4,8 +4,9 @@ using Unbroken.Engine;
 namespace Unbroken.Game;
 
 /// <summary>
-/// The hint panel: asks whether to watch a rewarded video for a hint, numbers the answer path on the nodes when
-/// the reward comes, keeps the stock of hints, and counts down the refill while the stock is empty.
+/// The hint panel: asks whether to use a hint, numbers the answer path on the nodes, keeps the stock of hints, and
+/// counts down the refill while the stock is empty. Where the settings name a rewarded video (see
+/// <see cref="AdUnits.RewardedOffered"/>) the hint comes when the video's reward does; otherwise at once.
 /// It keeps the name the game's design gives it.
 /// </summary>
 public sealed class TipPanel : Component, IScreenPanel
@@ -29,7 +30,6 @@ public sealed class TipPanel : Component, IScreenPanel
     private EventHandler<Reward>? onRewarded;
     private string[] countdownTexts = [];
     private string? countdownPrefix;
-    private string countdownUnit = "";
 
     public override void Start()
     {
@@ -38,7 +38,7 @@ public sealed class TipPanel : Component, IScreenPanel
         Localization.Follow(this, Relabel);
 
         var ads = Clients.Ads;
-        if (ads is null) return;
+        if (ads is null || !AdUnits.RewardedOffered) return;
         ads.Initialize(AdUnits.AppId);
         rewardBasedVideo = ads.RewardBasedVideo;
         onClosed = HandleRewardBasedVideoClosed;
@@ -58,7 +58,9 @@ public sealed class TipPanel : Component, IScreenPanel
     /// <summary>The question, the two answers and the countdown, in the current language.</summary>
     private void Relabel()
     {
-        SetLabel("tipTitle", "askTip");
+        // Without a video to watch, the question asks only about the hint.
+        var title = GameObject.Find("tipTitle")?.GetComponentInChildren<Text>();
+        if (title is not null) title.text = Localization.Get(AdUnits.RewardedOffered ? "askTip" : "askTipNow");
         SetLabel("btnYes", "btnyes");
         SetLabel("btnNo", "btnno");
         if (lb_notip.IsLive() && lb_notip.text.Length > 0)
@@ -137,13 +139,14 @@ public sealed class TipPanel : Component, IScreenPanel
         if (data.isLock) MainScript.SetInteractable("btnRetryB", false);
     }
 
-    /// <summary>Yes: only when the panel is shown; it closes and the video plays.</summary>
+    /// <summary>Yes: only when the panel is shown; it closes, and the video plays or, without one, the hint shows at once.</summary>
     public void yesHandler()
     {
         if (!isShowed) return;
         GameManager.getInstance().playSfx("click");
         showOrHideTipPanel();
-        showVideo();
+        if (rewardBasedVideo is not null) showVideo();
+        else if (GameData.getInstance().tipRemain > 0) showTip();
     }
 
     public void noHandler()
@@ -283,18 +286,17 @@ public sealed class TipPanel : Component, IScreenPanel
         if (lb_notip.IsLive()) lb_notip.text = CountdownText(r);
     }
 
-    /// <summary>"Next hint in " r " seconds" in the current language; the texts of 0 to 300 are made together, once.</summary>
+    /// <summary>"Next hint in " r " seconds" in the current language (singular for 1); the texts of 0 to 300 are made together, once.</summary>
     private string CountdownText(int r)
     {
         var prefix = Localization.Get("nextTip");
         if (!ReferenceEquals(prefix, countdownPrefix))
         {
             countdownPrefix = prefix;
-            countdownUnit = " " + Localization.Get("seconds");
             countdownTexts = new string[RefillSeconds + 1];
-            for (int i = 0; i <= RefillSeconds; i++) countdownTexts[i] = prefix + NumberText.Of(i) + countdownUnit;
+            for (int i = 0; i <= RefillSeconds; i++) countdownTexts[i] = prefix + Localization.Seconds(i);
         }
-        if (r < 0 || r > RefillSeconds) return prefix + r.ToString(CultureInfo.InvariantCulture) + countdownUnit;
+        if (r < 0 || r > RefillSeconds) return prefix + Localization.Seconds(r);
         return countdownTexts[r];
     }
 

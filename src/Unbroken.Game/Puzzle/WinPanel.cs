@@ -36,6 +36,7 @@ public sealed class WinPanel : Component
         SetLabel("btnRetry", "btnRetry");
         SetLabel("btnConti", "continue");
         if (shownSeconds >= 0) ShowTime(shownSeconds);
+        if (shownBest >= 0) ShowBest(shownBest, shownNewBest);
     }
 
     private static void SetLabel(string objectName, string key)
@@ -67,8 +68,46 @@ public sealed class WinPanel : Component
     {
         shownSeconds = secondsUsed;
         var t = gameObject.FindChild("txtTime")?.GetComponent<Text>();
-        if (t is not null) t.text = Localization.Get("winTime") + " " + NumberText.Of(secondsUsed) + " " + Localization.Get("seconds");
+        if (t is not null) t.text = Localization.Get("winTime") + " " + Localization.Seconds(secondsUsed);
     }
+
+    /// <summary>The best time shown under the run's, or -1 for none; whether this run set it.</summary>
+    private int shownBest = -1;
+    private bool shownNewBest;
+
+    /// <summary>
+    /// The best time of the level (seconds used), in gold and told as new when this run set it; nothing when the level
+    /// (or the figure) keeps no best time, as after a win with the clock run out.
+    /// </summary>
+    public void ShowBest(int bestSecondsUsed, bool isNew)
+    {
+        shownBest = bestSecondsUsed;
+        shownNewBest = isNew;
+        var t = gameObject.FindChild("txtBest")?.GetComponent<Text>();
+        if (t is null) return;
+        t.enabled = bestSecondsUsed >= 0;
+        if (bestSecondsUsed < 0) return;
+        t.text = Localization.Fill(isNew ? "winNewBest" : "winBest", Localization.Seconds(bestSecondsUsed));
+        t.color = isNew ? Theme.Gold : Theme.TextSoft;
+    }
+
+    /// <summary>
+    /// The best time kept for the run's level in seconds used, or -1 when none is kept: a level's from its best seconds
+    /// left (0 means no result), the daily figure's as stored; the other figures keep none.
+    /// </summary>
+    public static int BestSecondsUsed(PreferenceStore store, WinResult run)
+    {
+        if (run.Figure is { Kind: FigureKind.Daily } daily)
+        {
+            int seconds = store.GetInt(PrefKeys.DailyBest((int)daily.Number), 0);
+            return seconds > 0 ? seconds : -1;
+        }
+        if (run.Figure is not null || run.Level < 0 || run.Level >= GameData.totalLevel) return -1;
+        int left = PrefKeys.Score(store, run.Level);
+        return left > 0 ? ClockSecondsUsed(left) : -1;
+    }
+
+    private static int ClockSecondsUsed(int secondsLeft) => MainScript.ClockSeconds - secondsLeft;
 
     public void OnShowCompleted()
     {

@@ -23,7 +23,11 @@ public sealed class Settings
     public string AdAppId { get; private set; } = "unbroken-desktop-ads";
 
     public string BannerAdUnit { get; private set; } = "house-banner";
-    public string RewardedAdUnit { get; private set; } = "house-intermission";
+    /// <summary>
+    /// The rewarded video's unit at the advertising provider. Empty (the default): no provider serves rewarded videos,
+    /// and a hint is given as soon as the player says Yes; named: Yes plays the provider's video first.
+    /// </summary>
+    public string RewardedAdUnit { get; private set; } = "";
 
     /// <summary>How long the rewarded intermission runs before it grants the reward, in seconds.</summary>
     public float IntermissionSeconds { get; private set; } = 5f;
@@ -96,7 +100,8 @@ public sealed class Settings
             $"must be {LeaderboardIdLength} characters in reverse-domain form (such as \"io.unbroken.game.puzzle\")");
         s.AdAppId = r.Text("adAppId", s.AdAppId, IsIdentifier, "must be a non-empty identifier without blanks");
         s.BannerAdUnit = r.Text("bannerAdUnit", s.BannerAdUnit, IsIdentifier, "must be a non-empty identifier without blanks");
-        s.RewardedAdUnit = r.Text("rewardedAdUnit", s.RewardedAdUnit, IsIdentifier, "must be a non-empty identifier without blanks");
+        s.RewardedAdUnit = r.Text("rewardedAdUnit", s.RewardedAdUnit, v => v.Length == 0 || IsIdentifier(v),
+            "must be an identifier without blanks, or empty for no rewarded video");
         s.IntermissionSeconds = r.Number("intermissionSeconds", s.IntermissionSeconds, v => v > 0 && v <= MaxIntermissionSeconds,
             "must be a number of seconds above 0 and at most " + MaxIntermissionSeconds.ToString(CultureInfo.InvariantCulture));
         s.NoFill = r.Flag("noFill", s.NoFill);

@@ -76,6 +76,8 @@ public class LabelFitTests
         },
         ["intermission"] = h =>
         {
+            // The intermission plays only where the settings name a rewarded unit.
+            Settings.Current = Settings.Parse("""{ "rewardedAdUnit": "house-intermission" }""", _ => { });
             var ads = new HouseAdvertising(h.World);
             Clients.Ads = ads;
             Open(h, GameScenes.Game);
@@ -160,6 +162,15 @@ public class LabelFitTests
         Assert.True(problems.Count == 0, $"{view} at {width}x{height}, language {language}, large text {largeText}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(ShapedCases))]
+    public void On_the_puzzle_screen_and_the_level_pages_button_captions_keep_their_size(string view, int width, int height, int language, bool largeText)
+    {
+        var problems = Measure(view, language, largeText, width, height, captionsKeepSize: true)
+            .Where(p => p.Contains(" is shrunk to ", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, $"{view} at {width}x{height}, language {language}, large text {largeText}:\n" + string.Join("\n", problems));
+    }
+
     /// <summary>A label as the window draws it: its name, the screen box its text takes, the box it must stay in, and its layer.</summary>
     private sealed record Placed(string Name, string Text, RectF Ink, RectF Own, RectF Holder, string HolderName, int Layer);
 
@@ -187,7 +198,8 @@ public class LabelFitTests
     /// <summary>How far a text may reach past a box, in window pixels: rounding, and the glyph sides of a tight fit.</summary>
     private const float Slack = 1.5f;
 
-    internal static List<string> Measure(string view, int language, bool largeText, int width = 540, int height = 960, float smallestText = 0, bool shaded = false)
+    internal static List<string> Measure(string view, int language, bool largeText, int width = 540, int height = 960, float smallestText = 0, bool shaded = false,
+        bool captionsKeepSize = false)
     {
         using var host = new HeadlessHost(new WorldOptions
         {
@@ -202,15 +214,16 @@ public class LabelFitTests
         GameOptions.SetLargeText(largeText);
         Views[view](host);
         host.Step();
-        return Problems(host.World, smallestText, shaded);
+        return Problems(host.World, smallestText, shaded, captionsKeepSize);
     }
 
-    private static List<string> Problems(World world, float smallestText = 0, bool shaded = false)
+    private static List<string> Problems(World world, float smallestText = 0, bool shaded = false, bool captionsKeepSize = false)
     {
         var list = new DrawList();
         new SceneCollector().Collect(world, list);
         var screen = new RectF(0, 0, list.ScreenWidth, list.ScreenHeight);
         var placed = new List<Placed>();
+        var problems = new List<string>();
         int layer = 0;
         var layout = new TextLayout();
         for (int i = 0; i < list.Count; i++)
@@ -225,6 +238,9 @@ public class LabelFitTests
             }
             var label = (Text)item.Source!;
             layout.Build(item.Text!, item.FontSize, item.Size, label.alignment, label.wrap, label.shrinkToFit, item.LineSpacing, Font.Value);
+            // A button's caption that does not wrap is drawn at its own size, never shrunk to fit the button.
+            if (captionsKeepSize && !label.wrap && label.gameObject.parent?.GetComponent<Button>() is not null && layout.AppliedSize < item.FontSize * 0.97f)
+                problems.Add($"{PathOf(label.gameObject)} \"{item.Text}\" is shrunk to {layout.AppliedSize:0.#} from {item.FontSize:0.#}");
             var (min, max) = layout.Extent;
             if (max == min) continue;
             var ink = RectF.Of(item.Transform, item.Min + min, item.Min + max);
@@ -232,7 +248,6 @@ public class LabelFitTests
             placed.Add(new Placed(PathOf(label.gameObject), item.Text!.Replace("\n", "\\n"), ink, box, holder, holderName, layer));
         }
 
-        var problems = new List<string>();
         bool shadeOverWindow = false;
         for (int i = 0; i < list.Count; i++)
         {

@@ -46,4 +46,56 @@ public class LevelFocusTests
         Settle(g);
         Assert.Equal("level15@1", Focused(g) + "@" + menu.page);
     }
+
+    [Fact]
+    public void The_dot_row_is_one_stop_of_tab_whose_arrows_turn_the_pages_and_the_title_names_the_page()
+    {
+        using var g = Open(levelPassed: 45, direct: true);
+        var menu = Menu;
+        string Title() => g.Host.Find("levelsTitle").GetComponent<Text>()!.text;
+        Assert.Equal("Levels 1-10", Title());
+
+        // Tab from the first tile to the end of the screen: the dots count once.
+        g.Host.Key(KeyCode.Tab);
+        var stops = new List<string>();
+        for (int i = 0; i < 20 && !stops.Contains(Focused(g) ?? ""); i++)
+        {
+            stops.Add(Focused(g) ?? "");
+            g.Host.Key(KeyCode.Tab);
+        }
+        Assert.Equal(1, stops.Count(s => s == "hit"));
+
+        g.World.Focus.Focus(menu.pageDots[0].GetComponentInChildren<Button>());
+        g.Host.Key(KeyCode.RightArrow);
+        g.Host.Key(KeyCode.RightArrow);
+        Settle(g);
+        Assert.Equal(2, menu.page);
+        Assert.Same(menu.pageDots[2].GetComponentInChildren<Button>(), g.World.Focus.Current);
+        Assert.Equal("Levels 21-30", Title());
+        // The pointer still presses any dot.
+        g.Host.Tap(g.Host.ScreenOf(menu.pageDots[5].name));
+        Settle(g);
+        Assert.Equal(5, menu.page);
+        GameOptions.SetLanguage(1);
+        Assert.Equal("Niveles 51-60", Title());
+    }
+
+    [Theory]
+    // Level 46 is the next to play: End goes to its page (the last with an open level), Home back to the first.
+    [InlineData(45, 4)]
+    [InlineData(259, 25)]
+    [InlineData(0, 0)]
+    public void Home_and_end_go_to_the_first_and_the_last_open_page(int levelPassed, int lastOpen)
+    {
+        using var g = Open(levelPassed: levelPassed, direct: true);
+        var menu = Menu;
+        g.Host.Key(KeyCode.End);
+        Settle(g);
+        Assert.Equal(lastOpen, menu.page);
+        g.Host.Key(KeyCode.PageDown);
+        Settle(g);
+        g.Host.Key(KeyCode.Home);
+        Settle(g);
+        Assert.Equal(0, menu.page);
+    }
 }

@@ -56,7 +56,9 @@ public class LevelGridTests
             var b = buttons[i];
             bool isOpen = i < open;
             Assert.Equal((i + 1).ToString(), Number(b).text);
-            Assert.Equal(isOpen, Number(b).enabled);
+            // A locked tile still shows its number, dim and small under the padlock.
+            Assert.True(Number(b).enabled);
+            Assert.Equal(isOpen, Number(b).color != b.GetComponent<LevelTileLook>()!.lockedNumber);
             Assert.Equal(!isOpen, Part(b, "lock").enabled);
             Assert.Equal(isOpen ? 1 : 0, b.GetComponent<Button>()!.ListenerCount);
             Assert.Equal(isOpen ? "level" + (i + 1) : menu.levelButton.name, b.name);

@@ -61,18 +61,57 @@ public sealed class BoardCursorTests
     }
 
     [Fact]
-    public void An_arrow_with_no_point_that_way_moves_the_focus_off_the_board_and_a_press_hides_the_cursor()
+    public void The_arrows_keep_the_focus_on_the_board_and_only_tab_leaves_it()
     {
         using var p = new PuzzleGame();
         p.SettleFades();
         Keys(p, KeyCode.DownArrow, KeyCode.DownArrow); // 3 to 1 (nearest below)
-        Keys(p, KeyCode.DownArrow); // nothing below 1: to the buttons under the board
-        Assert.Equal("btnRetryB", p.G.World.Focus.Current!.name);
+        // Nothing below 1, nothing left of it: the ring stays on 1, and Enter presses the point, not a button.
+        Keys(p, KeyCode.DownArrow, KeyCode.LeftArrow);
+        Assert.Same(Cursor(p).stop, p.G.World.Focus.Current);
+        Assert.Equal(1, Cursor(p).point);
+        Assert.True(Ring(p).activeSelfFlag);
+        Keys(p, KeyCode.Return);
+        Assert.Equal([1], p.Main.attempt!.Stroke);
+
+        Keys(p, KeyCode.Tab);
+        Assert.NotSame(Cursor(p).stop, p.G.World.Focus.Current);
         Assert.False(Ring(p).activeSelfFlag);
-        Keys(p, KeyCode.UpArrow);
+        Keys(p, KeyCode.BackTab);
         Assert.Same(Cursor(p).stop, p.G.World.Focus.Current);
         Assert.True(Ring(p).activeSelfFlag);
         p.Host.Tap(p.ScreenOf(4));
         Assert.False(Ring(p).activeSelfFlag);
+    }
+
+    [Theory]
+    // The first level: the apex 1 above, 2 down to the left, 3 down to the right; both lie more than 60 degrees off
+    // the level, so only the side of the way can choose.
+    [InlineData(KeyCode.LeftArrow, 2)]
+    [InlineData(KeyCode.RightArrow, 3)]
+    public void From_the_apex_of_the_first_level_left_then_enter_draws_the_link_down_to_that_side(KeyCode arrow, int reached)
+    {
+        using var p = new PuzzleGame(["[[[1,225,393],[2,32,57],[3,418,57]],[[1,2],[2,3],[1,3]],[1,2,3,1]]"]);
+        p.SettleFades();
+        Keys(p, KeyCode.Tab);
+        Cursor(p).point = 1;
+        Keys(p, KeyCode.Return, arrow, KeyCode.Return);
+        Assert.Equal([1, reached], p.Main.attempt!.Stroke);
+        Assert.Same(Cursor(p).stop, p.G.World.Focus.Current);
+    }
+
+    [Fact]
+    public void The_score_weighs_the_distance_by_the_angle_off_the_way()
+    {
+        var right = new System.Numerics.Vector2(1, 0);
+        float Score(float x, float y) => BoardCursor.Score(new(x, y), right);
+        // The nearer of two points that way wins; a point straight that way wins over a nearer one far off to the side,
+        // and loses to a near one a little off it.
+        Assert.True(Score(1f, 0.2f) < Score(2f, 0f));
+        Assert.True(Score(2f, 0f) < Score(0.3f, 1.5f));
+        Assert.True(Score(0.8f, 0.6f) < Score(2f, 0f));
+        // Behind, or straight across: never.
+        Assert.Equal(float.MaxValue, Score(-1f, 0.2f));
+        Assert.Equal(float.MaxValue, Score(0f, 1f));
     }
 }

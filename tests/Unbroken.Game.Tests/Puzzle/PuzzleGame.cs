@@ -16,10 +16,16 @@ public sealed class PuzzleGame : IDisposable
     public GameTestHost G { get; }
     private readonly string dir;
 
-    public PuzzleGame(string[] levels, int level = 0, Action<PreferenceStore>? prepare = null, IAdvertising? ads = null, PreferenceStore? store = null)
+    /// <summary>Settings that name a rewarded unit: a hint is then paid for with the advertising client's video.</summary>
+    public const string WithVideo = """{ "rewardedAdUnit": "test-rewarded" }""";
+
+    /// <param name="settings">The text of the content folder's settings file; none (the built-in defaults: no rewarded video) when null.</param>
+    public PuzzleGame(string[] levels, int level = 0, Action<PreferenceStore>? prepare = null, IAdvertising? ads = null, PreferenceStore? store = null,
+        string? settings = null)
     {
         dir = Path.Combine(Path.GetTempPath(), "unbroken-puzzle-" + Guid.NewGuid().ToString("N"));
         WriteContent(dir, levels);
+        if (settings is not null) File.WriteAllText(Path.Combine(dir, "settings.json"), settings);
         G = new GameTestHost(store, contentRoot: dir);
         prepare?.Invoke(G.Store);
         G.Open(GameScenes.Start);

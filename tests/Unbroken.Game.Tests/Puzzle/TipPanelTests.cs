@@ -61,7 +61,7 @@ public class TipPanelTests
     public void A_new_player_has_three_hints_and_a_hint_numbers_the_path_uses_one_and_starts_the_countdown()
     {
         var ads = new FakeAds();
-        using var p = new PuzzleGame([PuzzleGame.Example], ads: ads);
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: ads, settings: PuzzleGame.WithVideo);
         Assert.Equal("3", p.Label("btnTip").text);
         Assert.Equal(1, ads.Video.Loads);
 
@@ -135,14 +135,14 @@ public class TipPanelTests
     // A clock set back starts the wait again (never more than 300 seconds); one set forward by 300 or more refills
     // at the next check. Stamps stored in local time by earlier versions (no basis key) count as they did, and so do
     // universal ones that carried their basis as a trailing "Z".
-    [InlineData(-100, "300", "universal")]
-    [InlineData(299, "1", "universal")]
+    [InlineData(-100, "300 seconds", "universal")]
+    [InlineData(299, "1 second", "universal")]
     [InlineData(300, null, "universal")]
     [InlineData(100000, null, "universal")]
-    [InlineData(-100, "300", "local")]
-    [InlineData(120, "180", "local")]
+    [InlineData(-100, "300 seconds", "local")]
+    [InlineData(120, "180 seconds", "local")]
     [InlineData(300, null, "local")]
-    [InlineData(120, "180", "marked Z")]
+    [InlineData(120, "180 seconds", "marked Z")]
     [InlineData(300, null, "marked Z")]
     public void The_countdown_follows_the_device_clock(int secondsSinceStamp, string? remaining, string form)
     {
@@ -163,7 +163,7 @@ public class TipPanelTests
         else
         {
             Assert.Equal(0, p.Data.tipRemain);
-            Assert.Equal(Localization.Get("nextTip") + remaining + " seconds", p.Label("lb_notip").text);
+            Assert.Equal(Localization.Get("nextTip") + remaining, p.Label("lb_notip").text);
         }
     }
 
@@ -251,13 +251,35 @@ public class TipPanelTests
     }
 
     [Theory]
-    [InlineData(true)]
     [InlineData(false)]
-    public void Yes_without_a_loaded_video_closes_the_panel_and_keeps_the_stock(bool withClient)
+    [InlineData(true)]
+    public void Without_a_rewarded_unit_yes_numbers_the_path_at_once_and_uses_one_hint(bool largeText)
+    {
+        // The desktop's own client, as the game connects it, with the shipped settings: no rewarded unit is named.
+        using var p = new PuzzleGame([PuzzleGame.Example], prepare: s => s.SetInt(GameOptions.LargeTextKey, largeText ? 1 : 0));
+        Clients.Ads = new HouseAdvertising(p.G.World);
+        p.Reload();
+        p.Settle();
+        p.Host.Key(KeyCode.H);
+        p.Settle();
+        Assert.Equal("Use a hint now?", p.Label("tipTitle").text);
+        p.Host.Click("btnYes");
+        p.Host.Seconds(0.5);
+
+        Assert.Equal(new string?[] { "3", "4", "2", "1" }, Numbers(p, 4));
+        Assert.Null(GameObject.Find(IntermissionView.ObjectName));
+        Assert.Equal(2, p.Data.tipRemain);
+        Assert.Equal(2, p.Store.GetInt(PrefKeys.TipRemain, 3));
+        Assert.Equal("2", p.Label("btnTip").text);
+        Assert.False(p.Button("btnTip").interactable);
+    }
+
+    [Fact]
+    public void With_a_rewarded_unit_yes_without_a_loaded_video_closes_the_panel_and_keeps_the_stock()
     {
         var ads = new FakeAds();
         ads.Video.Loaded = false;
-        using var p = new PuzzleGame([PuzzleGame.Example], ads: withClient ? ads : null);
+        using var p = new PuzzleGame([PuzzleGame.Example], ads: ads, settings: PuzzleGame.WithVideo);
         OpenPanel(p);
         p.Host.Click("btnYes");
         p.Settle();

@@ -115,4 +115,40 @@ public class WinPanelTests
         Assert.Equal(WinPanel.HiddenY, p.Host.Find("PanelWin").localPosition.Y);
         Assert.True(p.Button("btnRetryB").interactable);
     }
+
+    [Theory]
+    [InlineData(0, "Time: 1 second", "New best time: 1 second", "Time: 3 seconds", "Best time: 1 second")]
+    [InlineData(1, "Tiempo: 1 segundo", "Nuevo mejor tiempo: 1 segundo", "Tiempo: 3 segundos", "Mejor tiempo: 1 segundo")]
+    public void The_panel_tells_the_time_in_words_and_the_best_time_new_or_kept(int language, string time, string newBest, string slower, string kept)
+    {
+        using var p = new PuzzleGame();
+        GameOptions.SetLanguage(language);
+        p.Host.Seconds(1.05);
+        p.Solve();
+        p.Settle();
+        Assert.Equal((time, newBest), (p.Label("txtTime").text, p.Label("txtBest").text));
+        Assert.Equal(Theme.Gold, p.Label("txtBest").color);
+
+        // The same level again, slower: the best time stays the first run's, and is not told as new.
+        p.Reload();
+        p.Host.Seconds(3.05);
+        p.Solve();
+        p.Settle();
+        Assert.Equal((slower, kept), (p.Label("txtTime").text, p.Label("txtBest").text));
+        Assert.NotEqual(Theme.Gold, p.Label("txtBest").color);
+        Assert.Equal(119, p.Store.GetInt(PrefKeys.LevelScore(0), 0));
+    }
+
+    [Fact]
+    public void A_win_after_the_clock_ran_out_opens_the_next_level_and_shows_no_best_time()
+    {
+        using var p = new PuzzleGame();
+        p.Host.Seconds(121);
+        Assert.Equal(0, p.Main.timeCount);
+        p.Solve();
+        p.Settle();
+        Assert.Equal("Time: 120 seconds", p.Label("txtTime").text);
+        Assert.False(p.Label("txtBest").enabled);
+        Assert.Equal(1, p.Data.levelPassed);
+    }
 }

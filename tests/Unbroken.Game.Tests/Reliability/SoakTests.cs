@@ -59,7 +59,9 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         long warm = 0, peak = 0;
         using (var g = new GameTestHost(PreferenceStore.Open(folder)))
         {
-            // The clients the desktop game runs with: the intermission and the leaderboard take part too.
+            // The clients the desktop game runs with: the intermission (behind a rewarded unit, as a provider would
+            // have it) and the leaderboard take part too.
+            Settings.Current = Settings.Parse("""{ "rewardedAdUnit": "house-intermission" }""", _ => { });
             Clients.Ads = new HouseAdvertising(g.World);
             Clients.GameServices = new LocalGameServices(g.World, () => "Ada", enabled: true);
             var player = new RandomPlayer(g, new Random(Seed));

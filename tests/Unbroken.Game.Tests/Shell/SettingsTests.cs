@@ -19,7 +19,8 @@ public class SettingsTests
         Assert.DoesNotContain(g.Log, l => l.StartsWith("warning: settings:", StringComparison.Ordinal));
         Assert.Equal("io.unbroken.game.puzzle", s.LeaderboardId);
         Assert.Equal(23, Const.LEADER_BOARD_ID.Length);
-        Assert.Equal(("unbroken-desktop-ads", "house-banner", "house-intermission"), (s.AdAppId, s.BannerAdUnit, s.RewardedAdUnit));
+        // No rewarded unit: the desktop has no advertising provider, so a hint comes without a video.
+        Assert.Equal(("unbroken-desktop-ads", "house-banner", ""), (s.AdAppId, s.BannerAdUnit, s.RewardedAdUnit));
         Assert.Equal((5f, false, true), (s.IntermissionSeconds, s.NoFill, s.SignIn));
         // No store pages are named: the menu shows its own "More games" panel and no "Rate us".
         Assert.Equal(("", ""), (s.MoreGamesUrl, s.ReviewUrl));
@@ -63,14 +64,15 @@ public class SettingsTests
     [InlineData("intermissionSeconds", "\"5\"")]
     [InlineData("noFill", "\"yes\"")]
     [InlineData("adAppId", "\"two words\"")]
+    [InlineData("rewardedAdUnit", "\"two words\"")]
     public void A_bad_value_keeps_its_default_with_one_line_naming_the_key(string key, string value)
     {
         var (s, problems) = Parse($"{{ \"{key}\": {value}, \"signIn\": false }}");
         var line = Assert.Single(problems);
         Assert.StartsWith($"\"{key}\"", line);
         var d = new Settings();
-        Assert.Equal((d.LeaderboardId, d.MoreGamesUrl, d.ReviewUrl, d.IntermissionSeconds, d.NoFill, d.AdAppId),
-            (s.LeaderboardId, s.MoreGamesUrl, s.ReviewUrl, s.IntermissionSeconds, s.NoFill, s.AdAppId));
+        Assert.Equal((d.LeaderboardId, d.MoreGamesUrl, d.ReviewUrl, d.IntermissionSeconds, d.NoFill, d.AdAppId, d.RewardedAdUnit),
+            (s.LeaderboardId, s.MoreGamesUrl, s.ReviewUrl, s.IntermissionSeconds, s.NoFill, s.AdAppId, s.RewardedAdUnit));
         Assert.False(s.SignIn);
     }
 
@@ -85,11 +87,12 @@ public class SettingsTests
               "noFill": true,
               "reviewUrl": "https://example.org/app?id=1",
               "moreGamesUrl": "",
+              "rewardedAdUnit": "ca-app-pub-1/2",
               "unknown": 3,
             }
             """);
         Assert.Empty(problems);
-        Assert.Equal(("com.example.game.puzzle", 0.5f, true, "https://example.org/app?id=1", ""),
-            (s.LeaderboardId, s.IntermissionSeconds, s.NoFill, s.ReviewUrl, s.MoreGamesUrl));
+        Assert.Equal(("com.example.game.puzzle", 0.5f, true, "https://example.org/app?id=1", "", "ca-app-pub-1/2"),
+            (s.LeaderboardId, s.IntermissionSeconds, s.NoFill, s.ReviewUrl, s.MoreGamesUrl, s.RewardedAdUnit));
     }
 }

@@ -6,4 +6,7 @@ internal static class AdUnits
     public static string AppId => Settings.Current.AdAppId;
     public static string Banner => Settings.Current.BannerAdUnit;
     public static string Rewarded => Settings.Current.RewardedAdUnit;
+
+    /// <summary>Whether a hint is paid for with a rewarded video: an advertising client is connected and the settings name its rewarded unit.</summary>
+    public static bool RewardedOffered => Clients.Ads is not null && Rewarded.Length > 0;
 }

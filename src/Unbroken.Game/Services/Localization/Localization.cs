@@ -127,6 +127,9 @@ public sealed class Localization : Singleton<Localization>
         return text;
     }
 
+    /// <summary>A number of seconds in words, singular or plural as the language says ("1 second", "1 segundo", "12 seconds").</summary>
+    public static string Seconds(int count) => Fill(count == 1 ? "secondOne" : "secondsMany", NumberText.Of(count));
+
     /// <summary>The text of the key when the table has it, else the given text (a sentence the tables do not know yet).</summary>
     public static string GetOr(string key, string otherwise, params string[] parts)
     {

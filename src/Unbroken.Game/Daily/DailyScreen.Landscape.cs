@@ -16,13 +16,7 @@ public static partial class DailyScreen
     /// </summary>
     private static void Arrange(World world, GameObject canvas, Arrangement arrangement)
     {
-        var rt = canvas.GetComponent<RectTransform>();
-        if (rt is not null) rt.size = world.Reference;
-        if (!world.Landscape)
-        {
-            arrangement.Portrait();
-            return;
-        }
+        if (!arrangement.Begin(world, canvas)) return;
         var r = world.Reference;
         // The card stays under the back button in the corner.
         float column = Math.Clamp(r.X - 2 * Margin - Gap - (r.Y - 140), NarrowestColumn, WidestColumn);

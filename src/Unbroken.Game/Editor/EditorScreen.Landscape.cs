@@ -34,13 +34,7 @@ public static partial class EditorScreen
     /// </summary>
     private static void Arrange(World world, GameObject canvas, Arrangement arrangement)
     {
-        var rt = canvas.GetComponent<RectTransform>();
-        if (rt is not null) rt.size = world.Reference;
-        if (!world.Landscape)
-        {
-            arrangement.Portrait();
-            return;
-        }
+        if (!arrangement.Begin(world, canvas)) return;
         var r = world.Reference;
         var (board, side, cx, width) = LandscapeBoard(r);
         float colLeft = cx - width / 2f;

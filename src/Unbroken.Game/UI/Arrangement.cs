@@ -45,6 +45,19 @@ public sealed class Arrangement
         target.localScale = scale is { } k ? new Vector3(k, k, 1f) : first.Scale;
     }
 
+    /// <summary>
+    /// Fits a screen's canvas to the world's reference size; in a portrait window puts every moved object back and
+    /// answers false, in a landscape one answers true for the screen to place its objects.
+    /// </summary>
+    public bool Begin(World world, GameObject canvas)
+    {
+        var rt = canvas.GetComponent<RectTransform>();
+        if (rt is not null) rt.size = world.Reference;
+        if (world.Landscape) return true;
+        Portrait();
+        return false;
+    }
+
     /// <summary>Puts every moved object back in its portrait place.</summary>
     public void Portrait()
     {

@@ -33,7 +33,8 @@ public class TextTableTests
         // The settings panel and the other ways to play.
         "btnSettings", "settingsTitle", "optLanguage", "langEnglish", "langSpanish", "optPalette", "paletteStandard", "paletteSafe",
         "optMusicVolume", "optSfxVolume", "volumePercent", "optReducedMotion", "optLargeText", "optFullScreen",
-        "moreWaysTitle", "moreDailyLine", "moreEndlessLine", "moreEditorLine",
+        // A page no browser took.
+        "linkTitle", "linkBody", "btnLinkCopy", "linkCopied",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };

@@ -89,7 +89,7 @@ public class LandscapeLayoutTests
     {
         using var h = Start(GameScenes.MainMenu, width, height);
         Assert.True(h.World.Landscape);
-        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnMore", "btnSettings", "btnShop", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
+        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnSettings", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
         float titleRight = MathF.Max(h.ScreenOf("title").X, h.ScreenOf("emblem").X);
         foreach (var name in buttons)
         {

@@ -19,11 +19,14 @@ public enum KeyCode
     Backspace = 8,
     /// <summary>The device's back key (key code 27).</summary>
     Escape = 27,
-    /// <summary>The letter keys the game uses, by their letters.</summary>
+    /// <summary>The letter keys the game uses, by their letters (A, C and V with Ctrl: select all, copy and paste in a text field).</summary>
+    A = 'A',
+    C = 'C',
     H = 'H',
     Q = 'Q',
     R = 'R',
     U = 'U',
+    V = 'V',
     Z = 'Z',
     /// <summary>Presses the control with the keyboard focus, or else the default button of an open panel (Enter).</summary>
     Return = 1000,
@@ -45,6 +48,10 @@ public enum KeyCode
     PageUp,
     /// <summary>The next page (Page Down).</summary>
     PageDown,
+    /// <summary>To the start (Home): a text field's caret to the start of its text.</summary>
+    Home,
+    /// <summary>To the end (End): a text field's caret to the end of its text.</summary>
+    End,
 }
 
 /// <summary>The modifier keys held as a key went down.</summary>

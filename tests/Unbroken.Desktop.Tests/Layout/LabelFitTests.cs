@@ -103,6 +103,23 @@ public class LabelFitTests
             Open(h, GameScenes.Editor);
             h.Find("editorBoard").GetComponent<EditorBoard>()!.editor!.naming!.Open("nameRenameTitle", "Mi figura preferida", false, _ => { });
         },
+        ["unsaved question"] = h =>
+        {
+            FigureEditor.CurrentDraft = new();
+            Open(h, GameScenes.Editor);
+            h.Find("editorBoard").GetComponent<EditorBoard>()!.editor!.asking!.Ask(() => Localization.Fill("askReplaceOpen", "Mi figura preferida de todas"), () => { });
+            h.Step();
+        },
+        ["figure deleted"] = h =>
+        {
+            FigureEditor.CurrentDraft = new();
+            Open(h, GameScenes.Editor);
+            OwnFigures.Current.Add("Mi figura preferida de todas", PlayFigure.Endless(1).Line);
+            h.Find("btnEdMine").GetComponent<Button>()!.Press();
+            h.Step();
+            h.Find("btnMineDelete1").GetComponent<Button>()!.Press();
+            h.Step();
+        },
     };
 
     private static void Open(HeadlessHost h, string scene)
@@ -134,12 +151,12 @@ public class LabelFitTests
     [
         "main menu", "settings", "page to copy", "quit question", "privacy", "leaderboard", "achievements", "intermission",
         "level pages", "level pages, variant", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
-        "daily", "editor", "my figures", "name panel",
+        "daily", "editor", "my figures", "name panel", "unsaved question", "figure deleted",
     ];
 
     /// <summary>The views that show a panel over a shade.</summary>
     private static readonly string[] Shaded =
-        ["settings", "page to copy", "quit question", "privacy", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel"];
+        ["settings", "page to copy", "quit question", "privacy", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel", "unsaved question", "figure deleted"];
 
     /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
     private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];

@@ -15,7 +15,7 @@ public class TextTableTests
         "menuMusic", "menuSfx", "btnShop", "btnGC", "btnPolicy",
         "shopTitle", "shopBody", "policyTitle", "policyBody", "close",
         "levelsTitle", "btnBack", "btnMenu", "hintTitle",
-        "leaderboardTitle", "leaderboardEmpty", "leaderboardYou",
+        "leaderboardTitleLocal", "leaderboardTitleOnline", "leaderboardEmpty", "leaderboardYou",
         "achievementsTitle", "achievementsNone",
         "adTitle", "adCountdown", "adSkip", "adReward",
         "adTip1", "adTip2", "adTip3", "adTip4", "adTip5", "adTip6", "adTip7", "adTip8",

@@ -34,6 +34,12 @@ public sealed class TextField : Selectable
     public int characterLimit = 24;
     /// <summary>Whether a press outside the box takes the focus away.</summary>
     public bool blurOnPressOutside = true;
+    /// <summary>A further test of each character typed or pasted (null: every one <see cref="Accepts"/> takes).</summary>
+    public Func<int, bool>? allows;
+    /// <summary>Told of a character <see cref="allows"/> kept out, as it is typed or pasted.</summary>
+    public Action<int>? onRefused;
+    /// <summary>Told when the field lets the focus go, however it goes (Enter, Escape, a press elsewhere).</summary>
+    public Action? onBlur;
 
     private string value = "";
     private bool focused, allSelected;
@@ -86,6 +92,7 @@ public sealed class TextField : Selectable
         allSelected = false;
         if (gameObject is { } go && ReferenceEquals(go.world.Input.TextCapture, this)) go.world.Input.TextCapture = null;
         Show();
+        onBlur?.Invoke();
     }
 
     internal override void Click()
@@ -120,8 +127,10 @@ public sealed class TextField : Selectable
         }
         if (input.GetCapturedKeyDown(KeyCode.Escape))
         {
-            Blur();
+            // The listeners first, while the field still has the focus: one that puts the old text back does so
+            // before the focus goes (and with it anything told of that).
             foreach (var l in cancelListeners.ToArray()) l();
+            Blur();
             return;
         }
         bool changed = false;
@@ -146,6 +155,11 @@ public sealed class TextField : Selectable
     public bool Insert(int codePoint)
     {
         if (!Accepts(codePoint)) return false;
+        if (allows is not null && !allows(codePoint))
+        {
+            onRefused?.Invoke(codePoint);
+            return false;
+        }
         var rune = new Rune(codePoint);
         if (allSelected)
         {
@@ -171,6 +185,14 @@ public sealed class TextField : Selectable
     public bool Paste(string text)
     {
         var clean = Cleaned(text ?? "");
+        if (allows is not null)
+        {
+            var kept = new StringBuilder(clean.Length);
+            foreach (var r in clean.EnumerateRunes())
+                if (allows(r.Value)) kept.Append(r.ToString());
+                else onRefused?.Invoke(r.Value);
+            clean = kept.ToString();
+        }
         if (clean.Length == 0) return false;
         if (allSelected)
         {

@@ -93,6 +93,9 @@ public sealed class PlaySession
     internal int[]? Marks { get; set; }
     internal bool MarksRead { get; set; }
 
+    /// <summary>The characters the game's font draws and their widths, once read (<see cref="NameLook"/>).</summary>
+    internal FontCoverage? Font { get; set; }
+
     /// <summary>The first language's table, for client views of a scene that has no tables.</summary>
     internal Dictionary<string, string>? FallbackTexts { get; set; }
 

@@ -12,6 +12,12 @@ public sealed record NewPlayer(string Name);
 /// </summary>
 public sealed record PlayerCreated(string PlayerId, string Token, string? Name = null);
 
+/// <summary>The body of <c>PATCH /v1/players/me</c>: the name the player goes by from now on (cleaned as at sign-up).</summary>
+public sealed record PlayerRename(string Name);
+
+/// <summary>The answer to a rename (200): the player's id and the name as the service keeps it.</summary>
+public sealed record PlayerNamed(string PlayerId, string Name);
+
 /// <summary>
 /// The body of <c>PUT /v1/leaderboards/{board}/results/{level}</c>: the seconds left on the clock, the stroke that
 /// drew the figure point by point, the attempt the level was played in, and the time each point of the stroke was
@@ -64,12 +70,16 @@ public static class ScoresApi
 
     /// <summary>The routes under <see cref="Version"/>, as the service maps them.</summary>
     public const string PlayersRoute = "/players";
+    public const string PlayerMeRoute = "/players/me";
     public const string ResultRoute = "/leaderboards/{boardId}/results/{level}";
     public const string AttemptRoute = "/leaderboards/{boardId}/attempts/{level}";
     public const string BoardRoute = "/leaderboards/{boardId}";
 
     /// <summary>The path of the new player, relative to the service's address.</summary>
     public const string PlayersPath = Version + PlayersRoute;
+
+    /// <summary>The path of the player the token names, relative to the service's address.</summary>
+    public const string PlayerMePath = Version + PlayerMeRoute;
 
     /// <summary>The path of one level's result on a board, relative to the service's address.</summary>
     public static string ResultPath(string board, int level) =>
@@ -95,6 +105,8 @@ public static class ScoresApi
     RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(NewPlayer))]
 [JsonSerializable(typeof(PlayerCreated))]
+[JsonSerializable(typeof(PlayerRename))]
+[JsonSerializable(typeof(PlayerNamed))]
 [JsonSerializable(typeof(ResultPost))]
 [JsonSerializable(typeof(ResultTotal))]
 [JsonSerializable(typeof(AttemptOpened))]

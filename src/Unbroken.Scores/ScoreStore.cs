@@ -209,6 +209,14 @@ public sealed class ScoreStore : IDisposable
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    /// <summary>Gives a player another name, on every board at once; false for no such player.</summary>
+    public async Task<bool> RenamePlayerAsync(string id, string name, CancellationToken ct)
+    {
+        await using var conn = await ConnectAsync(ct);
+        await using var cmd = Command(conn, null, "UPDATE players SET name = @name WHERE id = @id", ("name", name), ("id", id));
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+
     /// <summary>The stored hash of a player's token, or null for no such player.</summary>
     public async Task<byte[]?> TokenHashAsync(string id, CancellationToken ct)
     {

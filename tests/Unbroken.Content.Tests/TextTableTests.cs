@@ -15,7 +15,7 @@ public class TextTableTests
         "menuMusic", "menuSfx", "btnShop", "btnGC", "btnPolicy",
         "shopTitle", "shopBody", "policyTitle", "policyBody", "close",
         "levelsTitle", "btnBack", "btnMenu", "hintTitle",
-        "leaderboardTitle", "leaderboardEmpty", "leaderboardYou",
+        "leaderboardTitleLocal", "leaderboardTitleOnline", "leaderboardEmpty", "leaderboardYou",
         "achievementsTitle", "achievementsNone",
         "adTitle", "adCountdown", "adSkip", "adReward",
         "adTip1", "adTip2", "adTip3", "adTip4", "adTip5", "adTip6", "adTip7", "adTip8",
@@ -33,7 +33,8 @@ public class TextTableTests
         // The settings panel and the other ways to play.
         "btnSettings", "settingsTitle", "optLanguage", "langEnglish", "langSpanish", "optPalette", "paletteStandard", "paletteSafe",
         "optMusicVolume", "optSfxVolume", "volumePercent", "optReducedMotion", "optLargeText", "optFullScreen",
-        "moreWaysTitle", "moreDailyLine", "moreEndlessLine", "moreEditorLine",
+        // A page no browser took.
+        "linkTitle", "linkBody", "btnLinkCopy", "linkCopied",
     ];
 
     public static TheoryData<string, string> Languages => new() { { "english", "title_en" }, { "spanish", "title_es" } };

@@ -82,6 +82,13 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             (HttpMethod.Post, Board + "/attempts/2", null, token, HttpStatusCode.NotFound, noLevel),
             (HttpMethod.Post, "/v1/leaderboards/nope/attempts/0", null, token, HttpStatusCode.NotFound, "no such board"),
             (HttpMethod.Get, "/v1/leaderboards/nope", null, null, HttpStatusCode.NotFound, "no such board"),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":\"ada\"}", null, HttpStatusCode.Unauthorized, "a Bearer token is needed"),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":\"ada\"}", wrongSecret, HttpStatusCode.Unauthorized, "the token is not valid"),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":7}", token, HttpStatusCode.BadRequest, wantName),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":", token, HttpStatusCode.BadRequest, notJson),
+            (HttpMethod.Patch, "/v1/players/me", big, token, HttpStatusCode.RequestEntityTooLarge, "the body is too large"),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":\"\\u200B \"}", token, HttpStatusCode.UnprocessableEntity, "the name shows as blank: it needs a letter, digit or sign that can be seen"),
+            (HttpMethod.Patch, "/v1/players/me", "{\"name\":\"ada\"}", token, HttpStatusCode.OK, null),
         };
         var wrong = new List<string>();
         foreach (var c in cases)
@@ -210,6 +217,34 @@ public sealed class ApiTests(PostgresFixture pg) : StoreTests(pg)
             Assert.StartsWith("the name shows as blank", body.GetProperty("error").GetString());
         }
         Assert.Equal(cases.Length, (await s.BoardAsync(10)).GetProperty("players").GetInt64());
+    }
+
+    /// <summary>
+    /// A player renamed through their token goes by the new name on the board, their score kept, the name cleaned and
+    /// bounded as at sign-up; a blank one is refused and the old name stays; nobody else's name changes.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task A_player_renames_themselves_and_the_board_shows_the_new_name(string store)
+    {
+        await using var s = await ServiceHost.StartAsync(NewStore(store));
+        var (id, token) = await s.NewPlayerAsync("ada");
+        var (_, other) = await s.NewPlayerAsync("bob");
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(token, 0, 100, TestLevels.Triangle)).status);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostResultAsync(other, 0, 90, TestLevels.Triangle)).status);
+
+        foreach (var (raw, kept) in new[] { ("  Ada \u202E\n Lovelace ", "Ada Lovelace"), (new string('q', 80), new string('q', PlayerNames.MaxLength)), ("Ada ✓", "Ada ✓") })
+        {
+            var (status, body) = await s.SendAsync(HttpMethod.Patch, "/v1/players/me", JsonSerializer.Serialize(new { name = raw }), token);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal((id, kept), (body.GetProperty("playerId").GetString(), body.GetProperty("name").GetString()));
+            var board = await s.BoardAsync(10, id);
+            Assert.Equal([(kept, 100L), ("bob", 90L)], board.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("name").GetString(), e.GetProperty("score").GetInt64())));
+            Assert.Equal(1, board.GetProperty("player").GetProperty("rank").GetInt64());
+        }
+        var (blank, _) = await s.SendAsync(HttpMethod.Patch, "/v1/players/me", JsonSerializer.Serialize(new { name = "\u3164 \u2800" }), token);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, blank);
+        Assert.Equal(["Ada ✓", "bob"], (await s.BoardAsync(10)).GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
     }
 
     /// <summary>

@@ -81,6 +81,34 @@ public sealed class GameAgainstServiceTests(PostgresFixture pg) : StoreTests(pg)
     }
 
     /// <summary>
+    /// After a win the player types a name of their own in the settings: the service's board shows it on the
+    /// player's line, the score kept, and the game's board, titled as the online one, shows it too.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task A_name_set_in_the_settings_is_the_name_on_the_online_board(string store)
+    {
+        Directory.CreateDirectory(dir);
+        await using var s = await ServiceHost.StartAsync(NewStore(store), "--levels", Shipped("datas/datas.txt"));
+        var dump = Path.Combine(dir, "named.json");
+        var script = WinThen("wait 3600", "key back", "wait 0.5", "key back", "wait 1.5",
+            "click btnSettings", "wait 0.5", "click fieldPlayerName", "key selectall", "type Zed  Ortega ", "key enter",
+            "click btnSettingsClose", "wait 3600", "click btnGC", "wait 3600", "dump " + dump);
+        var (code, log) = RunGame(s.Address.AbsoluteUri, script);
+        Assert.True(code == 0, log);
+
+        var line = Assert.Single((await s.BoardAsync(10)).GetProperty("entries").EnumerateArray());
+        Assert.Equal("Zed Ortega", line.GetProperty("name").GetString());
+        var scene = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
+        Assert.Equal((long)(int)scene["gameData"]!["bestScore"]!, line.GetProperty("score").GetInt64());
+        var title = scene["objects"]!.AsArray().Select(o => o!.AsObject()).First(o => (string?)o["path"] is { } p && p.EndsWith("card/title", StringComparison.Ordinal)
+            && p.Contains("leaderboardOverlay", StringComparison.Ordinal));
+        Assert.Equal("Online scores", (string?)title["text"]);
+        var own = scene["objects"]!.AsArray().Select(o => o!.AsObject()).First(o => ((string?)o["path"])?.Contains("leaderboardRow_1_you/name", StringComparison.Ordinal) == true);
+        Assert.Equal("Zed Ortega", (string?)own["text"]);
+    }
+
+    /// <summary>
     /// Two runs on one data folder, each quitting right after its win, before a frame has handled the service's
     /// answers: the first run keeps the account it made, so the second posts as the same player; the answers that
     /// came in are still reported as the game closes.

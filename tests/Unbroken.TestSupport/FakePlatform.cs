@@ -12,5 +12,11 @@ public sealed class FakePlatform : IPlatform
     public DateTime UtcNow => DateTime.SpecifyKind(LocalNow - UtcOffset, DateTimeKind.Utc);
     public List<string> Opened { get; } = new();
     public string ClipboardText { get; set; } = "";
-    public void OpenURL(string address) => Opened.Add(address);
+    /// <summary>Whether a browser takes the addresses; false: every one is refused, as with no browser at all.</summary>
+    public bool Browser { get; set; } = true;
+    public bool OpenURL(string address)
+    {
+        Opened.Add(address);
+        return Browser;
+    }
 }

@@ -27,11 +27,15 @@ public enum FrameKeys
     Quit = 1 << 15,
     Home = 1 << 16,
     End = 1 << 17,
+    SelectAll = 1 << 18,
+    Copy = 1 << 19,
+    Paste = 1 << 20,
 }
 
 /// <summary>
 /// The keys' names in scripts and recordings, and the engine's key each one stands for: the game's actions (undo,
-/// retry, hint) are their keys in <see cref="GameKeys"/>, and "backspace" is the key that deletes a character.
+/// retry, hint) are their keys in <see cref="GameKeys"/>, "backspace" is the key that deletes a character, and
+/// "selectall", "copy" and "paste" are Ctrl+A, Ctrl+C and Ctrl+V.
 /// </summary>
 public static class FrameKeyNames
 {
@@ -56,7 +60,18 @@ public static class FrameKeyNames
         (FrameKeys.Home, "home", KeyCode.Home),
         (FrameKeys.End, "end", KeyCode.End),
         (FrameKeys.Quit, "quit", GameKeys.QuitKey),
+        (FrameKeys.SelectAll, "selectall", KeyCode.A),
+        (FrameKeys.Copy, "copy", KeyCode.C),
+        (FrameKeys.Paste, "paste", KeyCode.V),
     ];
+
+    /// <summary>What is held with a key as the frame hands it on: Ctrl for quit, select all, copy and paste.</summary>
+    public static KeyModifiers ModifiersOf(FrameKeys key) => key switch
+    {
+        FrameKeys.Quit => GameKeys.QuitModifiers,
+        FrameKeys.SelectAll or FrameKeys.Copy or FrameKeys.Paste => KeyModifiers.Control,
+        _ => KeyModifiers.None,
+    };
 
     /// <summary>The key a game action is named by in scripts and recordings.</summary>
     public static FrameKeys Of(GameAction action) => action switch
@@ -183,7 +198,7 @@ public record struct FrameInput(Vector2 Pointer, bool Held, FrameKeys Keys = Fra
         input.SetPointer(new Vector2(Pointer.X, input.ScreenHeight - Pointer.Y), Held);
         if (Keys != FrameKeys.None)
             foreach (var k in FrameKeyNames.All)
-                if ((Keys & k.Key) != 0) input.PressKey(k.Code, k.Key == FrameKeys.Quit ? GameKeys.QuitModifiers : KeyModifiers.None);
+                if ((Keys & k.Key) != 0) input.PressKey(k.Code, FrameKeyNames.ModifiersOf(k.Key));
         if (Typed is { } typed)
             for (int i = 0; i < typed.Count; i++) input.TypeCharacter(typed[i]);
         if (Wheel != 0) input.TurnWheel(Wheel);

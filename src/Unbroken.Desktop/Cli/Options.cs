@@ -62,7 +62,7 @@ public static class CommandLine
         "\n" +
         "Script commands (window pixels, origin at the top left):\n" +
         "  wait SECONDS | frames N | down X Y | move X Y | up X Y | tap X Y | drag X1 Y1 X2 Y2 STEPS\n" +
-        "  key NAME   (NAME: back, undo, retry, hint, enter, left, right, up, down, tab, backtab, space, pageup, pagedown, home, end, backspace, quit)\n" +
+        "  key NAME   (NAME: back, undo, retry, hint, enter, left, right, up, down, tab, backtab, space, pageup, pagedown, home, end, backspace, selectall, copy, paste, quit)\n" +
         "  wheel N    (turns the mouse wheel N notches for one frame: positive up, negative down)\n" +
         "  type TEXT  (types the rest of the line, spaces and # included, one character a frame)\n" +
         "  focus off | focus on   (the window loses or regains the focus: the puzzle clock waits without it)\n" +

@@ -11,7 +11,7 @@ public sealed class DesktopPlatform(UrlOpener opener) : IPlatform
 
     public string SystemLanguage => language ??= SystemLanguages.Current();
 
-    public void OpenURL(string address) => opener.Open(address);
+    public bool OpenURL(string address) => opener.Open(address);
 
     public DateTime LocalNow => DateTime.Now;
 

@@ -59,10 +59,19 @@ public sealed class UrlOpener
         return false;
     }
 
-    private static bool StartProcess(ProcessStartInfo info)
+    /// <summary>How long an opener is watched for a quick failure (xdg-open with no browser to hand the address to).</summary>
+    private static readonly TimeSpan QuickFailure = TimeSpan.FromMilliseconds(600);
+
+    /// <summary>
+    /// Starts the opener; false when it ends at once with a failure (no browser, no handler). One still running
+    /// after a moment, or ending well, has handed the address on.
+    /// </summary>
+    internal static bool StartProcess(ProcessStartInfo info)
     {
         using var p = Process.Start(info);
-        return p is not null || info.UseShellExecute;
+        if (p is null) return info.UseShellExecute;
+        if (!p.WaitForExit(QuickFailure)) return true;
+        return p.ExitCode == 0;
     }
 
     private static string Printable(string? s)

@@ -113,6 +113,10 @@ public sealed partial class WindowHost
                 case KeyboardKey.PageDown: keys |= FrameKeys.PageDown; break;
                 case KeyboardKey.Home: keys |= FrameKeys.Home; break;
                 case KeyboardKey.End: keys |= FrameKeys.End; break;
+                // A text field's select all, copy and paste.
+                case KeyboardKey.A when ctrl: keys |= FrameKeys.SelectAll; break;
+                case KeyboardKey.C when ctrl: keys |= FrameKeys.Copy; break;
+                case KeyboardKey.V when ctrl: keys |= FrameKeys.Paste; break;
                 // Quits from any screen, a text field's too.
                 case KeyboardKey.Q when ctrl: keys |= FrameKeys.Quit; break;
                 case KeyboardKey.F11:

@@ -19,11 +19,14 @@ public enum KeyCode
     Backspace = 8,
     /// <summary>The device's back key (key code 27).</summary>
     Escape = 27,
-    /// <summary>The letter keys the game uses, by their letters.</summary>
+    /// <summary>The letter keys the game uses, by their letters (A, C and V with Ctrl: select all, copy and paste in a text field).</summary>
+    A = 'A',
+    C = 'C',
     H = 'H',
     Q = 'Q',
     R = 'R',
     U = 'U',
+    V = 'V',
     Z = 'Z',
     /// <summary>Presses the control with the keyboard focus, or else the default button of an open panel (Enter).</summary>
     Return = 1000,
@@ -45,9 +48,9 @@ public enum KeyCode
     PageUp,
     /// <summary>The next page (Page Down).</summary>
     PageDown,
-    /// <summary>The first page (Home).</summary>
+    /// <summary>To the start (Home): the first page; a text field's caret to the start of its text.</summary>
     Home,
-    /// <summary>The last page (End).</summary>
+    /// <summary>To the end (End): the last open page; a text field's caret to the end of its text.</summary>
     End,
 }
 

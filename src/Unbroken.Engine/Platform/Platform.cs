@@ -5,8 +5,8 @@ public interface IPlatform
 {
     /// <summary>The system language's name, such as "English".</summary>
     string SystemLanguage { get; }
-    /// <summary>Opens an external address in the user's browser.</summary>
-    void OpenURL(string address);
+    /// <summary>Opens an external address in the user's browser; false when it could not be handed to one.</summary>
+    bool OpenURL(string address);
     /// <summary>The device's local date and time.</summary>
     DateTime LocalNow { get; }
     /// <summary>The same instant in universal time, which time zones and daylight saving do not move.</summary>
@@ -25,7 +25,11 @@ public sealed class HeadlessPlatform : IPlatform
     public string SystemLanguage => "English";
     public DateTime LocalNow => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
-    public void OpenURL(string address) => Debug.Log("no browser to open " + address);
+    public bool OpenURL(string address)
+    {
+        Debug.Log("no browser to open " + address);
+        return false;
+    }
     private string clipboard = "";
     public string ClipboardText { get => clipboard; set => clipboard = value ?? ""; }
 }
@@ -34,5 +38,5 @@ public sealed class HeadlessPlatform : IPlatform
 public static class Application
 {
     public static IPlatform platform => World.Current!.Platform;
-    public static void OpenURL(string address) => World.Current!.Platform.OpenURL(address);
+    public static bool OpenURL(string address) => World.Current!.Platform.OpenURL(address);
 }

@@ -12,7 +12,7 @@ namespace Unbroken.Engine;
 public sealed class StoreTable
 {
     private readonly PreferenceStore store;
-    private readonly string createSql, raiseSql, groupSql;
+    private readonly string createSql, raiseSql, groupSql, moveSql, dropSql;
     private object? createdOn;
 
     internal StoreTable(PreferenceStore store, string name, string groupColumn, string keyColumn, string valueColumn)
@@ -27,6 +27,9 @@ public sealed class StoreTable
                    $"ON CONFLICT ({groupColumn}, {keyColumn}) DO UPDATE SET {valueColumn} = max({valueColumn}, excluded.{valueColumn})";
         // The key is read as text whatever the file holds (another program may have stored bytes or a number).
         groupSql = $"SELECT CAST({keyColumn} AS TEXT), {valueColumn} FROM {name} WHERE {groupColumn} = $group";
+        moveSql = $"INSERT INTO {name} ({groupColumn}, {keyColumn}, {valueColumn}) SELECT {groupColumn}, $to, {valueColumn} FROM {name} " +
+                  $"WHERE {keyColumn} = $from AND 1 ON CONFLICT ({groupColumn}, {keyColumn}) DO UPDATE SET {valueColumn} = max({valueColumn}, excluded.{valueColumn})";
+        dropSql = $"DELETE FROM {name} WHERE {keyColumn} = $from";
     }
 
     public string Name { get; }
@@ -64,6 +67,29 @@ public sealed class StoreTable
                 group.Value = row.Group;
                 key.Value = row.Key;
                 value.Value = row.Value;
+                cmd.ExecuteNonQuery();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Moves every row of key <paramref name="from"/> to key <paramref name="to"/>, in every group, in one transaction
+    /// (where <paramref name="to"/> has a row already, the larger value stays); false, changing nothing, when the file refused.
+    /// </summary>
+    public bool MoveKey(string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (!EnsureCreated()) return false;
+        if (from == to) return true;
+        return store.TryWrite(conn =>
+        {
+            foreach (var sql in new[] { moveSql, dropSql })
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.Parameters.AddWithValue("$from", from);
+                if (sql == moveSql) cmd.Parameters.AddWithValue("$to", to);
                 cmd.ExecuteNonQuery();
             }
         });

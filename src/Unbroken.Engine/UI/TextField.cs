@@ -5,9 +5,11 @@ namespace Unbroken.Engine;
 
 /// <summary>
 /// A box of one line of text the player types. A click gives it the focus, and with it the keyboard (see
-/// <see cref="InputState.TextCapture"/>): typed characters go in at the caret, which stays at the end of the text,
-/// Backspace takes the last character away, Enter confirms (<see cref="AddSubmitListener"/>) and Escape cancels
-/// (<see cref="AddCancelListener"/>); either lets the focus go. A press elsewhere lets it go too, keeping the text.
+/// <see cref="InputState.TextCapture"/>): typed characters go in at the caret, Backspace takes the character before
+/// it away, Left and Right move it by a character and Home and End to either end; Ctrl+A selects the whole text,
+/// Ctrl+C copies it while it is selected and Ctrl+V puts the clipboard's text in at the caret (in place of the
+/// selection). Enter confirms (<see cref="AddSubmitListener"/>) and Escape cancels (<see cref="AddCancelListener"/>);
+/// either lets the focus go. A press elsewhere lets it go too, keeping the text.
 /// The text never holds more than <see cref="characterLimit"/> UTF-16 units, nor a control, format or separator
 /// character, whether it was typed or set by code.
 /// <para>
@@ -32,9 +34,17 @@ public sealed class TextField : Selectable
     public int characterLimit = 24;
     /// <summary>Whether a press outside the box takes the focus away.</summary>
     public bool blurOnPressOutside = true;
+    /// <summary>A further test of each character typed or pasted (null: every one <see cref="Accepts"/> takes).</summary>
+    public Func<int, bool>? allows;
+    /// <summary>Told of a character <see cref="allows"/> kept out, as it is typed or pasted.</summary>
+    public Action<int>? onRefused;
+    /// <summary>Told when the field lets the focus go, however it goes (Enter, Escape, a press elsewhere).</summary>
+    public Action? onBlur;
 
     private string value = "";
     private bool focused, allSelected;
+    /// <summary>Where the caret stands, in UTF-16 units from the start (never inside a surrogate pair).</summary>
+    private int caretAt;
     private List<Action<string>> submitListeners = new();
     private List<Action> cancelListeners = new();
 
@@ -46,6 +56,7 @@ public sealed class TextField : Selectable
         {
             this.value = Bounded(Cleaned(value ?? ""), characterLimit);
             allSelected = false;
+            caretAt = this.value.Length;
             Show();
         }
     }
@@ -56,6 +67,9 @@ public sealed class TextField : Selectable
     /// <summary>Whether the whole text is selected, so that the next character typed replaces it.</summary>
     public bool IsAllSelected => allSelected;
 
+    /// <summary>Where the caret stands, in UTF-16 units from the start of the text.</summary>
+    public int CaretIndex => caretAt;
+
     public void AddSubmitListener(Action<string> listener) => submitListeners.Add(listener);
     public void AddCancelListener(Action listener) => cancelListeners.Add(listener);
 
@@ -65,6 +79,7 @@ public sealed class TextField : Selectable
         if (!isActiveAndEnabled) return;
         focused = true;
         allSelected = selectAll && value.Length > 0;
+        caretAt = value.Length;
         world.Input.TextCapture = this;
         Show();
     }
@@ -77,6 +92,7 @@ public sealed class TextField : Selectable
         allSelected = false;
         if (gameObject is { } go && ReferenceEquals(go.world.Input.TextCapture, this)) go.world.Input.TextCapture = null;
         Show();
+        onBlur?.Invoke();
     }
 
     internal override void Click()
@@ -111,13 +127,22 @@ public sealed class TextField : Selectable
         }
         if (input.GetCapturedKeyDown(KeyCode.Escape))
         {
-            Blur();
+            // The listeners first, while the field still has the focus: one that puts the old text back does so
+            // before the focus goes (and with it anything told of that).
             foreach (var l in cancelListeners.ToArray()) l();
+            Blur();
             return;
         }
         bool changed = false;
+        if (input.GetCapturedKeyDown(KeyCode.A, KeyModifiers.Control)) changed |= SelectAll();
+        if (input.GetCapturedKeyDown(KeyCode.C, KeyModifiers.Control) && allSelected) world.Platform.ClipboardText = value;
+        if (input.GetCapturedKeyDown(KeyCode.Home)) changed |= MoveCaret(0);
+        if (input.GetCapturedKeyDown(KeyCode.End)) changed |= MoveCaret(value.Length);
+        if (input.GetCapturedKeyDown(KeyCode.LeftArrow)) changed |= MoveCaret(allSelected ? 0 : caretAt - UnitsBefore(caretAt));
+        if (input.GetCapturedKeyDown(KeyCode.RightArrow)) changed |= MoveCaret(allSelected ? value.Length : caretAt + UnitsAfter(caretAt));
         if (input.GetCapturedKeyDown(KeyCode.Backspace)) changed |= DeleteBack();
         for (int i = 0; i < input.TypedCount; i++) changed |= Insert(input.GetTyped(i));
+        if (input.GetCapturedKeyDown(KeyCode.V, KeyModifiers.Control)) changed |= Paste(world.Platform.ClipboardText ?? "");
         if (changed) Show();
         if (input.GetCapturedKeyDown(KeyCode.Return))
         {
@@ -130,10 +155,16 @@ public sealed class TextField : Selectable
     public bool Insert(int codePoint)
     {
         if (!Accepts(codePoint)) return false;
+        if (allows is not null && !allows(codePoint))
+        {
+            onRefused?.Invoke(codePoint);
+            return false;
+        }
         var rune = new Rune(codePoint);
         if (allSelected)
         {
             value = "";
+            caretAt = 0;
             allSelected = false;
         }
         if (value.Length + rune.Utf16SequenceLength > characterLimit)
@@ -141,9 +172,69 @@ public sealed class TextField : Selectable
             Show();
             return false;
         }
-        value += rune.ToString();
+        var units = rune.ToString();
+        value = value.Insert(caretAt, units);
+        caretAt += units.Length;
         return true;
     }
+
+    /// <summary>
+    /// Puts text in at the caret, in place of the selection: cleaned as typing would be (a line break and the
+    /// rest of the line's controls are dropped) and cut to what the field still holds; false when nothing went in.
+    /// </summary>
+    public bool Paste(string text)
+    {
+        var clean = Cleaned(text ?? "");
+        if (allows is not null)
+        {
+            var kept = new StringBuilder(clean.Length);
+            foreach (var r in clean.EnumerateRunes())
+                if (allows(r.Value)) kept.Append(r.ToString());
+                else onRefused?.Invoke(r.Value);
+            clean = kept.ToString();
+        }
+        if (clean.Length == 0) return false;
+        if (allSelected)
+        {
+            value = "";
+            caretAt = 0;
+            allSelected = false;
+        }
+        var fits = Bounded(clean, characterLimit - value.Length);
+        if (fits.Length == 0)
+        {
+            Show();
+            return false;
+        }
+        value = value.Insert(caretAt, fits);
+        caretAt += fits.Length;
+        return true;
+    }
+
+    /// <summary>Selects the whole text, so that typing or pasting replaces it; false when there is none or it already is.</summary>
+    public bool SelectAll()
+    {
+        if (value.Length == 0 || allSelected) return false;
+        allSelected = true;
+        caretAt = value.Length;
+        return true;
+    }
+
+    /// <summary>Puts the caret at <paramref name="at"/> (kept within the text) and lets the selection go; false when nothing changed.</summary>
+    private bool MoveCaret(int at)
+    {
+        at = Math.Clamp(at, 0, value.Length);
+        if (at == caretAt && !allSelected) return false;
+        caretAt = at;
+        allSelected = false;
+        return true;
+    }
+
+    /// <summary>The UTF-16 units of the character just before <paramref name="at"/> (two for a pair), 0 at the start.</summary>
+    private int UnitsBefore(int at) => at == 0 ? 0 : at >= 2 && char.IsSurrogatePair(value[at - 2], value[at - 1]) ? 2 : 1;
+
+    /// <summary>The UTF-16 units of the character just after <paramref name="at"/>, 0 at the end.</summary>
+    private int UnitsAfter(int at) => at >= value.Length ? 0 : at + 1 < value.Length && char.IsSurrogatePair(value[at], value[at + 1]) ? 2 : 1;
 
     /// <summary>Takes the character before the caret away (the whole text when it is selected); false when there is none.</summary>
     public bool DeleteBack()
@@ -152,11 +243,14 @@ public sealed class TextField : Selectable
         if (allSelected)
         {
             value = "";
+            caretAt = 0;
             allSelected = false;
             return true;
         }
-        int n = value.Length >= 2 && char.IsSurrogatePair(value[^2], value[^1]) ? 2 : 1;
-        value = value[..^n];
+        int n = UnitsBefore(caretAt);
+        if (n == 0) return false;
+        value = value.Remove(caretAt - n, n);
+        caretAt -= n;
         return true;
     }
 
@@ -203,7 +297,7 @@ public sealed class TextField : Selectable
 
     private void Show()
     {
-        if (label.IsLive()) label.text = focused && !allSelected ? value + caret : value;
+        if (label.IsLive()) label.text = focused && !allSelected ? value.Insert(caretAt, caret) : value;
         if (selectionMark.IsLive()) selectionMark.enabled = focused && allSelected;
         if (outline.IsLive()) outline.color = focused ? focusedColor : idleColor;
     }

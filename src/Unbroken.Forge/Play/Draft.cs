@@ -111,6 +111,43 @@ public sealed class Draft
         links.Clear();
     }
 
+    /// <summary>
+    /// The figure as one line of text, "x,y x,y ...|a-b a-b ..." (points in order, then links by their points'
+    /// indexes): what is kept of a draft between runs, and equal for two drafts of the same figure.
+    /// </summary>
+    public string Write() =>
+        string.Join(' ', points.Select(p => FormattableString.Invariant($"{p.X},{p.Y}"))) + "|" +
+        string.Join(' ', links.Select(l => FormattableString.Invariant($"{l.A}-{l.B}")));
+
+    /// <summary>
+    /// A draft from the text <see cref="Write"/> gave, with nothing to undo; null when the text is not one (points
+    /// off the board, a place twice, a link to no point or twice, more than a figure holds).
+    /// </summary>
+    public static Draft? Read(string text)
+    {
+        var halves = (text ?? "").Split('|');
+        if (halves.Length != 2) return null;
+        var d = new Draft();
+        foreach (var word in halves[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var xy = word.Split(',');
+            if (xy.Length != 2 || !Whole(xy[0], out int x) || !Whole(xy[1], out int y)) return null;
+            if (x > Size || y > Size || d.PointAt((x, y)) >= 0 || d.points.Count >= FigureMaker.MaxPoints) return null;
+            d.points.Add((x, y));
+        }
+        foreach (var word in halves[1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var ab = word.Split('-');
+            if (ab.Length != 2 || !Whole(ab[0], out int a) || !Whole(ab[1], out int b)) return null;
+            if (a == b || a >= d.points.Count || b >= d.points.Count || d.LinkBetween(a, b) >= 0 || d.links.Count >= FigureMaker.MaxLinks) return null;
+            d.links.Add((a, b));
+        }
+        return d;
+    }
+
+    private static bool Whole(string s, out int value) =>
+        int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
+
     public Verdict Judge() => Verdict.Judge(points.Select(p => new Vec(p.X, p.Y)).ToArray(), links.Select(l => new Link(l.A, l.B)).ToArray());
 
     private void Save()

@@ -7,8 +7,8 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The figure editor's layout: the verdict on top, the board with its grid in the middle (the level's 0..450
-/// units one reference pixel each), two rows of tools, a status line, the panel of the player's own figures and
-/// the panel that asks for a name. In a landscape window the board takes nearly the whole height on the left and the
+/// units one reference pixel each), two rows of tools, a status line, the panel of the player's own figures, the
+/// panel that asks for a name and the question before a figure not saved is replaced. In a landscape window the board takes nearly the whole height on the left and the
 /// rest stands in a column beside it (see <see cref="Arrange"/>).
 /// </summary>
 public static partial class EditorScreen
@@ -64,6 +64,7 @@ public static partial class EditorScreen
         LargeTextLook.Of(canvas).Scale(editor.status, new Vector2(270, 100), new Vector2(520, 38));
         editor.mine = BuildMine(canvas, editor);
         editor.naming = NamePanel.Build(canvas, OwnFigures.MaxName);
+        editor.asking = AskPanel.Build(canvas);
         editor.mask = Ui.Mask(canvas);
 
         var arrangement = new Arrangement(LargeTextLook.Of(canvas));
@@ -91,6 +92,7 @@ public static partial class EditorScreen
         var help = Ui.LocalizedLabel(card.gameObject, "lb_mineHelp", "mineHelp", new Vector2(0, 238), new Vector2(460, 24), 15f, Theme.TextSoft);
         LargeTextLook.Of(canvas).Scale(help, new Vector2(0, 235), new Vector2(470, 30));
         editor.rows = new List<Text>();
+        editor.rowButtons = new List<GameObject[]>();
         for (int i = 0; i < FigureEditor.RowsShown; i++)
         {
             float y = 186 - i * 64;
@@ -98,10 +100,17 @@ public static partial class EditorScreen
             var name = Ui.Label(card.gameObject, "mineName" + NumberText.Of(i + 1), "", new Vector2(-120, y), new Vector2(220, 40), 20f, Theme.Text, TextAnchor.MiddleLeft);
             name.shrinkToFit = true;
             editor.rows.Add(name);
-            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineOpen" + NumberText.Of(i + 1), "", new Vector2(46, y), new Vector2(84, 44), Theme.Accent, 16f, _ => editor.OnRow(row, "open")), "btnOpen");
-            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineRename" + NumberText.Of(i + 1), "", new Vector2(136, y), new Vector2(88, 44), null, 16f, _ => editor.OnRow(row, "rename")), "btnRename");
-            DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineDelete" + NumberText.Of(i + 1), "", new Vector2(214, y), new Vector2(60, 44), null, 14f, _ => editor.OnRow(row, "delete")), "btnDelete");
+            var open = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineOpen" + NumberText.Of(i + 1), "", new Vector2(46, y), new Vector2(84, 44), Theme.Accent, 16f, _ => editor.OnRow(row, "open")), "btnOpen");
+            var rename = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineRename" + NumberText.Of(i + 1), "", new Vector2(136, y), new Vector2(88, 44), null, 16f, _ => editor.OnRow(row, "rename")), "btnRename");
+            var delete = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineDelete" + NumberText.Of(i + 1), "", new Vector2(214, y), new Vector2(60, 44), null, 14f, _ => editor.OnRow(row, "delete")), "btnDelete");
+            editor.rowButtons.Add([open.gameObject, rename.gameObject, delete.gameObject]);
         }
+        // After a deletion: what went, and the button that puts it back.
+        editor.deletedNote = Ui.Label(card.gameObject, "lb_mineDeleted", "", new Vector2(-60, -204), new Vector2(330, 40), 18f, Theme.TextSoft, TextAnchor.MiddleLeft);
+        editor.deletedNote.shrinkToFit = true;
+        var undo = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineUndo", "", new Vector2(174, -204), new Vector2(112, 44), null, 16f, _ => editor.OnUndoDelete()), "btnUndo");
+        editor.undoDelete = undo.gameObject;
+        undo.gameObject.SetActive(false);
         var close = DailyScreen.Localize(Ui.Button(card.gameObject, "btnMineClose", "", new Vector2(0, -280), new Vector2(220, 60), Theme.Accent, Theme.BodySize, _ => editor.CloseMine()), "close");
         overlay.gameObject.AddComponent<ClosablePanel>().closeButton = close;
         overlay.gameObject.SetActive(false);

@@ -7,11 +7,13 @@ namespace Unbroken.Game;
 
 /// <summary>
 /// The figure editor. A tap on a free grid crossing places a point (joined to the selected point, so taps draw a
-/// chain); a tap on a point selects it, or joins it to (or parts it from) the selected one; a drag moves a point;
-/// a tap on a line selects it. Delete removes the selection, Undo takes back the last change (the undo key too),
-/// the arrow keys step the selection through the points, Enter test-plays. Save asks for the name of a figure
-/// not saved yet, and Rename on the list of the player's figures for a new one, in a typed field that holds the
-/// keyboard meanwhile. The verdict and the marks follow every change. The figure stays for the session, so a test-play comes back to it.
+/// chain); a tap on a point joins it to the selected one, or selects it when the two are joined already; a drag
+/// moves a point; a tap on a line selects it. Delete removes the selection (a selected line: the two points are
+/// parted), Undo takes back the last change (the undo key too), the arrow keys step the selection through the
+/// points, Enter test-plays. Save asks for the name of a figure not saved yet, and Rename on the list of the
+/// player's figures for a new one, in a typed field that holds the keyboard meanwhile; Delete there can be taken
+/// back. The verdict and the marks follow every change. The figure is kept for the session and in the store, so a
+/// test-play and the next start come back to it, and playing a code or opening a figure over one not saved asks first.
 /// </summary>
 public sealed class FigureEditor : ScreenController, IFocusSteer
 {
@@ -23,7 +25,13 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     public Image? verdictIcon;
     public GameObject? mine;
     public NamePanel? naming;
+    public AskPanel? asking;
     public List<Text> rows = new();
+    /// <summary>Each row's Open, Rename and Delete.</summary>
+    public List<GameObject[]> rowButtons = new();
+    /// <summary>The line that says a figure was deleted, and its Undo.</summary>
+    public Text? deletedNote;
+    public GameObject? undoDelete;
 
     /// <summary>The figure being made, kept for the session; the id of the saved figure it is, or 0.</summary>
     internal static Draft CurrentDraft
@@ -37,6 +45,11 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         get => PlaySession.Current.DraftSavedId;
         set => PlaySession.Current.DraftSavedId = value;
     }
+
+    private static KeptDraft Kept => PlaySession.Current.Editing;
+
+    /// <summary>The last figure deleted from the list, which Undo there puts back, and whether it was the one being edited.</summary>
+    private (OwnFigure Figure, bool Edited)? deleted;
 
     private int selected = -1, selectedLink = -1, pressed = -1;
     private Vector2 pressedAt;
@@ -91,7 +104,9 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         else if (pressed >= 0)
         {
             selectedLink = -1;
-            if (selected >= 0 && selected != pressed) CurrentDraft.ToggleLink(selected, pressed);
+            // A point joined to the selected one is selected, not parted from it: parting is Delete on the line.
+            if (selected >= 0 && selected != pressed && CurrentDraft.LinkBetween(selected, pressed) >= 0) Say(() => Localization.Get("editorJoined"));
+            else if (selected >= 0 && selected != pressed) CurrentDraft.ToggleLink(selected, pressed);
             selected = selected == pressed ? -1 : pressed;
         }
         else if (LinkNear(at) is var link and >= 0)
@@ -165,6 +180,7 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         var line = LevelFormat.WriteRecord(level);
         if (SavedId > 0 && figures.Update(SavedId, figures.All().FirstOrDefault(f => f.Id == SavedId)?.Name ?? Localization.Fill("figureName", NumberText.Of(1)), line))
         {
+            Kept.MarkSaved();
             Say(() => Localization.Get("editorSaved"));
             return;
         }
@@ -180,8 +196,10 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
     private void SaveNew(string name, string line)
     {
         name = OwnFigures.Clean(name);
-        SavedId = OwnFigures.Current.Add(name, line);
-        Say(() => SavedId > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
+        long id = SavedId = OwnFigures.Current.Add(name, line);
+        if (id > 0) Kept.MarkSaved();
+        // What happened then, said again in another language: not what the figure is by then (deleted, say).
+        Say(() => id > 0 ? Localization.Fill("editorSavedAs", name) : Localization.Get("editorSaveFailed"));
     }
 
     /// <summary>The name typed, or the one it replaces when nothing but blanks was typed.</summary>
@@ -199,7 +217,10 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         Say(() => Localization.Fill("editorCodeCopied", code));
     }
 
-    /// <summary>Plays the code on the clipboard; the editor takes its figure too, so it can be changed afterwards.</summary>
+    /// <summary>
+    /// Plays the code on the clipboard; the editor takes its figure too, so it can be changed afterwards. Over a figure
+    /// not saved it asks first (and Undo brings that figure back).
+    /// </summary>
     public void OnPaste()
     {
         if (IsLeaving) return;
@@ -211,17 +232,34 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             Say(() => Localization.Get("codeRefused"));
             return;
         }
-        CurrentDraft.Load(figure.Level);
-        SavedId = 0;
-        selected = selectedLink = -1;
-        Refresh();
-        GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0);
-        fadeIn(GameScenes.Game);
+        AskBefore(() => Localization.Get("askReplaceCode"), () =>
+        {
+            if (IsLeaving) return;
+            CurrentDraft.Load(figure.Level);
+            SavedId = 0;
+            Kept.MarkSaved();
+            selected = selectedLink = -1;
+            Refresh();
+            GameData.getInstance().figure = new PlayFigure(FigureKind.Code, figure.Line, 0);
+            fadeIn(GameScenes.Game);
+        });
+    }
+
+    /// <summary>Runs <paramref name="replace"/> at once when nothing unsaved would go; otherwise asks first.</summary>
+    private void AskBefore(Func<string> question, Action replace)
+    {
+        if (!Kept.Unsaved || !asking.IsLive())
+        {
+            replace();
+            return;
+        }
+        asking.Ask(question, replace);
     }
 
     public void OnMine()
     {
         if (!mine.IsLive()) return;
+        ForgetDeleted();
         mine.SetActive(true);
         ShowRows();
     }
@@ -231,6 +269,9 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         GameManager.getInstance().playSfx("click");
         if (mine.IsLive()) mine.SetActive(false);
     }
+
+    /// <summary>The list opens with no deletion to take back: an Undo there is only for the figure just deleted.</summary>
+    private void ForgetDeleted() => deleted = null;
 
     internal void OnRow(int row, string what)
     {
@@ -243,16 +284,20 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
             case "open":
                 var level = LevelFormat.ParseRecord(f.Line, new List<string>());
                 if (level is null) break;
-                CurrentDraft.Load(level);
-                SavedId = f.Id;
-                selected = selectedLink = -1;
-                CloseMine();
-                Refresh();
-                Say(() => Localization.Fill("editorOpened", f.Name));
+                AskBefore(() => Localization.Fill("askReplaceOpen", f.Name), () =>
+                {
+                    CurrentDraft.Load(level);
+                    SavedId = f.Id;
+                    Kept.MarkSaved();
+                    selected = selectedLink = -1;
+                    if (mine.IsLive()) mine.SetActive(false);
+                    Refresh();
+                    Say(() => Localization.Fill("editorOpened", f.Name));
+                });
                 return;
             case "rename":
                 if (!naming.IsLive()) return;
-                naming.Open("nameRenameTitle", f.Name, selectAll: false, typed =>
+                naming.Open("nameRenameTitle", f.Name, selectAll: true, typed =>
                 {
                     var name = OwnFigures.Clean(NameOr(typed, f.Name));
                     if (OwnFigures.Current.Rename(f.Id, name)) Say(() => Localization.Fill("editorRenamed", name));
@@ -260,22 +305,43 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
                 });
                 return;
             case "delete":
-                figures.Delete(f.Id);
+                if (!figures.Delete(f.Id)) break;
+                deleted = (f, SavedId == f.Id);
                 if (SavedId == f.Id) SavedId = 0;
+                Kept.Keep();
                 break;
+        }
+        ShowRows();
+    }
+
+    /// <summary>Puts the figure just deleted back in the list (the one being edited is that figure again).</summary>
+    public void OnUndoDelete()
+    {
+        GameManager.getInstance().playSfx("click");
+        if (deleted is not { } d) return;
+        deleted = null;
+        long id = OwnFigures.Current.Add(d.Figure.Name, d.Figure.Line);
+        if (id > 0 && d.Edited && SavedId == 0)
+        {
+            SavedId = id;
+            Kept.Keep();
         }
         ShowRows();
     }
 
     private void ShowRows()
     {
+        if (deletedNote.IsLive()) deletedNote.text = deleted is { } d ? Localization.Fill("mineDeleted", d.Figure.Name) : "";
+        if (undoDelete.IsLive()) undoDelete.SetActive(deleted is not null);
         listed = OwnFigures.Current.All().TakeLast(RowsShown).ToList();
         for (int i = 0; i < rows.Count; i++)
         {
             var has = i < listed.Count;
             if (rows[i].IsLive()) rows[i].text = has ? listed[i].Name : i == 0 ? Localization.Get("mineEmpty") : "";
-            foreach (var b in new[] { "btnMineOpen", "btnMineRename", "btnMineDelete" })
-                GameObject.Find(b + NumberText.Of(i + 1))?.SetActive(has);
+            // Held by reference: a row's buttons hidden once are no longer found by name.
+            if (i < rowButtons.Count)
+                foreach (var b in rowButtons[i])
+                    if (b.IsLive()) b.SetActive(has);
         }
     }
 
@@ -358,5 +424,6 @@ public sealed class FigureEditor : ScreenController, IFocusSteer
         if (detail.IsLive()) detail.text = FigureTexts.Detail(judged, CurrentDraft.Points.Count, CurrentDraft.Links.Count);
         if (verdictIcon.IsLive()) verdictIcon.color = judged.Playable is not null ? Theme.Head : judged.Marks.Count > 0 ? Theme.Fail : Theme.StarOff;
         MainScript.SetInteractable("btnEdUndo", CurrentDraft.CanUndo);
+        Kept.Keep();
     }
 }

@@ -28,38 +28,44 @@ public static partial class MainMenuScreen
         var emblem = Ui.Rect(canvas, "emblem", new Vector2(270, 600), new Vector2(240, 210));
         emblem.AddComponent<MenuEmblem>();
 
+        // The menu's second buttons, each only where it leads somewhere: More games (to the developer's page of
+        // games), Rate us (to this game's page), Settings, the Shop (while something is for sale), Scores and Privacy.
+        var second = new List<string>();
+        if (Settings.Current.MoreGamesUrl.Length > 0) second.Add("btnMore");
+        if (Settings.Current.ReviewUrl.Length > 0) second.Add("btnReview");
+        second.Add("btnSettings");
+        if (PanelMain.Wares.Count > 0) second.Add("btnShop");
+        second.Add("btnGC");
+        second.Add("btnPolicy");
+        var rows = RowsFor(SecondRows(second.Count).Length);
         Action<GameObject> click = g => panel.OnClick(g);
         Ui.Button(canvas, "btnStart", "", new Vector2(270, 448), new Vector2(300, 80), Theme.Accent, 36, click).isDefault = true;
+        float ways = rows[1].Portrait;
         // More to play: the figure of the day, endless figures and the player's own.
-        Localize(Ui.Button(canvas, "btnDaily", "", new Vector2(104, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnDaily");
-        Localize(Ui.Button(canvas, "btnEndless", "", new Vector2(270, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEndless");
-        Localize(Ui.Button(canvas, "btnEditor", "", new Vector2(436, 360), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEditor");
-        // More games, Rate us (only when the game has a page to rate) and Settings share a row, without a gap.
-        var row = new List<string> { "btnMore" };
-        if (Settings.Current.ReviewUrl.Length > 0) row.Add("btnReview");
-        row.Add("btnSettings");
-        var (xs, width) = RowSlots(row.Count);
-        for (int i = 0; i < row.Count; i++)
-        {
-            var b = Ui.Button(canvas, row[i], "", new Vector2(xs[i], 280), new Vector2(width, 56), null, Theme.SmallSize + 2, click);
-            if (row[i] == "btnSettings") Localize(b, "btnSettings");
-        }
-        Localize(Ui.Button(canvas, "btnShop", "", new Vector2(122, 208), new Vector2(140, 52), null, Theme.SmallSize, click), "btnShop");
-        Localize(Ui.Button(canvas, "btnGC", "", new Vector2(270, 208), new Vector2(140, 52), null, Theme.SmallSize, click), "btnGC");
-        Localize(Ui.Button(canvas, "btnPolicy", "", new Vector2(418, 208), new Vector2(140, 52), null, Theme.SmallSize, _ =>
+        Localize(Ui.Button(canvas, "btnDaily", "", new Vector2(104, ways), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnDaily");
+        Localize(Ui.Button(canvas, "btnEndless", "", new Vector2(270, ways), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEndless");
+        Localize(Ui.Button(canvas, "btnEditor", "", new Vector2(436, ways), new Vector2(156, 62), null, Theme.BodySize - 2, click), "btnEditor");
+        var placed = PlaceSecondRows(canvas, second, rows, click, () =>
         {
             GameManager.getInstance().playSfx("click");
             panel.openPoliticas();
-        }), "btnPolicy");
+        });
+        // More games and Rate us take their captions from the menu itself (their names are their keys).
+        Button Second(string name) => placed[name];
+        Localize(Second("btnSettings"), "btnSettings");
+        if (placed.ContainsKey("btnShop")) Localize(Second("btnShop"), "btnShop");
+        Localize(Second("btnGC"), "btnGC");
+        Localize(Second("btnPolicy"), "btnPolicy");
 
         // The way out, in the top corner, clear of the title.
         Localize(Ui.Button(canvas, "btnQuit", "", new Vector2(Theme.Width - 62, Theme.Height - 40), new Vector2(100, 48), null, Theme.SmallSize, click), "btnQuit");
 
-        Ui.LocalizedLabel(canvas, "lb_music", "menuMusic", new Vector2(160, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
-        Ui.LocalizedLabel(canvas, "lb_sfx", "menuSfx", new Vector2(380, 148), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
+        float labels = rows[^2].Portrait, switches = rows[^1].Portrait;
+        Ui.LocalizedLabel(canvas, "lb_music", "menuMusic", new Vector2(160, labels), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
+        Ui.LocalizedLabel(canvas, "lb_sfx", "menuSfx", new Vector2(380, labels), new Vector2(200, 36), Theme.SmallSize, Theme.TextSoft);
         // Checked means muted; both are laid out checked, so the start step unchecks them for a player with sound on.
-        panel.toggleMusic = Ui.Switch(canvas, "ToggleMusic", new Vector2(160, 104), true, t => panel.OnToggle(t));
-        panel.toggleSFX = Ui.Switch(canvas, "ToggleSfx", new Vector2(380, 104), true, t => panel.OnToggle(t));
+        panel.toggleMusic = Ui.Switch(canvas, "ToggleMusic", new Vector2(160, switches), true, t => panel.OnToggle(t));
+        panel.toggleSFX = Ui.Switch(canvas, "ToggleSfx", new Vector2(380, switches), true, t => panel.OnToggle(t));
         foreach (var s in new[] { panel.toggleMusic, panel.toggleSFX }) s.gameObject.GetComponent<SwitchLook>()!.mutedLook = true;
 
         panel.politicas = InfoPanel(canvas, "politicas", "policyTitle",
@@ -68,17 +74,16 @@ public static partial class MainMenuScreen
             GameManager.getInstance().playSfx("click");
             panel.closePoliticas();
         });
-        panel.panelShop = InfoPanel(canvas, "panelShop", "shopTitle", "shopBody", () =>
+        if (PanelMain.Wares.Count > 0)
         {
-            GameManager.getInstance().playSfx("click");
-            panel.closeShop();
-        });
-        panel.panelShop.SetActive(false);
-        panel.panelMoreWays = MoreWaysPanel(canvas, click, () =>
-        {
-            GameManager.getInstance().playSfx("click");
-            panel.closeMoreWays();
-        });
+            panel.panelShop = InfoPanel(canvas, "panelShop", "shopTitle", "shopBody", () =>
+            {
+                GameManager.getInstance().playSfx("click");
+                panel.closeShop();
+            });
+            panel.panelShop.SetActive(false);
+        }
+        panel.panelLink = LinkPanel.Build(canvas);
         panel.panelSettings = SettingsPanelLayout.Build(canvas, _ =>
         {
             GameManager.getInstance().playSfx("click");
@@ -99,9 +104,43 @@ public static partial class MainMenuScreen
         panel.mask = Ui.Mask(canvas);
 
         var arrangement = new Arrangement(LargeTextLook.Of(canvas));
-        var column = ColumnOf(canvas);
-        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement, column);
-        Arrange(World.Current!, canvas, arrangement, column);
+        var column = ColumnOf(canvas, rows);
+        canvas.AddComponent<ScreenLayout>().arrange = w => Arrange(w, canvas, arrangement, column, rows);
+        Arrange(World.Current!, canvas, arrangement, column, rows);
+    }
+
+    /// <summary>
+    /// How <paramref name="count"/> second buttons go into rows, in reading order: three at most to a row, and four as
+    /// two rows of two, so that no row holds a single button under a full one.
+    /// </summary>
+    public static int[] SecondRows(int count) => count switch
+    {
+        <= 3 => [count],
+        4 => [2, 2],
+        _ => [3, count - 3],
+    };
+
+    /// <summary>
+    /// Puts the second buttons in their rows (<see cref="SecondRows"/>), each row centred and as wide as the menu
+    /// (<see cref="RowSlots"/>), the rows at the heights <paramref name="rows"/> gives them after Play and the ways to play.
+    /// </summary>
+    private static Dictionary<string, Button> PlaceSecondRows(GameObject canvas, List<string> names, (float Portrait, float Landscape)[] rows,
+        Action<GameObject> click, Action policy)
+    {
+        var placed = new Dictionary<string, Button>();
+        int next = 0, row = 2;
+        foreach (int count in SecondRows(names.Count))
+        {
+            var (xs, width) = RowSlots(count);
+            for (int i = 0; i < count; i++, next++)
+            {
+                var name = names[next];
+                placed[name] = Ui.Button(canvas, name, "", new Vector2(xs[i], rows[row].Portrait), new Vector2(width, 56), null, Theme.SmallSize + 2,
+                    name == "btnPolicy" ? _ => policy() : click);
+            }
+            row++;
+        }
+        return placed;
     }
 
     /// <summary>
@@ -116,31 +155,6 @@ public static partial class MainMenuScreen
         var xs = new float[count];
         for (int i = 0; i < count; i++) xs[i] = Theme.Width / 2 + (i - (count - 1) / 2f) * (width + gap);
         return (xs, width);
-    }
-
-    /// <summary>
-    /// "More games" without a page of the developer's games: the game's own other ways to play, each with a line
-    /// that says what it is, and a close button. Its buttons go where the menu's own buttons for them go.
-    /// </summary>
-    private static GameObject MoreWaysPanel(GameObject canvas, Action<GameObject> click, Action close)
-    {
-        var overlay = Ui.Shade(canvas, "panelMoreWays", Theme.Overlay);
-        var card = Ui.Panel(overlay.gameObject, "card", Vector2.Zero, new Vector2(460, 620), Theme.Card).gameObject;
-        card.AddComponent<CardFit>();
-        Ui.LocalizedLabel(card, "title", "moreWaysTitle", new Vector2(0, 250), new Vector2(400, 60), Theme.HeadingSize);
-        string[] ways = ["Daily", "Endless", "Editor"];
-        for (int i = 0; i < ways.Length; i++)
-        {
-            float y = 150 - i * 120;
-            Localize(Ui.Button(card, "more" + ways[i], "", new Vector2(0, y), new Vector2(300, 62), null, Theme.BodySize - 2, click), "btn" + ways[i]);
-            var line = Ui.LocalizedLabel(card, "lb_more" + ways[i], "more" + ways[i] + "Line", new Vector2(0, y - 48), new Vector2(400, 30), Theme.SmallSize, Theme.TextSoft);
-            line.shrinkToFit = true;
-        }
-        var btn = Ui.Button(card, "btnMoreClose", "", new Vector2(0, -240), new Vector2(220, 70), Theme.Accent, Theme.BodySize, _ => close());
-        Localize(btn, "close");
-        overlay.gameObject.AddComponent<ClosablePanel>().closeButton = btn;
-        overlay.gameObject.SetActive(false);
-        return overlay.gameObject;
     }
 
     /// <summary>The button's caption follows a key of the text tables.</summary>

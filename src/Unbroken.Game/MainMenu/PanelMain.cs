@@ -2,7 +2,10 @@ using Unbroken.Engine;
 
 namespace Unbroken.Game;
 
-/// <summary>The main menu: start-up work, localized title and captions, the way in, store pages, settings, shop, policy, scores, sound switches, the way out.</summary>
+/// <summary>
+/// The main menu: start-up work, localized title and captions, the way in, store pages, settings, shop, policy,
+/// scores, sound switches, the way out. A store page no browser takes is shown as an address to copy.
+/// </summary>
 public sealed class PanelMain : ScreenController
 {
     public GameObject? title;
@@ -11,8 +14,8 @@ public sealed class PanelMain : ScreenController
     public GameObject? politicas;
     public GameObject? panelShop;
     public GameObject? panelSettings;
-    /// <summary>The game's own other ways to play, which "More games" shows when no page of games is named.</summary>
-    public GameObject? panelMoreWays;
+    /// <summary>Says that a page could not be opened, with its address to copy.</summary>
+    public LinkPanel? panelLink;
     /// <summary>The question before the game ends, which the back key opens on the menu.</summary>
     public GameObject? panelQuit;
 
@@ -21,6 +24,9 @@ public sealed class PanelMain : ScreenController
     public string reviewUrl = "";
 
     private static readonly string[] captioned = ["btnStart", "btnMore", "btnReview"];
+
+    /// <summary>What the shop sells. Nothing yet: the menu has no Shop until it has something for sale.</summary>
+    public static IReadOnlyList<string> Wares { get; } = [];
 
     public override void Start()
     {
@@ -87,12 +93,11 @@ public sealed class PanelMain : ScreenController
                 break;
             case "btnMore":
                 gm.playSfx("click");
-                if (moreGamesUrl.Length > 0) Application.OpenURL(moreGamesUrl);
-                else panelMoreWays?.SetActive(true);
+                Open(moreGamesUrl);
                 break;
             case "btnReview":
                 gm.playSfx("click");
-                if (reviewUrl.Length > 0) Application.OpenURL(reviewUrl);
+                Open(reviewUrl);
                 break;
             case "btnSettings":
                 gm.playSfx("click");
@@ -141,7 +146,13 @@ public sealed class PanelMain : ScreenController
 
     public void closeSettings() => panelSettings?.SetActive(false);
 
-    public void closeMoreWays() => panelMoreWays?.SetActive(false);
+    /// <summary>Hands a page to the browser; when none takes it, the panel says so and offers the address to copy.</summary>
+    private void Open(string address)
+    {
+        if (address.Length == 0 || Application.OpenURL(address)) return;
+        Debug.Log("menu: no browser took the page; its address is shown to copy");
+        if (panelLink.IsLive()) panelLink.Show(address);
+    }
 
     /// <summary>The back key on the menu with no panel open: asks whether to quit.</summary>
     public void askQuit() => panelQuit?.SetActive(true);

@@ -69,13 +69,32 @@ public sealed class PlaySession
     /// <summary>Whether the music and sound effects have been loaded into the persistent player object.</summary>
     internal bool MusicLoaded { get; set; }
 
-    /// <summary>The editor's figure in progress and the own figure it was opened from (0: a new one), kept across screens.</summary>
-    internal Draft Draft { get; set; } = new();
-    internal long DraftSavedId { get; set; }
+    private KeptDraft? draft;
+
+    /// <summary>
+    /// The editor's figure in progress, the own figure it was opened from (0: a new one) and the figure as last saved
+    /// or opened: kept across screens, and in the store across runs (read on first use).
+    /// </summary>
+    internal KeptDraft Editing => draft ??= KeptDraft.Read(World.Store);
+
+    internal Draft Draft
+    {
+        get => Editing.Draft;
+        set => Editing.Draft = value;
+    }
+
+    internal long DraftSavedId
+    {
+        get => Editing.SavedId;
+        set => Editing.SavedId = value;
+    }
 
     /// <summary>The levels' difficulty marks, once read (<see cref="MarksRead"/>); null when the file is missing or damaged.</summary>
     internal int[]? Marks { get; set; }
     internal bool MarksRead { get; set; }
+
+    /// <summary>The characters the game's font draws and their widths, once read (<see cref="NameLook"/>).</summary>
+    internal FontCoverage? Font { get; set; }
 
     /// <summary>The first language's table, for client views of a scene that has no tables.</summary>
     internal Dictionary<string, string>? FallbackTexts { get; set; }

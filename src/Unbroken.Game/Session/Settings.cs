@@ -35,7 +35,7 @@ public sealed class Settings
     /// <summary>When set, every ad load fails (no fill), as on a network without inventory.</summary>
     public bool NoFill { get; private set; }
 
-    /// <summary>The developer's page of games, opened by "More games"; empty (the default): "More games" shows this game's other ways to play.</summary>
+    /// <summary>The developer's page of games, opened by "More games"; empty (the default): the menu has no "More games".</summary>
     public string MoreGamesUrl { get; private set; } = "";
 
     /// <summary>This game's page, opened by "Rate us"; empty (the default): the menu has no "Rate us".</summary>

@@ -15,11 +15,16 @@ public sealed class SettingsPanel : Component
     public Toggle? reducedMotion;
     public Toggle? largeText;
     public Toggle? fullScreen;
+    /// <summary>The name the player goes by, and the line that says why a letter or a name was not taken.</summary>
+    public TextField? playerName;
+    public Text? nameNote;
+    private Func<string>? noted;
 
     public override void OnEnable()
     {
         GameOptions.Changed -= Refresh;
         GameOptions.Changed += Refresh;
+        Note(null);
         Refresh();
     }
 
@@ -55,9 +60,59 @@ public sealed class SettingsPanel : Component
         GameManager.getInstance().playSfx("click");
     }
 
+    /// <summary>The name the player goes by now: the signed-in player's, or the one chosen, or the account's.</summary>
+    private string CurrentName() => Clients.GameServices switch
+    {
+        LocalGameServices { LocalPlayer: { } p } => p,
+        OnlineGameServices { LocalPlayer: { } p } => p,
+        _ => LocalGameServices.NameOf(world.Store),
+    };
+
+    /// <summary>
+    /// Keeps the name typed (Enter, or the field let go): cleaned as every board cleans names, stored, and handed
+    /// to the game services, which take it to the boards. A name that shows as blank is refused and the last one stays.
+    /// </summary>
+    public void KeepName()
+    {
+        if (!playerName.IsLive()) return;
+        var now = CurrentName();
+        var clean = Unbroken.Scores.Contract.PlayerNames.Clean(playerName.text);
+        if (clean.Length == 0)
+        {
+            Note(() => Localization.Get("nameBlank"));
+            playerName.text = now;
+            return;
+        }
+        if (playerName.text != clean) playerName.text = clean;
+        if (clean == now) return;
+        world.Store.SetString(LocalGameServices.ChosenNameKey, clean);
+        Clients.GameServices?.SetPlayerName(clean);
+        Debug.Log("settings: the player goes by a name of their own");
+        Note(() => Localization.Get("nameKept"));
+    }
+
+    /// <summary>Escape in the field: the name stays as it was.</summary>
+    public void RevertName()
+    {
+        if (playerName.IsLive()) playerName.text = CurrentName();
+        Note(null);
+    }
+
+    /// <summary>A letter the game's font cannot draw was typed or pasted: it stays out, and the line says why.</summary>
+    public void NameRefused(int codePoint) => Note(() => Localization.Get("nameLetterRefused"));
+
+    private void Note(Func<string>? text)
+    {
+        noted = text;
+        if (nameNote.IsLive()) nameNote.text = text?.Invoke() ?? "";
+    }
+
+    public override void Awake() => Localization.Follow(this, () => Note(noted));
+
     /// <summary>Shows every option as it is.</summary>
     public void Refresh()
     {
+        if (playerName.IsLive() && !playerName.isFocused) playerName.text = CurrentName();
         Choose(language, GameOptions.Language);
         Choose(palette, GameOptions.ColourSafe ? 1 : 0);
         musicVolume?.Show(GameOptions.MusicVolume);

@@ -11,16 +11,16 @@ namespace Unbroken.Game;
 public static class SettingsPanelLayout
 {
     /// <summary>The card's size in a landscape window, its rows in two columns.</summary>
-    public static readonly Vector2 WideCard = new(1000f, 540f);
+    public static readonly Vector2 WideCard = new(1000f, 620f);
     public const float CardWidth = 500f;
-    public const float CardHeight = 840f;
+    public const float CardHeight = 900f;
     /// <summary>The width the rows take inside the card.</summary>
     public const float RowWidth = 440f;
     public const float LabelSize = Theme.SmallSize + 2;
     public const float ControlHeight = 56f;
-    /// <summary>A label above its control, and the control: one choice or volume row.</summary>
-    private const float TallRow = 104f;
-    private const float SwitchRow = 66f;
+    /// <summary>A label above its control, and the control: one choice, volume or name row.</summary>
+    private const float TallRow = 100f;
+    private const float SwitchRow = 62f;
 
     /// <summary>Builds the panel, hidden, on the menu's canvas; its Close button (and the back key, and Enter) hides it.</summary>
     public static SettingsPanel Build(GameObject canvas, Action<GameObject> onClose)
@@ -35,6 +35,7 @@ public static class SettingsPanelLayout
         Action<GameObject> press = g => panel.OnPress(g);
         var columns = card.AddComponent<SettingsColumns>();
         int first = card.Children.Count;
+        NameRow(card, ref y, panel);
         panel.language = Choice(card, ref y, "optLanguage", ["btnLangEnglish", "btnLangSpanish"], ["langEnglish", "langSpanish"], press);
         panel.palette = Choice(card, ref y, "optPalette", ["btnPaletteStandard", "btnPaletteSafe"], ["paletteStandard", "paletteSafe"], press);
         panel.musicVolume = Volume(card, ref y, "Music", "optMusicVolume", press);
@@ -59,6 +60,38 @@ public static class SettingsPanelLayout
     /// <summary>A row's label, on the left of the row.</summary>
     private static Text RowLabel(GameObject card, string key, float y, float width) =>
         Ui.LocalizedLabel(card, "lb_" + key, key, new Vector2(-RowWidth / 2 + width / 2, y), new Vector2(width, 34), LabelSize, Theme.Text, TextAnchor.MiddleLeft);
+
+    /// <summary>
+    /// The name the player goes by on the boards: a label, a line for what the field says back (a letter refused, a
+    /// blank name), and under them the field, which keeps a change when Enter is pressed or the field is let go.
+    /// </summary>
+    private static void NameRow(GameObject card, ref float y, SettingsPanel panel)
+    {
+        RowLabel(card, "optPlayerName", y - 17, 150);
+        panel.nameNote = Ui.Label(card, "lb_playerNameNote", "", new Vector2(RowWidth / 2 - 140, y - 17), new Vector2(280, 34), 16f, Theme.TextSoft, TextAnchor.MiddleRight);
+        panel.nameNote.shrinkToFit = true;
+        var outline = Ui.Panel(card, "fieldPlayerName", new Vector2(0, y - 69), new Vector2(RowWidth, ControlHeight), Theme.CardBorder, 16f);
+        Ui.Panel(outline.gameObject, "fieldBox", Vector2.Zero, new Vector2(RowWidth - 8, ControlHeight - 8), Theme.Background, 12f, blocks: false);
+        var selection = Ui.Panel(outline.gameObject, "fieldSelection", Vector2.Zero, new Vector2(RowWidth - 28, ControlHeight - 16), Theme.AccentSoft, 8f, blocks: false);
+        // One size: a long name runs to the field's edge and no further (the field holds the longest name the boards take).
+        var text = Ui.Label(outline.gameObject, "lb_playerName", "", Vector2.Zero, new Vector2(RowWidth - 32, ControlHeight - 12), LabelSize, Theme.Text, TextAnchor.MiddleLeft);
+        text.shrinkToFit = false;
+        var field = outline.gameObject.AddComponent<TextField>();
+        field.label = text;
+        field.selectionMark = selection;
+        field.outline = outline;
+        field.focusedColor = Theme.Accent;
+        field.idleColor = Theme.CardBorder;
+        field.pressedTint = Color.white;
+        field.characterLimit = Unbroken.Scores.Contract.PlayerNames.MaxLength;
+        field.allows = c => NameLook.Draws(card.world, c);
+        field.onRefused = panel.NameRefused;
+        field.AddSubmitListener(_ => panel.KeepName());
+        field.AddCancelListener(panel.RevertName);
+        field.onBlur = panel.KeepName;
+        panel.playerName = field;
+        y -= TallRow;
+    }
 
     /// <summary>A label and, under it, one button for each choice across the row; the chosen one is lit.</summary>
     private static Button[] Choice(GameObject card, ref float y, string labelKey, string[] names, string[] captionKeys, Action<GameObject> press)

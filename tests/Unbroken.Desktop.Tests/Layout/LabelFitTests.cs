@@ -28,9 +28,13 @@ public class LabelFitTests
         ["main menu"] = h => Open(h, GameScenes.MainMenu),
         ["privacy"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.openPoliticas(); },
         ["settings"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnSettings"); h.Seconds(0.5); },
-        ["more ways"] = h => { Open(h, GameScenes.MainMenu); h.Click("btnMore"); h.Seconds(0.5); },
+        ["page to copy"] = h =>
+        {
+            Open(h, GameScenes.MainMenu);
+            h.Find("Canvas").GetComponent<PanelMain>()!.panelLink!.Show("https://example.org/games/unbroken-and-the-other-figures-of-the-developer");
+            h.Step();
+        },
         ["quit question"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.askQuit(); h.Step(); },
-        ["shop"] = h => { Open(h, GameScenes.MainMenu); h.Find("Canvas").GetComponent<PanelMain>()!.panelShop!.SetActive(true); },
         ["leaderboard"] = h =>
         {
             Clients.GameServices = new LocalGameServices(h.World, () => "Ada Lovelace", enabled: true);
@@ -101,6 +105,23 @@ public class LabelFitTests
             Open(h, GameScenes.Editor);
             h.Find("editorBoard").GetComponent<EditorBoard>()!.editor!.naming!.Open("nameRenameTitle", "Mi figura preferida", false, _ => { });
         },
+        ["unsaved question"] = h =>
+        {
+            FigureEditor.CurrentDraft = new();
+            Open(h, GameScenes.Editor);
+            h.Find("editorBoard").GetComponent<EditorBoard>()!.editor!.asking!.Ask(() => Localization.Fill("askReplaceOpen", "Mi figura preferida de todas"), () => { });
+            h.Step();
+        },
+        ["figure deleted"] = h =>
+        {
+            FigureEditor.CurrentDraft = new();
+            Open(h, GameScenes.Editor);
+            OwnFigures.Current.Add("Mi figura preferida de todas", PlayFigure.Endless(1).Line);
+            h.Find("btnEdMine").GetComponent<Button>()!.Press();
+            h.Step();
+            h.Find("btnMineDelete1").GetComponent<Button>()!.Press();
+            h.Step();
+        },
     };
 
     private static void Open(HeadlessHost h, string scene)
@@ -130,14 +151,14 @@ public class LabelFitTests
     /// <summary>The screens with a layout for landscape windows, and the panels over them.</summary>
     private static readonly string[] Shaped =
     [
-        "main menu", "settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission",
+        "main menu", "settings", "page to copy", "quit question", "privacy", "leaderboard", "achievements", "intermission",
         "level pages", "level pages, variant", "board, first level", "board with banner", "board with hints", "failed stroke", "win panel", "hint question", "hint countdown",
-        "daily", "editor", "my figures", "name panel",
+        "daily", "editor", "my figures", "name panel", "unsaved question", "figure deleted",
     ];
 
     /// <summary>The views that show a panel over a shade.</summary>
     private static readonly string[] Shaded =
-        ["settings", "more ways", "quit question", "privacy", "shop", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel"];
+        ["settings", "page to copy", "quit question", "privacy", "leaderboard", "achievements", "intermission", "win panel", "hint question", "hint countdown", "my figures", "name panel", "unsaved question", "figure deleted"];
 
     /// <summary>Window sizes, and the smallest text (in window pixels) each may show; 0 where the portrait layout's sizes stand.</summary>
     private static readonly (int Width, int Height, float SmallestText)[] Windows = [(540, 960, 0), (800, 600, 10), (1280, 720, 12), (1920, 1080, 12)];

@@ -89,7 +89,7 @@ public class LandscapeLayoutTests
     {
         using var h = Start(GameScenes.MainMenu, width, height);
         Assert.True(h.World.Landscape);
-        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnMore", "btnSettings", "btnShop", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
+        string[] buttons = ["btnStart", "btnDaily", "btnEndless", "btnEditor", "btnSettings", "btnGC", "btnPolicy", "ToggleMusic", "ToggleSfx"];
         float titleRight = MathF.Max(h.ScreenOf("title").X, h.ScreenOf("emblem").X);
         foreach (var name in buttons)
         {
@@ -128,8 +128,8 @@ public class LandscapeLayoutTests
         Vector2 a = card.TransformPoint(min), b = card.TransformPoint(max);
         Assert.True(a.X >= 0 && a.Y >= 0 && b.X <= width && b.Y <= height, $"the card spans {a}..{b}");
         Assert.True(b.X - a.X > b.Y - a.Y, "the card is wider than tall");
-        // The language on the left, the effects' volume on the right, at the top of each column.
-        var language = h.ScreenOf("lb_optLanguage");
+        // The name on the left, the effects' volume on the right, at the top of each column.
+        var language = h.ScreenOf("lb_optPlayerName");
         var effects = h.ScreenOf("lb_optSfxVolume");
         Assert.True(effects.X - language.X > 0.35f * (b.X - a.X) && MathF.Abs(effects.Y - language.Y) < 2, $"{language} and {effects}");
 

@@ -51,6 +51,18 @@ public class UrlOpenerTests
         }
     }
 
+    [Theory]
+    [InlineData("false", new string[0], false)]
+    [InlineData("true", new string[0], true)]
+    [InlineData("sleep", new[] { "3" }, true)]
+    public void An_opener_that_fails_at_once_is_a_page_not_opened_and_one_still_running_is_one_handed_on(string program, string[] args, bool opened)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var info = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Assert.Equal(opened, UrlOpener.StartProcess(info));
+    }
+
     [Fact]
     public void A_refused_or_failing_address_is_logged_and_never_throws()
     {

@@ -59,16 +59,18 @@ public class MenuPanelsLayoutTests
             var problems = new List<string>();
             checkedTexts = 0;
 
-            // The row of store buttons and settings: each caption fits, the row stays on the screen.
-            var row = new[] { "btnMore", "btnReview", "btnSettings" }.Select(GameObject.Find).OfType<GameObject>().ToList();
-            Assert.Equal(storePages ? 3 : 2, row.Count);
+            // The second buttons, the store pages' among them: each caption fits, none covers another.
+            var row = new[] { "btnMore", "btnReview", "btnSettings", "btnGC", "btnPolicy" }.Select(GameObject.Find).OfType<GameObject>().ToList();
+            Assert.Equal(storePages ? 5 : 3, row.Count);
             foreach (var b in row) Check(b, problems, font);
-            for (int i = 1; i < row.Count; i++)
-                if (Overlap(Box(row[i - 1]), Box(row[i]))) problems.Add($"{row[i - 1].name} covers {row[i].name}");
+            for (int i = 0; i < row.Count; i++)
+                for (int j = i + 1; j < row.Count; j++)
+                    if (Overlap(Box(row[i]), Box(row[j]))) problems.Add($"{row[i].name} covers {row[j].name}");
 
-            foreach (var name in new[] { "panelSettings", "panelMoreWays" })
+            foreach (var name in new[] { "panelSettings", "panelLink" })
             {
                 var panel = world.Scenes.Loaded().SelectMany(s => s.Roots).SelectMany(Descendants).First(o => o.name == name);
+                if (panel.GetComponent<LinkPanel>() is { } link) link.Show("https://example.org/a-long-address/of-the-developer/and-its-games");
                 panel.SetActive(true);
                 var card = panel.Children.First(c => c.name == "card");
                 var cardBox = Box(card);

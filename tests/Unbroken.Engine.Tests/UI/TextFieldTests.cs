@@ -61,6 +61,59 @@ public class TextFieldTests
         Assert.Equal(expected + field.caret, label.text);
     }
 
+    /// <summary>The editing keys by name, each with what is held with it.</summary>
+    private static readonly Dictionary<string, (KeyCode Key, KeyModifiers Held)> EditKeys = new()
+    {
+        ["<home>"] = (KeyCode.Home, KeyModifiers.None),
+        ["<end>"] = (KeyCode.End, KeyModifiers.None),
+        ["<left>"] = (KeyCode.LeftArrow, KeyModifiers.None),
+        ["<right>"] = (KeyCode.RightArrow, KeyModifiers.None),
+        ["<back>"] = (KeyCode.Backspace, KeyModifiers.None),
+        ["<all>"] = (KeyCode.A, KeyModifiers.Control),
+        ["<copy>"] = (KeyCode.C, KeyModifiers.Control),
+        ["<paste>"] = (KeyCode.V, KeyModifiers.Control),
+        // A plain letter key does nothing to the text: only the typed character does.
+        ["<a>"] = (KeyCode.A, KeyModifiers.None),
+    };
+
+    public static TheoryData<string, string, string[], string, string> Editing => new()
+    {
+        // because, the clipboard before, the frames, the label after (the caret is "|"), the clipboard after
+        { "Home puts the caret at the start, where typing goes in", "", ["bcd", "<home>", "a"], "a|bcd", "" },
+        { "End goes back to the end", "", ["abc", "<home>", "<end>", "d"], "abcd|", "" },
+        { "Left and Right move by a character, Backspace takes the one before the caret", "", ["abcd", "<left>", "<left>", "<back>", "<right>", "X"], "acX|d", "" },
+        { "a pair goes as one character", "", ["a\U0001F600b", "<left>", "<back>"], "a|b", "" },
+        { "and the caret steps over it in one", "", ["a\U0001F600b", "<left>", "<left>", "<back>"], "|\U0001F600b", "" },
+        { "the caret stops at either end", "", ["ab", "<right>", "<home>", "<left>", "<back>", "c"], "c|ab", "" },
+        { "Ctrl+A selects the whole text and typing replaces it", "", ["abc", "<all>", "x"], "x|", "" },
+        { "Ctrl+C copies the selection", "old", ["abc", "<all>", "<copy>", "<end>"], "abc|", "abc" },
+        { "Ctrl+C without a selection copies nothing", "old", ["abc", "<copy>"], "abc|", "old" },
+        { "Ctrl+V puts the clipboard in at the caret", "XY", ["ab", "<home>", "<paste>"], "XY|ab", "XY" },
+        { "Ctrl+V replaces the selection", "new", ["abc", "<all>", "<paste>"], "new|", "new" },
+        { "a pasted line break and controls stay out, and nothing past the limit", "1\r\n2\t3456789", ["ab", "<paste>"], "ab123456|", "1\r\n2\t3456789" },
+        { "a letter key with no Ctrl selects nothing", "", ["abc", "<a>", "d"], "abcd|", "" },
+        { "Left from a selection goes to the start", "", ["abc", "<all>", "<left>", "x"], "x|abc", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Editing))]
+    public void The_caret_moves_and_the_clipboard_copies_and_pastes_with_the_editing_keys(string because, string clipboard, string[] frames, string shown, string copied)
+    {
+        var (t, field, label) = Make();
+        using var _ = t;
+        t.World.Platform.ClipboardText = clipboard;
+        t.Host.Click("field");
+        foreach (var f in frames)
+        {
+            if (EditKeys.TryGetValue(f, out var k)) t.Host.Key(k.Key, k.Held);
+            else t.Host.Type(f);
+        }
+        Assert.Equal(shown, label.text);
+        Assert.Equal(shown.Replace(field.caret, "", StringComparison.Ordinal), field.text);
+        Assert.Equal(copied, t.World.Platform.ClipboardText);
+        Assert.True(field.isFocused, because);
+    }
+
     [Fact]
     public void Enter_confirms_and_Escape_cancels_and_both_let_the_keyboard_go()
     {

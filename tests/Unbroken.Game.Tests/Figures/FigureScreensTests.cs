@@ -146,12 +146,14 @@ public class FigureScreensTests
         Assert.Equal(GameScenes.Editor, g.World.Scenes.ActiveName);
         Assert.Null(GameObject.Find("panelName"));
 
-        // Rename opens the field with the name and the caret after it; Escape cancels and leaves the list open.
+        // Rename opens the field with the old name selected, so typing replaces it; Escape cancels and leaves the list open.
         g.Host.Click("btnEdMine");
         g.Host.Click("btnMineRename1");
         Assert.Equal("Rename the figure", Text(g, "lb_nameTitle"));
-        Assert.Equal("Hut rush|", Text(g, "lb_fieldText"));
+        Assert.True(field.IsAllSelected);
+        Assert.Equal("Hut rush", Text(g, "lb_fieldText"));
         TypeLikeTheWindow(g, "!!");
+        Assert.Equal("!!|", Text(g, "lb_fieldText"));
         g.Host.Key(KeyCode.Escape);
         g.Host.Frames(2);
         Assert.Null(GameObject.Find("panelName"));
@@ -161,6 +163,7 @@ public class FigureScreensTests
 
         // Renamed by typing: control and invisible characters stay out, the name stops at its limit.
         g.Host.Click("btnMineRename1");
+        g.Host.Key(KeyCode.End);
         Backspace(g, 4);
         g.Host.Type("\u0007\u202e\tby the river\r\n and more and more");
         Assert.Equal(OwnFigures.MaxName, field.text.Length);

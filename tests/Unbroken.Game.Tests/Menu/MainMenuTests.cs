@@ -59,7 +59,7 @@ public class MainMenuTests
         Assert.Equal(sound == 0, g.Audio.Events.Contains("loop bgmusic"));
         int clicks = g.Audio.Plays("click");
         g.Host.Seconds(1.1);
-        g.Host.Click("btnMore");
+        g.Host.Click("btnPolicy");
         Assert.Equal(clicks + (sfx == 0 ? 1 : 0), g.Audio.Plays("click"));
     }
 
@@ -87,7 +87,7 @@ public class MainMenuTests
         Assert.Equal(1, g.Store.GetInt("sfx", 0));
         int clicks = g.Audio.Plays("click");
         g.Host.Seconds(1.1);
-        g.Host.Click("btnMore");
+        g.Host.Click("btnPolicy");
         Assert.Equal(clicks, g.Audio.Plays("click"));
     }
 
@@ -118,28 +118,23 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_captions_come_from_the_table_and_the_shipped_settings_open_no_address()
+    public void The_captions_come_from_the_table_and_the_shipped_settings_show_no_shop_no_store_pages()
     {
         using var g = Start(0, 0);
         g.Host.Seconds(1.1);
-        g.Host.Click("btnMore");
-        Assert.Empty(g.Platform.Opened);
-        Assert.Equal("More games", GameObject.Find("btnMore")!.GetComponentInChildren<Text>()!.text);
+        foreach (var gone in new[] { "btnShop", "panelShop", "btnMore", "btnReview" }) Assert.Null(GameObject.Find(gone));
         Assert.Equal("Play", GameObject.Find("btnStart")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Settings", GameObject.Find("btnSettings")!.GetComponentInChildren<Text>()!.text);
         Assert.NotNull(GameObject.Find("title")!.GetComponent<Image>()!.sprite);
     }
 
     private static bool Shown(string name) => GameObject.Find(name) is not null;
 
     [Theory]
-    [InlineData("btnShop", "panelShop", KeyCode.Escape)]
-    [InlineData("btnShop", "panelShop", KeyCode.Return)]
     [InlineData("btnPolicy", "politicas", KeyCode.Escape)]
     [InlineData("btnPolicy", "politicas", KeyCode.Return)]
     [InlineData("btnSettings", "panelSettings", KeyCode.Escape)]
     [InlineData("btnSettings", "panelSettings", KeyCode.Return)]
-    [InlineData("btnMore", "panelMoreWays", KeyCode.Escape)]
-    [InlineData("btnMore", "panelMoreWays", KeyCode.Return)]
     public void The_back_key_and_enter_close_an_open_panel_as_its_close_button_does_and_with_none_open_change_nothing(string opener, string panel, KeyCode key)
     {
         using var g = Start(0, 0);
@@ -173,15 +168,15 @@ public class MainMenuTests
         g.Host.Seconds(1.1);
         var menu = GameObject.Find("Canvas")!.GetComponent<PanelMain>()!;
         menu.openPoliticas();
-        menu.panelShop!.SetActive(true);
+        menu.panelSettings!.SetActive(true);
         GameManager.getInstance().ShowLeaderboard();
         g.Host.Step();
         Assert.True(Shown(LeaderboardView.ObjectName));
 
         g.Host.Key(KeyCode.Return);
-        Assert.Equal((false, true, true), (Shown(LeaderboardView.ObjectName), Shown("panelShop"), Shown("politicas")));
+        Assert.Equal((false, true, true), (Shown(LeaderboardView.ObjectName), Shown("panelSettings"), Shown("politicas")));
         g.Host.Key(KeyCode.Escape);
-        Assert.Equal((false, true), (Shown("panelShop"), Shown("politicas")));
+        Assert.Equal((false, true), (Shown("panelSettings"), Shown("politicas")));
         g.Host.Key(KeyCode.Escape);
         Assert.False(Shown("politicas"));
         Assert.False(Shown("panelQuit"));
@@ -203,10 +198,10 @@ public class MainMenuTests
 
         g.Host.Click("btnStart");
         g.Host.Frames(10);
-        foreach (var name in new[] { "btnGC", "btnShop", "btnMore", "btnPolicy" }) g.Host.Click(name);
+        foreach (var name in new[] { "btnGC", "btnSettings", "btnPolicy" }) g.Host.Click(name);
         g.Host.Step();
         Assert.False(Shown(LeaderboardView.ObjectName));
-        Assert.False(Shown("panelShop"));
+        Assert.False(Shown("panelSettings"));
         Assert.False(Shown("politicas"));
         Assert.Empty(g.Platform.Opened);
         Assert.Equal(clicks + 1, g.Audio.Plays("click"));

@@ -158,48 +158,83 @@ public class SettingsPanelTests
     private const string NoPages = "{}";
     private const string BothPages = """{ "moreGamesUrl": "https://example.org/games", "reviewUrl": "https://example.org/review" }""";
 
-    [Fact]
-    public void Without_store_pages_more_games_shows_the_other_ways_to_play_and_rate_us_is_gone_without_a_gap()
-    {
-        using var g = Menu(NoPages);
-        Assert.False(Shown("btnReview"));
-        Assert.Equal((158f, 382f), (g.Host.ScreenOf("btnMore").X, g.Host.ScreenOf("btnSettings").X));
-        Assert.Equal(206f, g.Host.Find("btnMore").GetComponent<RectTransform>()!.width);
+    private const string GamesPage = """{ "moreGamesUrl": "https://example.org/games" }""";
 
-        g.Host.Click("btnMore");
-        Assert.Empty(g.Platform.Opened);
-        Assert.True(Shown("panelMoreWays"));
-        var buttons = new List<Button>();
-        g.Host.Find("panelMoreWays").GetComponentsInChildren(buttons);
-        Assert.Equal(["moreDaily", "moreEndless", "moreEditor", "btnMoreClose"], buttons.Select(b => b.gameObject.name));
-        g.Host.Click("moreEndless");
-        g.Host.Seconds(1.2);
-        Assert.Equal(GameScenes.Game, g.World.Scenes.ActiveName);
-        Assert.Equal(FigureKind.Endless, GameData.getInstance().figure?.Kind);
+    /// <summary>The second buttons as the menu shows them, row by row from the top, each row from the left.</summary>
+    private static List<List<string>> SecondRows(GameTestHost g)
+    {
+        string[] second = ["btnMore", "btnReview", "btnSettings", "btnShop", "btnGC", "btnPolicy"];
+        return second.Where(Shown).GroupBy(n => g.Host.ScreenOf(n).Y).OrderByDescending(r => r.Key)
+            .Select(r => r.OrderBy(n => g.Host.ScreenOf(n).X).ToList()).ToList();
     }
 
-    [Theory]
-    [InlineData("moreDaily", GameScenes.Daily)]
-    [InlineData("moreEditor", GameScenes.Editor)]
-    public void Each_other_way_to_play_goes_where_the_menu_button_goes(string button, string scene)
+    public static TheoryData<string, string[][]> Pages => new()
     {
-        using var g = Menu(NoPages);
-        g.Host.Click("btnMore");
-        g.Host.Click(button);
-        g.Host.Seconds(1.2);
-        Assert.Equal(scene, g.World.Scenes.ActiveName);
+        // The shipped settings: nothing to sell, no pages; the three that lead somewhere share one row.
+        { NoPages, [["btnSettings", "btnGC", "btnPolicy"]] },
+        { GamesPage, [["btnMore", "btnSettings"], ["btnGC", "btnPolicy"]] },
+        { BothPages, [["btnMore", "btnReview", "btnSettings"], ["btnGC", "btnPolicy"]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void The_menu_shows_only_the_buttons_that_lead_somewhere_in_rows_without_gaps_in_reading_order(string settings, string[][] rows)
+    {
+        using var g = Menu(settings);
+        Assert.False(Shown("btnShop"));
+        Assert.False(Shown("panelShop"));
+        var shown = SecondRows(g);
+        Assert.Equal(rows.Select(r => r.ToList()), shown);
+        foreach (var row in shown)
+        {
+            // Each row is centred on the menu, its buttons alike in width, and clear of one another.
+            float width = g.Host.Find(row[0]).GetComponent<RectTransform>()!.width;
+            Assert.All(row, n => Assert.Equal(width, g.Host.Find(n).GetComponent<RectTransform>()!.width));
+            Assert.Equal(270f, (g.Host.ScreenOf(row[0]).X + g.Host.ScreenOf(row[^1]).X) / 2, 1);
+            for (int i = 1; i < row.Count; i++) Assert.True(g.Host.ScreenOf(row[i]).X - g.Host.ScreenOf(row[i - 1]).X > width);
+        }
+
+        // Tab walks the rows as they are read, after Play and the ways to play, and on to the switches.
+        var walked = new List<string>();
+        for (int i = 0; i < 5 + rows.Sum(r => r.Length); i++)
+        {
+            g.Host.Key(KeyCode.Tab);
+            walked.Add(g.World.Focus.Current?.name ?? "");
+        }
+        Assert.Equal(["btnStart", "btnDaily", "btnEndless", "btnEditor", .. rows.SelectMany(r => r), "ToggleMusic"], walked);
     }
 
     [Fact]
     public void Named_store_pages_are_opened_and_rate_us_takes_its_place_in_the_row()
     {
         using var g = Menu(BothPages);
-        Assert.Equal((104f, 270f, 436f), (g.Host.ScreenOf("btnMore").X, g.Host.ScreenOf("btnReview").X, g.Host.ScreenOf("btnSettings").X));
         g.Host.Click("btnMore");
         g.Host.Click("btnReview");
         Assert.Equal(["https://example.org/games", "https://example.org/review"], g.Platform.Opened);
-        Assert.False(Shown("panelMoreWays"));
+        Assert.False(Shown("panelLink"));
         Assert.Equal("Rate us", g.Host.Find("btnReview").GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_page_no_browser_takes_is_shown_as_its_address_which_copy_puts_on_the_clipboard()
+    {
+        using var g = Menu(BothPages);
+        g.Platform.Browser = false;
+        g.Host.Click("btnReview");
+        Assert.True(Shown("panelLink"));
+        Assert.Equal("https://example.org/review", g.Host.Find("lb_linkAddress").GetComponent<Text>()!.text);
+        g.Host.Click("btnLinkCopy");
+        Assert.Equal("https://example.org/review", g.Platform.ClipboardText);
+        Assert.Equal("The address is on the clipboard", g.Host.Find("lb_linkNote").GetComponent<Text>()!.text);
+        // The back key closes it as the other panels close; the next page is shown afresh.
+        g.Host.Key(KeyCode.Escape);
+        Assert.False(Shown("panelLink"));
+        g.Host.Click("btnMore");
+        Assert.Equal("https://example.org/games", g.Host.Find("lb_linkAddress").GetComponent<Text>()!.text);
+        Assert.Equal("", g.Host.Find("lb_linkNote").GetComponent<Text>()!.text);
+        g.Host.Key(KeyCode.Return);
+        Assert.False(Shown("panelLink"));
+        Assert.Equal(GameScenes.MainMenu, g.World.Scenes.ActiveName);
     }
 
     public static TheoryData<string, object, int> Damaged => new()

@@ -176,7 +176,7 @@ public class LocalGameServicesTests : IDisposable
         var view = g.Host.Find(LeaderboardView.ObjectName).GetComponent<LeaderboardView>()!;
         Assert.Equal([("1", "zed", "900", false), ("2", "ada", "420", true)], view.Lines());
         Assert.Null(GameObject.Find("leaderboardEmpty"));
-        Assert.Equal("Leaderboard", view.gameObject.FindChild("card/title")!.GetComponent<Text>()!.text);
+        Assert.Equal("Scores on this computer", view.gameObject.FindChild("card/title")!.GetComponent<Text>()!.text);
 
         g.Host.Click("btnLeaderboardClose");
         Assert.Null(GameObject.Find(LeaderboardView.ObjectName));

@@ -123,13 +123,16 @@ public sealed class musicScript : Component
         bool enter = !back && Input.GetKeyDown(KeyCode.Return);
         if (!back && !enter) return;
         // A client view over the screen (leaderboard, intermission) takes the keys, as the platform's own views do.
+        // The key is taken once used, so a screen that watches it (the editor's Enter) does not act on it too.
         if (ShellOverlay.Topmost is { } view)
         {
+            world.Input.ConsumeKey(back ? KeyCode.Escape : KeyCode.Return);
             if (back) view.OnBack(); else view.OnDefault();
             return;
         }
         if (ScreenPanels.Topmost is { } panel)
         {
+            world.Input.ConsumeKey(back ? KeyCode.Escape : KeyCode.Return);
             if (back) panel.CloseByBack(); else panel.PressDefault();
             return;
         }

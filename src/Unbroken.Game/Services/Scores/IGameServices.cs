@@ -25,6 +25,11 @@ public interface IGameServices
     /// that times results can note when each point is reached. Clients that do not time results do nothing.
     /// </summary>
     void LevelClockStarted(int level, Func<IReadOnlyList<int>> stroke) { }
+    /// <summary>
+    /// The local player goes by the name they chose in the settings from now on (already cleaned): on the boards,
+    /// and on the scores service for a client of one. Clients without names do nothing.
+    /// </summary>
+    void SetPlayerName(string name) { }
     void ShowAchievementsUI();
     void ShowLeaderboardUI();
 }

@@ -38,6 +38,24 @@ public sealed class LeaderboardTable
         return table is null || Flush();
     }
 
+    /// <summary>
+    /// The player goes by another name: their lines on every board move to it (a line the new name had keeps the
+    /// better score). False while the file refuses; the lines then stay under the old name.
+    /// </summary>
+    public bool Rename(string from, string to)
+    {
+        from = LocalGameServices.CleanName(from);
+        to = LocalGameServices.CleanName(to);
+        foreach (var key in pending.Keys.Where(k => k.player == from).ToList())
+        {
+            var score = pending[key];
+            pending.Remove(key);
+            var moved = (key.board, to);
+            pending[moved] = pending.TryGetValue(moved, out var other) ? Math.Max(other, score) : score;
+        }
+        return table is null || table.MoveKey(from, to);
+    }
+
     /// <summary>The best <paramref name="count"/> players of a board, best first (ties by name).</summary>
     public List<LeaderboardEntry> Top(string board, int count) => Board(board).Take(count).ToList();
 

@@ -3,7 +3,8 @@ using Unbroken.Engine;
 namespace Unbroken.Game;
 
 /// <summary>
-/// The desktop's game-services client: a local player named after the OS account, the leaderboard kept in the
+/// The desktop's game-services client: a local player named after the OS account (until the player chooses a name in
+/// the settings), the leaderboard kept in the
 /// progress file (each player's best), and the leaderboard and achievements views as overlays above every screen.
 /// There are no friends and no achievements. Completions are delivered on the frame loop, a frame after the call.
 /// </summary>
@@ -56,7 +57,7 @@ public sealed class LocalGameServices : IGameServices
             }
             if (LocalPlayer is null)
             {
-                LocalPlayer = PlayerName(playerName);
+                LocalPlayer = ChosenName(world.Store) ?? PlayerName(playerName);
                 Debug.Log("game services: local player signed in");
             }
             completion(true);
@@ -85,6 +86,29 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>No achievements exist, so no progress can be posted.</summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> completion) => Post(() => completion(false));
+
+    /// <summary>The player's lines on the local board move to the new name.</summary>
+    public void SetPlayerName(string name)
+    {
+        if (LocalPlayer is not { } old) return;
+        var now = CleanName(name);
+        if (now == old) return;
+        LocalPlayer = now;
+        if (!Table.Rename(old, now)) Debug.LogWarning("leaderboard: the new name waits until the progress file takes it");
+    }
+
+    /// <summary>The store key of the name the player chose in the settings; without it, the account's name stands.</summary>
+    public const string ChosenNameKey = "playerName";
+
+    /// <summary>The name the player chose in the settings, cleaned; null when they chose none (or only blanks).</summary>
+    public static string? ChosenName(PreferenceStore? store)
+    {
+        var chosen = Unbroken.Scores.Contract.PlayerNames.Clean(store?.GetString(ChosenNameKey, "") ?? "");
+        return chosen.Length == 0 ? null : chosen;
+    }
+
+    /// <summary>The name the player goes by: the one chosen in the settings, or the account's.</summary>
+    public static string NameOf(PreferenceStore? store, Func<string>? account = null) => ChosenName(store) ?? PlayerName(account ?? (() => Environment.UserName));
 
     public void ShowLeaderboardUI()
     {

@@ -33,7 +33,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly Func<string> playerName;
     private readonly bool enabled;
     private readonly string leaderboardId;
-    private readonly string accountKey, postedKey;
+    private readonly string accountKey, postedKey, namedKey;
     private readonly ConcurrentQueue<Action> inbox = new();
     /// <summary>Held around the store writes of the network work, and by <see cref="Dispose"/> to end them.</summary>
     private readonly Lock saving = new();
@@ -76,6 +76,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var tag = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(service.AbsoluteUri.TrimEnd('/'))), 0, 8).ToLowerInvariant();
         accountKey = "scoresAccount_" + tag;
         postedKey = "scoresPosted_" + tag;
+        namedKey = "scoresNamed_" + tag;
     }
 
     /// <summary>The store key of the stroke that won a level's best result.</summary>
@@ -124,7 +125,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 completion(false);
                 return;
             }
-            LocalPlayer ??= LocalGameServices.PlayerName(playerName);
+            LocalPlayer ??= LocalGameServices.ChosenName(world.Store) ?? LocalGameServices.PlayerName(playerName);
             Debug.Log(LogPrefix + "local player signed in; scores go to " + service.GetLeftPart(UriPartial.Authority));
             completion(true);
         });
@@ -216,8 +217,49 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var (outcome, created) = await api.CreatePlayerAsync(name).ConfigureAwait(false);
         if (created is not null)
             lock (saving)
-                if (!closed) Account = created;
+                if (!closed)
+                {
+                    Account = created;
+                    world.Store.SetString(namedKey, LocalGameServices.CleanName(name));
+                }
         return (outcome, created);
+    }
+
+    /// <summary>
+    /// The player chose a name: it goes to the service at once (after the work before it), and again with the next
+    /// results while the service has not taken it.
+    /// </summary>
+    public void SetPlayerName(string name)
+    {
+        if (!IsAuthenticated || closing) return;
+        var now = LocalGameServices.CleanName(name);
+        if (now == LocalPlayer) return;
+        LocalPlayer = now;
+        EnsureLayer();
+        Enqueue(async () =>
+        {
+            var (_, account) = await AccountAsync(now).ConfigureAwait(false);
+            var why = account is null ? "the service cannot be reached; the new name goes with the next results" : await SyncNameAsync(account, now).ConfigureAwait(false);
+            Deliver(() => Debug.Log(LogPrefix + (why ?? "the service has the new name")));
+            return why is null;
+        });
+    }
+
+    /// <summary>
+    /// Renames the player on the service when the name it has (as last taken, or made with) is not <paramref name="name"/>;
+    /// null when it has the name now, or why not. From the lane.
+    /// </summary>
+    private async Task<string?> SyncNameAsync(ScoresAccount account, string name)
+    {
+        if (world.Store.GetString(namedKey, "") == name) return null;
+        var (outcome, kept) = await api.RenameAsync(account, name).ConfigureAwait(false);
+        if (outcome == ScoresOutcome.Unauthorized) DropAccount();
+        if (outcome is ScoresOutcome.Unreachable or ScoresOutcome.Unreadable or ScoresOutcome.Unauthorized)
+            return "the new name did not go to the service (" + outcome + "); it goes with the next results";
+        // Taken, or refused for good (a service of the earlier interface has no renaming): not sent again.
+        lock (saving)
+            if (!closed) world.Store.SetString(namedKey, kept ?? name);
+        return outcome == ScoresOutcome.Ok ? null : "the service does not take the new name; it keeps the one it has";
     }
 
     /// <summary>The service lost or dropped the account: start over there with a new one and everything posted again.</summary>
@@ -228,6 +270,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (closed) return;
             Account = null;
             world.Store.SetString(postedKey, "");
+            world.Store.SetString(namedKey, "");
         }
     }
 
@@ -303,7 +346,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (work.Count == 0) return (ScoresOutcome.Ok, null);
         var (made, account) = await AccountAsync(name).ConfigureAwait(false);
         if (account is null) return (made, "cannot create the player on the service (" + made + ")");
-        string? problem = null;
+        string? problem = await SyncNameAsync(account, name).ConfigureAwait(false);
         foreach (var w in work)
         {
             string? attemptId = w.Attempt is null ? null : await w.Attempt.ConfigureAwait(false);
@@ -467,6 +510,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         world.Lifecycle.Build(() =>
         {
             view = LeaderboardView.Build(layer);
+            view.online = true;
             var pump = layer.AddComponent<OnlineInbox>();
             pump.Drain = DrainOne;
             pump.Awaited = () => !lane.IsCompleted || !inbox.IsEmpty;

@@ -26,7 +26,7 @@ public enum ScoresOutcome
 }
 
 /// <summary>
-/// The calls of the scores service's interface, version 1: create a player, open an attempt, post a level result, read a board, each
+/// The calls of the scores service's interface, version 1: create or rename a player, open an attempt, post a level result, read a board, each
 /// with the records the service itself reads and writes (<see cref="ScoresJson"/>). Every call has a time limit and
 /// ends in an outcome, never an exception; nothing here touches the game's state.
 /// </summary>
@@ -60,6 +60,15 @@ public sealed class OnlineScoresApi : IDisposable
             return Read(body, ScoresJson.Default.PlayerCreated) is { } created && IsHeaderText(created.PlayerId) && IsHeaderText(created.Token)
                 ? (ScoresOutcome.Ok, new ScoresAccount(created.PlayerId, created.Token))
                 : (ScoresOutcome.Unreadable, null);
+        return (Outcome(status), null);
+    }
+
+    /// <summary>The player goes by another name on the service (cleaned there as at sign-up): the name it keeps, or why not.</summary>
+    public async Task<(ScoresOutcome outcome, string? name)> RenameAsync(ScoresAccount account, string name)
+    {
+        var (status, body) = await SendAsync(HttpMethod.Patch, ScoresApi.PlayerMePath, Json(new PlayerRename(name), ScoresJson.Default.PlayerRename), account.Token);
+        if (status == HttpStatusCode.OK)
+            return Read(body, ScoresJson.Default.PlayerNamed) is { } named ? (ScoresOutcome.Ok, named.Name) : (ScoresOutcome.Unreadable, null);
         return (Outcome(status), null);
     }
 

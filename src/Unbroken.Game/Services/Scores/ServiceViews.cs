@@ -34,6 +34,8 @@ public sealed class LeaderboardView : ShellOverlay
     /// <summary>A board longer than the local one is shown in pages of this many lines, the player's own line under them.</summary>
     public const int PageRows = 7;
     private List<LeaderboardEntry> all = new();
+    /// <summary>Whether the board is the scores service's (the title says so) or the one kept on this computer.</summary>
+    public bool online;
     private LeaderboardEntry? ownLine;
     private string me = "";
     private int page;
@@ -131,7 +133,7 @@ public sealed class LeaderboardView : ShellOverlay
         var own = ownLine;
         headRank.SetActive(true);
         header.gameObject.SetActive(true);
-        title.text = ShellText.Get("leaderboardTitle");
+        title.text = ShellText.Get(online ? "leaderboardTitleOnline" : "leaderboardTitleLocal");
         header.text = ShellText.Get("totalScore");
         empty.text = ShellText.Get("leaderboardEmpty");
         close.text = ShellText.Get("close");
@@ -166,7 +168,10 @@ public sealed class LeaderboardView : ShellOverlay
             new Vector2(0, rowTop - slot * RowStep), RowSize, mine ? Theme.AccentSoft : Theme.Button, 14, blocks: false).gameObject;
         var textColor = mine ? Theme.Text : Theme.TextSoft;
         Ui.Label(row, "rank", e.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(-178, 0), new Vector2(56, 40), Theme.SmallSize, mine ? Theme.Text : Theme.TextSoft);
-        Ui.Label(row, "name", e.Player, new Vector2(mine ? -45 : -10, 0), new Vector2(mine ? 190 : 260, 40), Theme.SmallSize, textColor, TextAnchor.MiddleLeft);
+        // A long name is cut with an ellipsis at the rows' size, and a letter the font lacks shows as a sign.
+        float nameWidth = mine ? 190 : 260;
+        Ui.Label(row, "name", NameLook.Fit(world, e.Player, Theme.SmallSize, nameWidth - 4), new Vector2(mine ? -45 : -10, 0), new Vector2(nameWidth, 40),
+            Theme.SmallSize, textColor, TextAnchor.MiddleLeft).shrinkToFit = false;
         Ui.Label(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), new Vector2(138, 0), new Vector2(110, 40), Theme.SmallSize, mine ? Theme.Gold : Theme.Text, TextAnchor.MiddleRight);
         if (!mine) return;
         Ui.Panel(row, "mark", new Vector2(-204, 0), new Vector2(6, 32), Theme.Accent, 3, blocks: false);

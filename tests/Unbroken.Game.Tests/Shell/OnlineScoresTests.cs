@@ -174,9 +174,9 @@ public class OnlineScoresTests
         using var _ = g;
         client.LevelClockStarted(0, () => []);
         var watch = Stopwatch.StartNew();
-        while ((client.Account is null || fake.Snapshot().Count < 2) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        // The win comes once the attempt has its answer, as a player's does seconds after the clock starts.
+        while ((client.Account is null || fake.Snapshot().Count < 2 || !client.AttemptAnswered) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
         Assert.Equal("p1", client.Account?.PlayerId);
-        Thread.Sleep(50);
         g.Store.SetInt(PrefKeys.LevelScore(0), 100);
         bool? result = null;
         client.ReportScore(0, Const.LEADER_BOARD_ID, r => result = r);

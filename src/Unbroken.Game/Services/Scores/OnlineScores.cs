@@ -112,6 +112,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         private set => world.Store.SetString(accountKey, value is null ? "" : value.PlayerId + "\n" + value.Token);
     }
 
+    /// <summary>Whether the attempt of the level being timed has its answer (or none is being opened).</summary>
+    internal bool AttemptAnswered => clock?.Attempt?.IsCompleted ?? true;
+
     /// <summary>Whether a submission is on its way.</summary>
     public bool IsPosting => rounds > 0;
 

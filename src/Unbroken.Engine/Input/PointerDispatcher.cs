@@ -162,6 +162,8 @@ public sealed class PointerDispatcher
         var rt = o.GetComponent<RectTransform>();
         if (rt is not null)
         {
+            // Nothing below a rectangle that holds its children is under a point outside it (the pages of a grid beside the one shown).
+            if (rt.holdsChildren && !rt.Contains(p)) return;
             var sel = o.GetComponent<Selectable>();
             if (sel is not null && !sel.TakesPointer) sel = null;
             var g = o.GetComponent<Graphic>();

@@ -61,8 +61,10 @@ public sealed partial class Painter
     private int[] waiting = new int[32];
     private PixelBox[] waitingBoxes = new PixelBox[32];
     private int waitingCount;
-    /// <summary>The list being painted; its items' boxes are in <see cref="boxes"/>.</summary>
+    /// <summary>The list being painted.</summary>
     private DrawList? painting;
+    /// <summary>The boxes of the list's items are in <see cref="boxes"/> (a part is painted); else each is found when needed.</summary>
+    private bool boxesKnown;
 
     /// <summary>Puts the label at <paramref name="index"/> with those waiting.</summary>
     private void Defer(int index)
@@ -73,7 +75,7 @@ public sealed partial class Painter
             Array.Resize(ref waitingBoxes, waiting.Length);
         }
         waiting[waitingCount] = index;
-        waitingBoxes[waitingCount] = boxes[index];
+        waitingBoxes[waitingCount] = boxesKnown ? boxes[index] : BoundsOf(painting!.Items[index]);
         waitingCount++;
     }
 

@@ -39,7 +39,7 @@ public sealed partial class Painter
     public void Paint(DrawList list, bool cleared = false)
     {
         if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
-        MeasureAll(list);
+        boxesKnown = false;
         Open(list);
         var items = list.Items;
         int canvases = Math.Min(list.CanvasStart, items.Length);
@@ -57,6 +57,7 @@ public sealed partial class Painter
     public void PaintPart(DrawList list, PixelRect part)
     {
         MeasureAll(list);
+        boxesKnown = true;
         Open(list);
         // Cleared with a quad of the batch: the renderer's own clear of a clipped part costs several times a whole
         // frame's drawing on a software renderer.
@@ -82,7 +83,7 @@ public sealed partial class Painter
             return;
         }
         // What may cover a waiting label is drawn after it.
-        LabelsUnder(boxes[i]);
+        if (waitingCount > 0) LabelsUnder(boxesKnown ? boxes[i] : BoundsOf(item));
         if (item.Kind == DrawKind.Shape) Shape(item);
         else TextureQuad(item);
     }
@@ -357,8 +358,11 @@ public sealed partial class Painter
     }
 
     /// <summary>One whole cell of the shapes texture (the disc at u0 = 0, the glow at 0.5) on the quad c ± ex ± ey.</summary>
-    private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour) =>
-        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f, colour);
+    private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour)
+    {
+        Tinted(1, colour);
+        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f);
+    }
 
     /// <summary>
     /// A rectangle with round corners of radius <paramref name="r"/> pixels, given by its inner rectangle (the corners'
@@ -372,22 +376,28 @@ public sealed partial class Painter
         // Along each side: out, inner length, out; with no inner length the two halves of the disc meet.
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], tx = stackalloc float[4], ty = stackalloc float[4];
         int nx = ShapeGeometry.Steps(w, reach, xs, tx), ny = ShapeGeometry.Steps(h, reach, ys, ty);
+        Tinted(nx * ny, colour);
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
                 ShapeQuad(p0 + u * xs[i] + v * ys[j], u * (xs[i + 1] - xs[i]), v * (ys[j + 1] - ys[j]),
-                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1], colour);
+                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1]);
+    }
+
+    /// <summary>Starts quads of the shapes texture in one colour, each with texture coordinates of its own: <paramref name="quads"/> of them are coming.</summary>
+    private void Tinted(int quads, Rgba c)
+    {
+        Use(shapesId);
+        Room(quads * 4);
+        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>
-    /// One quad of the shapes texture: corner <paramref name="p"/> (texture coordinates u0, v0), the edge <paramref name="u"/>
-    /// to (u1, v0) and the edge <paramref name="v"/> to (u0, v1).
+    /// One quad of the shapes texture (after <see cref="Tinted"/>): corner <paramref name="p"/> (texture coordinates
+    /// u0, v0), the edge <paramref name="u"/> to (u1, v0) and the edge <paramref name="v"/> to (u0, v1).
     /// </summary>
-    private void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1, Rgba colour)
+    private static void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1)
     {
         if (u.LengthSquared() < 1e-8f || v.LengthSquared() < 1e-8f) return;
-        Use(shapesId);
-        Room(4);
-        RlglCalls.Color4ub(colour.R, colour.G, colour.B, colour.A);
         UvVertex(p, u0, v0);
         UvVertex(p + v, u0, v1);
         UvVertex(p + u + v, u1, v1);

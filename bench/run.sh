@@ -12,7 +12,9 @@
 # Prints: start to first frame (wall time of one frame and exit), peak memory, CPU over 600 frames of the menu,
 # CPU over 10 s of the menu, the level pages and a board as a player leaves them (against the floor's 10 s and as
 # a share of one core), and for each screen the bytes allocated and the CPU work (update + draw submission) per
-# frame, against the floor's frame build. The game measured is the Linux package as it ships (NativeAOT).
+# frame, against the floor's frame build, with the frames a second each stretch ran at. The game measured is the
+# Linux package as it ships (NativeAOT); the start is also measured for the build the README's run command makes
+# (`dotnet run --project src/Unbroken.Desktop -c Release`: a JIT build from source).
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 only=" "
@@ -43,6 +45,11 @@ fi
 echo "building the floor (Release) and the game's Linux package (NativeAOT) ..." >&2
 dotnet build -c Release --artifacts-path "$work/floor-build" "$floor_src" >/dev/null
 dotnet publish "$repo/src/Unbroken.Desktop" -c Release -p:PublishProfile=linux-x64 -p:PublishDir="$work/package/" >/dev/null
+if want start; then
+  # What `dotnet run -c Release` starts once it has built: the project's own Release build, in a folder of its own.
+  dotnet build "$repo/src/Unbroken.Desktop" -c Release --artifacts-path "$work/jit-build" >/dev/null
+  jit=$(find "$work/jit-build/bin/Unbroken.Desktop" -maxdepth 2 -name unbroken -type f | head -n 1)
+fi
 floor="dotnet $work/floor-build/bin/Floor/release/Floor.dll"
 fsize="--size ${width}x${height}"
 echo "window size ${width}x${height} (the game's and the floor's)" >&2
@@ -55,10 +62,12 @@ mean() { awk -F, 'NR > 1 { print $2 }' "$1"; }
 if want start; then
 echo
 echo "== start to first frame and exit (hyperfine, 10 runs after 2 warm-ups)"
+mkdir -p "$work/jit-data"
 hyperfine -N -w 2 -r 10 --export-csv "$work/start.csv" \
-  "$floor 1 $fsize" "$game --frames 1 $size --data-dir $data" >"$work/start.txt" 2>&1 || cat "$work/start.txt"
-f=$(mean "$work/start.csv" | sed -n 1p); g=$(mean "$work/start.csv" | sed -n 2p)
-printf "floor %.3f s   game %.3f s   ratio %s   (goal <= 1.30)\n" "$f" "$g" "$(ratio "$g" "$f")"
+  "$floor 1 $fsize" "$game --frames 1 $size --data-dir $data" "$jit --frames 1 $size --data-dir $work/jit-data" >"$work/start.txt" 2>&1 || cat "$work/start.txt"
+f=$(mean "$work/start.csv" | sed -n 1p); g=$(mean "$work/start.csv" | sed -n 2p); j=$(mean "$work/start.csv" | sed -n 3p)
+printf "floor %.3f s   package %.3f s   ratio %s   (goal <= 1.30)\n" "$f" "$g" "$(ratio "$g" "$f")"
+printf "floor %.3f s   JIT build (dotnet run -c Release) %.3f s   ratio %s   (goal <= 1.30)\n" "$f" "$j" "$(ratio "$j" "$f")"
 fi
 
 cpu() { awk -F': ' '/User time/ { u = $2 } /System time/ { s = $2 } END { printf "%.2f", u + s }' "$1"; }
@@ -177,11 +186,17 @@ tour="$work/shipped-data"
 to_board=$(cat "$work/shipped-to-board.txt")
 cp "$work/shipped-drag.txt" "$work/drag.txt"
 
+# A copy of the package, "$work/NAMEpackage", whose last level is the level-set line on standard input.
+package_with() {
+  cp -r "$work/package" "$work/$1package"
+  python3 -c 'import sys; lines = open(sys.argv[1]).read().split("\n"); lines[259] = sys.stdin.read().strip(); open(sys.argv[2], "w").write("\n".join(lines))' \
+    "$levels" "$work/$1package/content/datas/datas.txt"
+}
+
 # The editor's largest figure, 60 points and 120 links (each point joined to its two neighbours either side round
 # a circle, so every point has four links and one stroke draws it all), as the last level of a copy of the package.
-cp -r "$work/package" "$work/bigpackage"
-python3 - "$levels" "$work/bigpackage/content/datas/datas.txt" <<'PY'
-import json, math, sys
+python3 - <<'PY' | package_with big
+import json, math
 n = 60
 pts = [[i + 1, round(225 + 220 * math.cos(2 * math.pi * i / n)), round(225 + 220 * math.sin(2 * math.pi * i / n))] for i in range(n)]
 links = [[i + 1, (i + s) % n + 1] for s in (1, 2) for i in range(n)]
@@ -196,11 +211,14 @@ while stack:
         w, k = adj[v].pop(); used.add(k); stack.append(w)
     else:
         path.append(stack.pop())
-lines = open(sys.argv[1]).read().split('\n')
-lines[259] = json.dumps([pts, links, path[::-1]], separators=(',', ':'))
-open(sys.argv[2], 'w').write('\n'.join(lines))
+print(json.dumps([pts, links, path[::-1]], separators=(',', ':')))
 PY
 board_tour "$work/bigpackage/unbroken" "$work/bigpackage/content/datas/datas.txt" 260 big "a drag on a 120-link board"
+
+# The stress figure: 400 links on a lattice of the editor's grid (bench/lattice-400.txt: 19 x 8 points, 25 units apart
+# across and 50 down, each square cut by a diagonal, one triangle left out), as the last level of another copy.
+package_with stress <"$repo/bench/lattice-400.txt"
+board_tour "$work/stresspackage/unbroken" "$work/stresspackage/content/datas/datas.txt" 260 stress "a drag on a 400-link board (stress)"
 
 # The level pages' swipes, drawn for the 540x960 reference (from x 450 to 120 and back, at y 480), are taken to the
 # window's size through where the first two tiles of the first page stand in both.
@@ -276,10 +294,12 @@ for round in 1 2 3; do
   rm -rf "$work/round"; cp -r "$tour" "$work/round"
   "$game" $size --data-dir "$work/round" --script "$work/tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
   grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
-  rm -rf "$work/round"; cp -r "$work/big-data" "$work/round"
-  { cat "$work/big-to-board.txt"; cat "$work/big-drag.txt"; } >"$work/big-tour.txt"
-  "$work/bigpackage/unbroken" $size --data-dir "$work/round" --script "$work/big-tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
-  grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
+  for board in big stress; do
+    rm -rf "$work/round"; cp -r "$work/$board-data" "$work/round"
+    cat "$work/$board-to-board.txt" "$work/$board-drag.txt" >"$work/$board-tour.txt"
+    "$work/${board}package/unbroken" $size --data-dir "$work/round" --script "$work/$board-tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; exit 1; }
+    grep -E "^measure " "$work/tour.log" >>"$work/measures.txt"
+  done
 done
 python3 - "$work/floor-build.txt" "$work/measures.txt" <<'PY'
 import re, statistics, sys
@@ -287,14 +307,15 @@ floor = statistics.median(float(l) for l in open(sys.argv[1]) if l.strip())
 print(f"floor: frame build {floor:.3f} ms (median of 3 runs of 600 frames)")
 rows = {}
 for line in open(sys.argv[2]):
-    m = re.match(r"measure (.*?): (\d+) frames, ([\d.]+) bytes allocated per frame, frame work ([\d.]+) ms \(update ([\d.]+), draw ([\d.]+)\)", line)
-    if m: rows.setdefault(m[1], []).append((int(m[2]), float(m[3]), float(m[4]), float(m[5]), float(m[6])))
+    m = re.match(r"measure (.*?): (\d+) frames, ([\d.]+) bytes allocated per frame, frame work ([\d.]+) ms \(update ([\d.]+), draw ([\d.]+)\)(?:.*?, ([\d.]+) frames a second)?", line)
+    if m: rows.setdefault(m[1], []).append((int(m[2]), float(m[3]), float(m[4]), float(m[5]), float(m[6]), float(m[7] or 0)))
 for name, runs in rows.items():
     frames = statistics.median(r[0] for r in runs)
     worst_bytes = max(r[1] for r in runs)
     work = statistics.median(r[2] for r in runs)
     update = statistics.median(r[3] for r in runs)
     draw = statistics.median(r[4] for r in runs)
-    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms (update {update:.3f}, draw {draw:.3f})  ratio {work / floor:.2f}")
+    rate = statistics.median(r[5] for r in runs)
+    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms (update {update:.3f}, draw {draw:.3f})  ratio {work / floor:.2f}  {rate:4.1f} fps")
 PY
-echo "(goals: 0 B/frame on every screen; a drag on the largest board and on a 120-link board at most 1.00 x the floor's frame build)"
+echo "(goals: 0 B/frame on every screen; every row at most 1.00 x the floor's frame build; the 400-link board drags at 60 frames a second)"

@@ -106,17 +106,24 @@ public static class Program
         using var log = LogFile.Start(dataDir);
 
         // Everything runs on this thread, Raylib's calls included: the window first, then the world (sound device,
-        // store, scenes, clients, the first scene) and, with the first frame, the font.
-        // The store is opened before the window, which takes its place from it.
-        PreferenceStore store;
-        try
+        // store, scenes, clients, the first scene) and, with the first frame, the font's atlas. Only the store and
+        // the font's glyphs are made on workers meanwhile (the store's first open compiles and runs the whole
+        // database client while the window is made); the window waits for the store before it takes its place from it.
+        var opening = Task.Run(() => PreferenceStore.Open(dataDir));
+        PreferenceStore? opened = null;
+        string? storeProblem = null;
+        PreferenceStore? Store()
         {
-            store = PreferenceStore.Open(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("unbroken: " + e.Message);
-            return ExitFailure;
+            if (opened is not null || storeProblem is not null) return opened;
+            try
+            {
+                opened = opening.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                storeProblem = e.Message;
+            }
+            return opened;
         }
         IFrameHost host;
         WindowHost? window = null;
@@ -124,16 +131,21 @@ public static class Program
         else
         {
             RaylibLog.Install();
-            window = WindowHost.Open(options.SizeGiven ? (options.Width, options.Height) : null, WindowPlacement.Read(store),
-                content, Rgba.From(Theme.Background));
+            window = WindowHost.Open(options.SizeGiven ? (options.Width, options.Height) : null,
+                () => Store() is { } s ? WindowPlacement.Read(s) : null, content, Rgba.From(Theme.Background), TextTables(content));
             if (window is null)
             {
-                store.Dispose();
+                Store()?.Dispose();
                 Console.Error.WriteLine("unbroken: no window could be opened (is there a display? --headless runs without one)");
                 return ExitFailure;
             }
-            window.FontTexts = TextTables(content);
             host = window;
+        }
+        if (Store() is not { } store)
+        {
+            window?.Dispose();
+            Console.Error.WriteLine("unbroken: " + storeProblem);
+            return ExitFailure;
         }
 
         InputRecorder? recorder = null;

@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+
 namespace Unbroken.Desktop.Hosting;
 
 /// <summary>
@@ -41,11 +44,25 @@ public static class StartupCheck
         return null;
     }
 
-    private static string? Unreadable(string line)
+    /// <summary>
+    /// Why the line is no level record: blank, not JSON, or JSON but no array. Only the JSON is read through (what the
+    /// record holds is the board's to judge, when it is played): this runs before the first frame, for every level.
+    /// </summary>
+    internal static string? Unreadable(string line)
     {
         if (string.IsNullOrWhiteSpace(line)) return "is blank";
-        var record = Rules.LenientRecord.Read(line);
-        if (record.NotJson is { } why) return "is not a level record (" + why + ")";
-        return record.IsArray ? null : "is not a level record (not a JSON array)";
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(line));
+        bool isArray;
+        try
+        {
+            reader.Read();
+            isArray = reader.TokenType == JsonTokenType.StartArray;
+            while (reader.Read()) { }
+        }
+        catch (JsonException e)
+        {
+            return "is not a level record (" + e.Message + ")";
+        }
+        return isArray ? null : "is not a level record (not a JSON array)";
     }
 }

@@ -34,7 +34,6 @@ public sealed partial class Painter
             var p3 = L(side * innerR, 0f);
             Q(p0, p1, p2, p3);
         }
-        RlglCalls.End();
 
         // Body.
         var bodyMin = L(-0.38f, -0.48f);
@@ -46,6 +45,5 @@ public sealed partial class Painter
         Ellipse(L(0, -0.17f), ax * kr, ay * kr, hole);
         Begin(1, hole);
         Q(L(-0.03f, -0.17f), L(0.03f, -0.17f), L(0.05f, -0.36f), L(-0.05f, -0.36f));
-        RlglCalls.End();
     }
 }

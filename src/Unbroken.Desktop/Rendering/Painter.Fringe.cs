@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Unbroken.Desktop.Rendering;
 
@@ -16,9 +15,8 @@ public sealed partial class Painter
         int n = outline.Length;
         if (n < 3 || c.A == 0) return;
         float side = OutsideSide(outline, inward);
-        Rlgl.CheckRenderBatchLimit(n * 4);
-        RlglCalls.SetTexture(shapesId);
-        RlglCalls.Begin(Quads);
+        Use(shapesId);
+        Room(n * 4);
         RlglCalls.TexCoord2f(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
         var first = outline[0];
         var firstOut = first + Offset(outline[n - 1], first, outline[1], side);
@@ -37,7 +35,6 @@ public sealed partial class Painter
             prev = cur;
             prevOut = curOut;
         }
-        RlglCalls.End();
     }
 
     /// <summary>

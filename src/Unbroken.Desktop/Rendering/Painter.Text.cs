@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Unbroken.Engine;
 
 namespace Unbroken.Desktop.Rendering;
@@ -14,16 +13,13 @@ public sealed partial class Painter
         var min = item.Min;
         var max = item.Min + item.Size;
         var c = item.Color;
-        Rlgl.CheckRenderBatchLimit(4);
-        RlglCalls.SetTexture(tex.Id);
-        RlglCalls.Begin(Quads);
+        Use(tex.Id);
+        Room(4);
         RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
         TexVertex(new Vector2(min.X, max.Y), m, 0, 0);
         TexVertex(min, m, 0, 1);
         TexVertex(new Vector2(max.X, min.Y), m, 1, 1);
         TexVertex(max, m, 1, 0);
-        RlglCalls.End();
-        RlglCalls.SetTexture(0);
     }
 
     private static void TexVertex(Vector2 local, Matrix3x2 m, float u, float v) => UvVertex(Vector2.Transform(local, m), u, v);
@@ -38,9 +34,8 @@ public sealed partial class Painter
         float tw = tex.Width, th = tex.Height;
         var m = item.Transform;
         var c = item.Color;
-        Rlgl.CheckRenderBatchLimit(glyphs.Count * 4);
-        RlglCalls.SetTexture(tex.Id);
-        RlglCalls.Begin(Quads);
+        Use(tex.Id);
+        Room(glyphs.Count * 4);
         RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -52,7 +47,55 @@ public sealed partial class Painter
             TexVertex(new Vector2(tl.X + g.Size.X, tl.Y - g.Size.Y), m, u1, v1);
             TexVertex(new Vector2(tl.X + g.Size.X, tl.Y), m, u1, v0);
         }
-        RlglCalls.End();
-        RlglCalls.SetTexture(0);
+    }
+
+    // ---- labels drawn together ----
+    //
+    // A label draws from the font's texture, everything else mostly from the shapes texture: drawn in the list's
+    // order, each label between shapes would switch the batch's texture twice. So a label waits, and is drawn with
+    // the labels after it, until something comes that may paint where it does (or that it may paint over): that is
+    // drawn after the waiting labels, as in the list. Whatever paints elsewhere leaves the same pixels in either
+    // order, so the picture is the list's, with a switch of texture for each run of labels instead of each label.
+
+    /// <summary>The labels waiting, as indices into the list painted, with the pixels each may paint.</summary>
+    private int[] waiting = new int[32];
+    private PixelBox[] waitingBoxes = new PixelBox[32];
+    private int waitingCount;
+    /// <summary>The list being painted.</summary>
+    private DrawList? painting;
+    /// <summary>The boxes of the list's items are in <see cref="boxes"/> (a part is painted); else each is found when needed.</summary>
+    private bool boxesKnown;
+
+    /// <summary>Puts the label at <paramref name="index"/> with those waiting.</summary>
+    private void Defer(int index)
+    {
+        if (waitingCount == waiting.Length)
+        {
+            Array.Resize(ref waiting, waiting.Length * 2);
+            Array.Resize(ref waitingBoxes, waiting.Length);
+        }
+        waiting[waitingCount] = index;
+        waitingBoxes[waitingCount] = boxesKnown ? boxes[index] : BoundsOf(painting!.Items[index]);
+        waitingCount++;
+    }
+
+    /// <summary>Draws the waiting labels first when any of them may paint where <paramref name="box"/> does.</summary>
+    private void LabelsUnder(PixelBox box)
+    {
+        for (int k = 0; k < waitingCount; k++)
+            if (waitingBoxes[k].Intersects(box))
+            {
+                LabelsDue();
+                return;
+            }
+    }
+
+    /// <summary>Draws the labels waiting, in the list's order.</summary>
+    private void LabelsDue()
+    {
+        if (waitingCount == 0 || painting is null) return;
+        var items = painting.Items;
+        for (int k = 0; k < waitingCount; k++) Label(items[waiting[k]]);
+        waitingCount = 0;
     }
 }

@@ -5,11 +5,14 @@ using Unbroken.Engine;
 namespace Unbroken.Desktop.Rendering;
 
 /// <summary>
-/// Paints a draw list through Raylib's batcher, in window pixels. Discs, bars with round ends, rounded panels and
-/// glows are a few quads cut from the shapes texture (its disc's edge is smoothed at every size by the mipmaps);
-/// stars, rings, padlocks and anything too big for the texture are tessellated, with enough segments to stay
-/// smooth; PNG textures and labels are textured quads; the letterbox bars come last. Shapes all draw from the one
-/// shapes texture, so the batch only breaks where a label or a picture comes between them.
+/// Paints a draw list straight into Raylib's batch, in window pixels: every shape, glyph and picture is quads of
+/// vertices written with rlgl's vertex calls, in one run of quads from the start of the list to its end. Discs, bars
+/// with round ends, rounded panels and glows are a few quads cut from the shapes texture (its disc's edge is
+/// smoothed at every size by the mipmaps); stars, rings, padlocks and anything too big for the texture are
+/// tessellated, with enough segments to stay smooth, and a soft fringe; PNG textures and labels are textured quads;
+/// the letterbox bars come last. The batch changes texture only where the next quad needs another one: shapes all
+/// draw from the one shapes texture, and a label that nothing after it covers waits to be drawn with the next
+/// labels (see <see cref="Painter.Labels"/>).
 /// </summary>
 public sealed partial class Painter
 {
@@ -20,7 +23,6 @@ public sealed partial class Painter
     private readonly TextLayoutCache layouts = new();
     private Vector2[] points = new Vector2[512];
     private uint shapesId;
-    private Texture2D shapesTexture;
 
     /// <summary>Largest radius in window pixels drawn from the disc texture; beyond it the edge would soften, so it is tessellated.</summary>
     private const float MaxTexturedRadius = 160f;
@@ -36,14 +38,16 @@ public sealed partial class Painter
     /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
     public void Paint(DrawList list, bool cleared = false)
     {
-        UseShapes();
-        Rlgl.DisableBackfaceCulling();
         if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        boxesKnown = false;
+        Open(list);
         var items = list.Items;
         int canvases = Math.Min(list.CanvasStart, items.Length);
-        for (int i = 0; i < canvases; i++) Item(items[i]);
+        for (int i = 0; i < canvases; i++) Item(items, i);
+        LabelsDue();
         Letterbox(list);
-        for (int i = canvases; i < items.Length; i++) Item(items[i]);
+        for (int i = canvases; i < items.Length; i++) Item(items, i);
+        Close();
     }
 
     /// <summary>
@@ -53,8 +57,8 @@ public sealed partial class Painter
     public void PaintPart(DrawList list, PixelRect part)
     {
         MeasureAll(list);
-        UseShapes();
-        Rlgl.DisableBackfaceCulling();
+        boxesKnown = true;
+        Open(list);
         // Cleared with a quad of the batch: the renderer's own clear of a clipped part costs several times a whole
         // frame's drawing on a software renderer.
         Quad(new Vector2(part.X, part.Y), new Vector2(part.Width, 0), new Vector2(0, part.Height), list.ClearColor with { A = 255 });
@@ -62,20 +66,26 @@ public sealed partial class Painter
         var items = list.Items;
         int canvases = Math.Min(list.CanvasStart, items.Length);
         for (int i = 0; i < canvases; i++)
-            if (boxes[i].Intersects(box)) Item(items[i]);
+            if (boxes[i].Intersects(box)) Item(items, i);
+        LabelsDue();
         Letterbox(list);
         for (int i = canvases; i < items.Length; i++)
-            if (boxes[i].Intersects(box)) Item(items[i]);
+            if (boxes[i].Intersects(box)) Item(items, i);
+        Close();
     }
 
-    private void Item(in DrawItem item)
+    private void Item(ReadOnlySpan<DrawItem> items, int i)
     {
-        switch (item.Kind)
+        ref readonly var item = ref items[i];
+        if (item.Kind == DrawKind.Text)
         {
-            case DrawKind.Shape: Shape(item); break;
-            case DrawKind.Texture: TextureQuad(item); break;
-            case DrawKind.Text: Label(item); break;
+            Defer(i);
+            return;
         }
+        // What may cover a waiting label is drawn after it.
+        if (waitingCount > 0) LabelsUnder(boxesKnown ? boxes[i] : BoundsOf(item));
+        if (item.Kind == DrawKind.Shape) Shape(item);
+        else TextureQuad(item);
     }
 
     /// <summary>Clears the frame that comes next, right after the last one went to the display (outside any frame).</summary>
@@ -116,30 +126,79 @@ public sealed partial class Painter
         }
     }
 
-    /// <summary>The shapes texture for everything round or flat, Raylib's own fans included (from the disc's solid middle).</summary>
-    private void UseShapes()
+    // ---- the batch ----
+
+    /// <summary>The texture the batch's quads now draw from.</summary>
+    private uint texture;
+    /// <summary>Vertices that may still go into the batch before it must be checked for room again.</summary>
+    private int room;
+    /// <summary>How many vertices one check of the batch makes room for: a check is a call into the renderer.</summary>
+    private const int RoomPerCheck = 1024;
+
+    /// <summary>Starts the run of quads the list is painted with, on the shapes texture.</summary>
+    private void Open(DrawList list)
     {
+        painting = list;
+        waitingCount = 0;
         var tex = textures.Shapes();
-        if (tex.Id == shapesId) return;
-        shapesId = tex.Id;
-        shapesTexture = tex;
-        const float mid = ShapeAtlas.Cell / 2f;
-        Raylib.SetShapesTexture(tex, new Rectangle(mid - 4, mid - 4, 8, 8));
+        if (tex.Id != shapesId)
+        {
+            shapesId = tex.Id;
+            const float mid = ShapeAtlas.Cell / 2f;
+            // (For whatever else draws Raylib's own shapes.)
+            Raylib.SetShapesTexture(tex, new Rectangle(mid - 4, mid - 4, 8, 8));
+        }
+        Rlgl.DisableBackfaceCulling();
+        room = 0;
+        texture = shapesId;
+        RlglCalls.SetTexture(shapesId);
+        RlglCalls.Begin(Quads);
+    }
+
+    /// <summary>Ends the run: the labels still waiting are drawn, and the batch is left to be drawn by the caller.</summary>
+    private void Close()
+    {
+        LabelsDue();
+        painting = null;
+        RlglCalls.End();
+    }
+
+    /// <summary>The quads that come next draw from <paramref name="id"/>.</summary>
+    private void Use(uint id)
+    {
+        if (id == texture) return;
+        texture = id;
+        RlglCalls.SetTexture(id);
+    }
+
+    /// <summary>
+    /// Makes room in the batch for <paramref name="vertices"/> more (whole quads): when what is left since the last
+    /// check is too little, the batch is checked and drawn if it is full, keeping its texture.
+    /// </summary>
+    private void Room(int vertices)
+    {
+        if (vertices <= room)
+        {
+            room -= vertices;
+            return;
+        }
+        int want = Math.Max(vertices, RoomPerCheck);
+        Rlgl.CheckRenderBatchLimit(want);
+        room = want - vertices;
     }
 
     /// <summary>Starts flat quads (the solid middle of the shapes texture): <paramref name="quads"/> of them are coming.</summary>
     private void Begin(int quads, Rgba c)
     {
-        Rlgl.CheckRenderBatchLimit(quads * 4);
-        RlglCalls.SetTexture(shapesId);
-        RlglCalls.Begin(Quads);
+        Use(shapesId);
+        Room(quads * 4);
         RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
         RlglCalls.TexCoord2f(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
     }
 
     private static void V(Vector2 p) => RlglCalls.Vertex2f(p.X, p.Y);
 
-    /// <summary>One quad of the open batch, corners in order round its edge.</summary>
+    /// <summary>One quad of the batch, corners in order round its edge.</summary>
     private static void Q(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         V(a); V(b); V(c); V(d);
@@ -149,24 +208,26 @@ public sealed partial class Painter
     {
         Begin(1, c);
         Q(o, o + ax, o + ax + ay, o + ay);
-        RlglCalls.End();
     }
 
     /// <summary>
     /// A convex (or star-shaped) outline, filled as a fan around <paramref name="centre"/>: the outline must sit in
-    /// <see cref="FanBuffer"/> from index 1 on, with room for two more points (the centre goes first, the first
-    /// outline point again last), and Raylib walks it natively.
+    /// <see cref="FanBuffer"/> from index 1 on. Two triangles of the fan make one quad (centre, three points of the
+    /// outline); an odd one left over is a quad with its last corner twice.
     /// </summary>
-    private unsafe void Fan(Vector2 centre, int outline, Rgba c)
+    private void Fan(Vector2 centre, int outline, Rgba c)
     {
         if (outline < 3) return;
-        var pts = points;
-        pts[0] = centre;
-        pts[outline + 1] = pts[1];
-        Rlgl.CheckRenderBatchLimit(outline * 4);
-        fixed (Vector2* p = pts)
-            Raylib.DrawTriangleFan(p, outline + 2, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
-        Fringe(pts.AsSpan(1, outline), c, inward: false);
+        var pts = points.AsSpan(1, outline);
+        Begin((outline + 1) / 2, c);
+        for (int i = 0; i < outline; i += 2)
+        {
+            var b = pts[i];
+            var d = pts[(i + 1) % outline];
+            var e = i + 1 < outline ? pts[(i + 2) % outline] : d;
+            Q(centre, b, d, e);
+        }
+        Fringe(pts, c, inward: false);
     }
 
     /// <summary>Room for an outline of <paramref name="n"/> points, handed to <see cref="Fan"/> (from index 1).</summary>
@@ -211,7 +272,6 @@ public sealed partial class Painter
             prevOuter = outer;
             prevInner = innerPoint;
         }
-        RlglCalls.End();
         Fringe(outerEdge, colour, inward: false);
         Fringe(innerEdge, colour, inward: true);
     }
@@ -283,7 +343,6 @@ public sealed partial class Painter
             int j = (i + 1) % n;
             Q(outer[i], outer[j], inner[j], inner[i]);
         }
-        RlglCalls.End();
         Fringe(outer, colour, inward: false);
         Fringe(inner, colour, inward: true);
     }
@@ -299,8 +358,11 @@ public sealed partial class Painter
     }
 
     /// <summary>One whole cell of the shapes texture (the disc at u0 = 0, the glow at 0.5) on the quad c ± ex ± ey.</summary>
-    private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour) =>
-        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f, colour);
+    private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour)
+    {
+        Tinted(1, colour);
+        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f);
+    }
 
     /// <summary>
     /// A rectangle with round corners of radius <paramref name="r"/> pixels, given by its inner rectangle (the corners'
@@ -314,49 +376,32 @@ public sealed partial class Painter
         // Along each side: out, inner length, out; with no inner length the two halves of the disc meet.
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], tx = stackalloc float[4], ty = stackalloc float[4];
         int nx = ShapeGeometry.Steps(w, reach, xs, tx), ny = ShapeGeometry.Steps(h, reach, ys, ty);
+        Tinted(nx * ny, colour);
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
                 ShapeQuad(p0 + u * xs[i] + v * ys[j], u * (xs[i + 1] - xs[i]), v * (ys[j + 1] - ys[j]),
-                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1], colour);
+                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1]);
+    }
+
+    /// <summary>Starts quads of the shapes texture in one colour, each with texture coordinates of its own: <paramref name="quads"/> of them are coming.</summary>
+    private void Tinted(int quads, Rgba c)
+    {
+        Use(shapesId);
+        Room(quads * 4);
+        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>
-    /// One quad of the shapes texture: corner <paramref name="p"/> (texture coordinates u0, v0), the edge <paramref name="u"/>
-    /// to (u1, v0) and the edge <paramref name="v"/> to (u0, v1). A quad whose edges meet square (every quad of a shape
-    /// that is only turned and scaled) goes to Raylib as one call; a sheared one is sent a vertex at a time.
+    /// One quad of the shapes texture (after <see cref="Tinted"/>): corner <paramref name="p"/> (texture coordinates
+    /// u0, v0), the edge <paramref name="u"/> to (u1, v0) and the edge <paramref name="v"/> to (u0, v1).
     /// </summary>
-    private void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1, Rgba colour)
+    private static void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1)
     {
-        float w = u.Length(), h = v.Length();
-        if (w < 1e-4f || h < 1e-4f) return;
-        if (MathF.Abs(Vector2.Dot(u, v)) > 1e-3f * w * h)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            RlglCalls.SetTexture(shapesId);
-            RlglCalls.Begin(Quads);
-            RlglCalls.Color4ub(colour.R, colour.G, colour.B, colour.A);
-            UvVertex(p, u0, v0);
-            UvVertex(p + v, u0, v1);
-            UvVertex(p + u + v, u1, v1);
-            UvVertex(p + u, u1, v0);
-            RlglCalls.End();
-            return;
-        }
-        // Raylib's rectangle runs its height a quarter turn after its width; a mirrored quad starts from its far side.
-        if (u.X * v.Y - u.Y * v.X < 0f)
-        {
-            p += v;
-            v = -v;
-            (v0, v1) = (v1, v0);
-        }
-        float tw = 2 * ShapeAtlas.Cell, th = ShapeAtlas.Cell;
-        // A reversed range is a negative size, which Raylib reads as a flip of that range.
-        var source = new Rectangle(
-            u1 >= u0 ? u0 * tw : u1 * tw, v1 >= v0 ? v0 * th : v1 * th,
-            u1 >= u0 ? (u1 - u0) * tw : -(u0 - u1) * tw, v1 >= v0 ? (v1 - v0) * th : -(v0 - v1) * th);
-        float degrees = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI);
-        Raylib.DrawTexturePro(shapesTexture, source, new Rectangle(p.X, p.Y, w, h), Vector2.Zero, degrees,
-            new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
+        if (u.LengthSquared() < 1e-8f || v.LengthSquared() < 1e-8f) return;
+        UvVertex(p, u0, v0);
+        UvVertex(p + v, u0, v1);
+        UvVertex(p + u + v, u1, v1);
+        UvVertex(p + u, u1, v0);
     }
 
     /// <summary>The bars around a letterboxed view, in the backdrop colour, over anything of the world that strayed into them.</summary>

@@ -136,13 +136,13 @@ public sealed class SceneCollector
     private void Visit(GameObject o, Matrix3x2 parentWorld)
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
-        var world = o.localMatrix * parentWorld;
         var comps = o.Components;
+        bool sprites = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is Canvas canvas)
+            // (The object is live, so a component is destroyed only by its own flag.)
+            if (c is Canvas canvas && !canvas.IsDestroyed)
             {
                 // A canvas and all below it are painted as one, in the canvas pass (or among the sprites when it lives in the world).
                 if (!canvas.enabled) return;
@@ -150,11 +150,16 @@ public sealed class SceneCollector
                 else Push(ref canvasEntries, ref canvasCount, canvas.sortingOrder, o, parentWorld, false);
                 return;
             }
+            sprites |= c is SpriteRenderer;
         }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is SpriteRenderer sr && !sr.IsDestroyed && sr.enabled && sr.sprite is not null)
-                Push(ref worldEntries, ref worldCount, sr.sortingOrder, sr, world, false);
         var children = o.Children;
+        // An object with nothing to paint and nothing below it needs no placement.
+        if (!sprites && children.Count == 0) return;
+        var world = o.localMatrix * parentWorld;
+        if (sprites)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is SpriteRenderer sr && !sr.IsDestroyed && sr.enabled && sr.sprite is not null)
+                    Push(ref worldEntries, ref worldCount, sr.sortingOrder, sr, world, false);
         for (int i = 0; i < children.Count; i++) Visit(children[i], world);
     }
 

@@ -48,7 +48,6 @@ public sealed partial class WindowHost : IFrameHost
     private FontAtlas? font;
     private Painter? painter;
     private readonly FramePacer pacer;
-    private readonly string fontPath;
     private bool focused = true;
     /// <summary>The pointer and button as last read, the samples and keys read since the last frame.</summary>
     private Vector2 pointer;
@@ -76,7 +75,6 @@ public sealed partial class WindowHost : IFrameHost
     private WindowHost(string contentRoot, Rgba backdrop)
     {
         this.contentRoot = contentRoot;
-        fontPath = FontPathIn(contentRoot);
         collector.Backdrop = backdrop;
         pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Poll);
     }
@@ -84,26 +82,35 @@ public sealed partial class WindowHost : IFrameHost
     /// <summary>
     /// Opens the window; null when there is no display to open it on. With a <paramref name="size"/> (the command
     /// line's) the window has that size where the system puts it; without, it is placed as <see cref="WindowPlacement"/>
-    /// says, from the place <paramref name="kept"/> from the last run if any, and its place is worth keeping at the end
-    /// (<see cref="PlaceToKeep"/>).
+    /// says, from the place <paramref name="kept"/> gives (the last run's, if any: asked for once the window is made,
+    /// so it may still be on its way meanwhile), and its place is worth keeping at the end (<see cref="PlaceToKeep"/>).
     /// </summary>
-    public static WindowHost? Open((int width, int height)? size, WindowPlace? kept, string contentRoot, Rgba backdrop)
+    public static WindowHost? Open((int width, int height)? size, Func<WindowPlace?> kept, string contentRoot, Rgba backdrop,
+        IEnumerable<string> fontTexts)
     {
         using var display = X11Waker.HoldDisplay();
         if (display is null) return null;
+        var (width, height) = size ?? (Options.DefaultWidth, Options.DefaultHeight);
+        // The font is read and rasterised on a worker while the window is made (the renderer's set-up keeps this
+        // thread a good tenth of a second), at the size a portrait view of the window wants; the first frame takes
+        // it over, or makes it again at another size.
+        var font = PrepareFont(FontPathIn(contentRoot), fontTexts, FontAtlas.BaseSizeFor(MathF.Min(width / 540f, height / 960f)));
         // No multisampling: every shape brings its own smooth edge (the shapes texture's, or a soft fringe on what is
         // tessellated), and on a software renderer a multisampled frame costs twice the CPU of the whole picture.
         // A window placed here opens hidden, so it is first seen where it belongs.
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (size is null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        var (width, height) = size ?? (Options.DefaultWidth, Options.DefaultHeight);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) return null;
+        if (!Raylib.IsWindowReady())
+        {
+            font.Result.prepared?.Dispose();
+            return null;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
-        var host = new WindowHost(contentRoot, backdrop);
-        if (size is null) host.Place(kept);
+        var host = new WindowHost(contentRoot, backdrop) { fontPreparing = font };
+        if (size is null) host.Place(kept());
         host.SetIcon();
         return host;
     }
@@ -174,8 +181,23 @@ public sealed partial class WindowHost : IFrameHost
     /// <summary>The path of the game's font in a content folder.</summary>
     public static string FontPathIn(string contentRoot) => Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf");
 
-    /// <summary>The texts whose characters the font holds from the first frame on (the text tables).</summary>
-    public IEnumerable<string> FontTexts { get; set; } = [];
+    /// <summary>The font file, the characters of the texts it holds from the first frame on, and its glyphs at one size, made while the window opened; null once taken.</summary>
+    private Task<(FontSource source, SortedSet<int> codepoints, PreparedFont? prepared)>? fontPreparing;
+
+    private static Task<(FontSource source, SortedSet<int> codepoints, PreparedFont? prepared)> PrepareFont(string path, IEnumerable<string> texts, int baseSize) =>
+        Task.Run(() =>
+        {
+            var source = FontSource.Read(path);
+            var codepoints = FontAtlas.CodepointsFor(texts);
+            PreparedFont? prepared = null;
+            if (source.Data is { } data)
+            {
+                var cps = new int[codepoints.Count];
+                codepoints.CopyTo(cps);
+                prepared = PreparedFont.Make(data, cps, baseSize);
+            }
+            return (source, codepoints, prepared);
+        });
 
     /// <summary>The view's scale in device pixels: the canvas scale times the display's scale (2 on a high-density display).</summary>
     private static float DeviceScale(World world) => world.View.Scale * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
@@ -235,7 +257,9 @@ public sealed partial class WindowHost : IFrameHost
             if (font.Refresh(DeviceScale(world))) forceRepaint = true;
             return;
         }
-        font = FontAtlas.Create(FontSource.Read(fontPath), FontAtlas.CodepointsFor(FontTexts), FontAtlas.BaseSizeFor(DeviceScale(world)));
+        var (source, codepoints, prepared) = fontPreparing!.Result;
+        fontPreparing = null;
+        font = FontAtlas.Create(source, codepoints, FontAtlas.BaseSizeFor(DeviceScale(world)), prepared);
         painter = new Painter(textures, font);
     }
 
@@ -403,6 +427,8 @@ public sealed partial class WindowHost : IFrameHost
 
     public void Dispose()
     {
+        fontPreparing?.Result.prepared?.Dispose();
+        fontPreparing = null;
         waker?.Dispose();
         kept.Dispose();
         textures.Dispose();

@@ -155,20 +155,35 @@ public sealed class PointerDispatcher
         return found;
     }
 
-    /// <summary>Pre-order walk: later objects are drawn on top, so the last hit wins.</summary>
+    /// <summary>
+    /// Pre-order walk: later objects are drawn on top, so the last hit wins. It runs over the canvases every frame
+    /// (for the hover), so each object's components are looked through once, for all three kinds it wants.
+    /// </summary>
     private static void Walk(GameObject o, Vector2 p, ref (GameObject, Selectable?)? found)
     {
         if (o.destroyed || !o.activeSelfFlag) return;
-        var rt = o.GetComponent<RectTransform>();
+        RectTransform? rt = null;
+        Selectable? sel = null;
+        Graphic? g = null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is Selectable s) sel ??= s;
+            else if (c is Graphic graphic) g ??= graphic;
+        }
         if (rt is not null)
         {
-            var sel = o.GetComponent<Selectable>();
+            // Nothing below a rectangle that holds its children is under a point outside it (the pages of a grid beside the one shown).
+            if (rt.holdsChildren && !rt.Contains(p)) return;
             if (sel is not null && !sel.TakesPointer) sel = null;
-            var g = o.GetComponent<Graphic>();
             bool target = (sel is not null && sel.enabled) || (g is not null && g.enabled && g.raycastTarget);
             if (target && rt.Contains(p)) found = (o, sel is not null && sel.enabled ? sel : FindSelectableAbove(o));
         }
-        foreach (var c in o.children) Walk(c, p, ref found);
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, ref found);
     }
 
     private static Selectable? FindSelectableAbove(GameObject o)

@@ -37,6 +37,7 @@ public class StartupCheckTests
     [InlineData(41, "  \t", "line 42 (level 42) is blank")]
     [InlineData(259, "[[1,2,3]", "line 260 (level 260) is not a level record")]
     [InlineData(7, "{\"nodes\":[]}", "line 8 (level 8) is not a level record (not a JSON array)")]
+    [InlineData(5, "[[],[],[]] x", "line 6 (level 6) is not a level record")]
     [InlineData(3, "[[],[],[]]\r", null)]            // a carriage return is only a blank at the end of a record
     [InlineData(260, "", null)]                       // past the last level: never read
     public void A_blank_or_unreadable_line_among_the_levels_is_named(int index, string line, string? problem)
@@ -54,5 +55,24 @@ public class StartupCheckTests
             Assert.NotNull(found);
             Assert.Contains(problem, found);
         }
+    }
+
+    /// <summary>The check before the window reads only the JSON; what it calls no record, the board's own reader must too.</summary>
+    [Theory]
+    [InlineData("[[[1,10,20],[2,30,40]],[[1,2]],[1,2]]")]
+    [InlineData("[[],[],[]]")]
+    [InlineData("[1, 2")]
+    [InlineData("[[],[],[]] [[],[],[]]")]
+    [InlineData("[[],[],[],]")]
+    [InlineData("[[],[],[]] // a note")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\": [1]}")]
+    [InlineData("[\"\\u00e9\", 1e400, -0, null, true]")]
+    [InlineData("[[], [], [\"unterminated]]")]
+    public void The_check_agrees_with_the_board_on_what_is_a_record(string line)
+    {
+        var board = Unbroken.Rules.LenientRecord.Read(line);
+        bool boardTakesIt = board.NotJson is null && board.IsArray;
+        Assert.Equal(boardTakesIt, StartupCheck.Unreadable(line) is null);
     }
 }

@@ -40,4 +40,19 @@ public class FrameMeterTests
         Assert.Equal((0L, 0.0, 0.0), (f.Frames, f.BytesPerFrame, f.WorkMs));
         Assert.Equal("measure empty: 0 frames, 0 bytes allocated per frame, frame work 0.000 ms (update 0.000, draw 0.000), slowest 0.000 ms", f.ToString());
     }
+
+    [Fact]
+    public void The_rate_counts_the_time_between_the_first_and_the_last_frame_of_the_stretch()
+    {
+        var m = new FrameMeter();
+        m.Begin("drag");
+        // 61 frames a sixtieth of a second apart: one second, 60 frames a second.
+        for (int i = 0; i <= 60; i++) m.Add(0, Ticks(0.1), Ticks(0.1), at: Ticks(1000 + i * 1000.0 / 60));
+        var f = m.End()!;
+        Assert.Equal(60.0, f.FramesPerSecond, 3);
+        Assert.EndsWith(", slowest 0.200 ms, 60.0 frames a second", f.ToString());
+        m.Begin("one");
+        m.Add(0, 0, 0, at: Ticks(5));
+        Assert.Equal(0.0, m.End()!.FramesPerSecond);
+    }
 }

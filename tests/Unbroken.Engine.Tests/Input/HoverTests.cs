@@ -126,4 +126,42 @@ public class HoverTests
         s.T.Host.Up(270, 500);
         Assert.Equal("shop", s.Hovered);
     }
+
+    [Fact]
+    public void Pages_that_hold_their_controls_are_looked_into_only_under_the_pointer_and_the_one_sliding_in_is_found()
+    {
+        // Two pages of a strip, side by side, each holding a button; the strip slides under the resting pointer.
+        using var t = new TestWorld();
+        var canvas = new GameObject("Canvas");
+        var crt = canvas.AddComponent<RectTransform>();
+        crt.size = new Vector2(540, 960);
+        crt.pivot = Vector2.Zero;
+        canvas.AddComponent<Canvas>();
+        var strip = new GameObject("strip", canvas);
+        for (int i = 0; i < 2; i++)
+        {
+            var page = new GameObject("page" + i, strip);
+            page.localPosition = new Vector3(270 + 540 * i, 480, 0);
+            var prt = page.AddComponent<RectTransform>();
+            prt.size = new Vector2(540, 960);
+            prt.holdsChildren = true;
+            var tile = new GameObject("tile" + i, page);
+            tile.localPosition = new Vector3(-100, 100, 0);
+            tile.AddComponent<RectTransform>().size = new Vector2(120, 120);
+            tile.AddComponent<Image>();
+            tile.AddComponent<Button>().AddListener(() => { });
+        }
+        t.World.Input.SetPointer(new Vector2(170, 580), false);
+        t.Host.Step();
+        Assert.Equal("tile0", t.World.Pointer.HoveredControl?.gameObject.name);
+        strip.localPosition = new Vector3(-540, 0, 0);
+        t.Host.Step();
+        Assert.Equal("tile1", t.World.Pointer.HoveredControl?.gameObject.name);
+        // Half way, the pointer is over the first page's edge and no tile.
+        strip.localPosition = new Vector3(-300, 0, 0);
+        t.Host.Step();
+        Assert.Null(t.World.Pointer.HoveredControl);
+        Assert.True(t.World.Pointer.HitUi(new Vector2(170 + 240, 580), out var control));
+        Assert.Equal("tile1", control?.gameObject.name);
+    }
 }

@@ -91,14 +91,7 @@ public sealed class NamePanel : Component, IScreenPanel
         var selection = Ui.Panel(outline.gameObject, "fieldSelection", Vector2.Zero, new Vector2(368, 44), Theme.AccentSoft, 10f, blocks: false);
         var text = Ui.Label(outline.gameObject, "lb_fieldText", "", Vector2.Zero, new Vector2(356, 48), Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft);
         text.shrinkToFit = true;
-        var field = outline.gameObject.AddComponent<TextField>();
-        field.label = text;
-        field.selectionMark = selection;
-        field.outline = outline;
-        field.focusedColor = Theme.Accent;
-        field.idleColor = Theme.CardBorder;
-        field.pressedTint = Color.white;
-        field.characterLimit = limit;
+        var field = Ui.Field(outline, text, selection, limit);
         field.AddSubmitListener(_ =>
         {
             GameManager.getInstance().playSfx("click");

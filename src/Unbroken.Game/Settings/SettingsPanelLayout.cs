@@ -76,14 +76,7 @@ public static class SettingsPanelLayout
         // One size: a long name runs to the field's edge and no further (the field holds the longest name the boards take).
         var text = Ui.Label(outline.gameObject, "lb_playerName", "", Vector2.Zero, new Vector2(RowWidth - 32, ControlHeight - 12), LabelSize, Theme.Text, TextAnchor.MiddleLeft);
         text.shrinkToFit = false;
-        var field = outline.gameObject.AddComponent<TextField>();
-        field.label = text;
-        field.selectionMark = selection;
-        field.outline = outline;
-        field.focusedColor = Theme.Accent;
-        field.idleColor = Theme.CardBorder;
-        field.pressedTint = Color.white;
-        field.characterLimit = Unbroken.Scores.Contract.PlayerNames.MaxLength;
+        var field = Ui.Field(outline, text, selection, Unbroken.Scores.Contract.PlayerNames.MaxLength);
         field.allows = c => NameLook.Draws(card.world, c);
         field.onRefused = panel.NameRefused;
         field.AddSubmitListener(_ => panel.KeepName());

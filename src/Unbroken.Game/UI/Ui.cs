@@ -130,6 +130,23 @@ public static class Ui
         return t;
     }
 
+    /// <summary>
+    /// A text field on its outline panel: the label that shows the text, the mark behind a selection, and the outline
+    /// that lights while the field has the keyboard; at most <paramref name="limit"/> characters.
+    /// </summary>
+    public static TextField Field(Image outline, Text label, Image selection, int limit)
+    {
+        var field = outline.gameObject.AddComponent<TextField>();
+        field.label = label;
+        field.selectionMark = selection;
+        field.outline = outline;
+        field.focusedColor = Theme.Accent;
+        field.idleColor = Theme.CardBorder;
+        field.pressedTint = Color.white;
+        field.characterLimit = limit;
+        return field;
+    }
+
     /// <summary>The black mask of the fades over the whole window, drawn above everything and letting presses through; starts hidden.</summary>
     public static Image Mask(GameObject canvas)
     {

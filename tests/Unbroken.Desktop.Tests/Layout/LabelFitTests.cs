@@ -222,15 +222,7 @@ public class LabelFitTests
     internal static List<string> Measure(string view, int language, bool largeText, int width = 540, int height = 960, float smallestText = 0, bool shaded = false,
         bool captionsKeepSize = false)
     {
-        using var host = new HeadlessHost(new WorldOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Store = PreferenceStore.InMemory(),
-            Audio = new RecordingAudioDevice(),
-            Platform = new FakePlatform(),
-        }, width, height);
-        GameScenes.RegisterAll(host.World);
-        host.World.MakeCurrent();
+        using var host = GameHost.Start(width, height);
         GameOptions.SetLanguage(language);
         GameOptions.SetLargeText(largeText);
         Views[view](host);

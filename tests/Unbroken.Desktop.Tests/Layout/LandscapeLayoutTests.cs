@@ -12,15 +12,7 @@ public class LandscapeLayoutTests
 {
     private static HeadlessHost Start(string scene, int width, int height)
     {
-        var host = new HeadlessHost(new WorldOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Store = PreferenceStore.InMemory(),
-            Audio = new RecordingAudioDevice(),
-            Platform = new FakePlatform(),
-        }, width, height);
-        GameScenes.RegisterAll(host.World);
-        host.World.MakeCurrent();
+        var host = GameHost.Start(width, height);
         host.Boot(scene);
         host.Frames(3);
         return host;

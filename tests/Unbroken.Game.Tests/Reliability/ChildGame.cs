@@ -80,43 +80,28 @@ internal sealed class ChildGame : IDisposable
         }
     }
 
-    public bool WaitForLine(string line, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (lines)
-        {
-            while (!lines.Contains(line))
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || process.HasExited) return lines.Contains(line);
-                Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
-            }
-            return true;
-        }
-    }
+    /// <summary>Waits until the game has written <paramref name="line"/> on its standard output.</summary>
+    public bool WaitForLine(string line, TimeSpan timeout) => WaitFor(lines, line, timeout);
 
     /// <summary>Waits until the game has logged <paramref name="line"/>.</summary>
-    public bool WaitForLog(string line, TimeSpan timeout)
+    public bool WaitForLog(string line, TimeSpan timeout) => WaitFor(log, line, timeout);
+
+    private bool WaitFor(List<string> list, string line, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        lock (log)
+        lock (list)
         {
-            while (!log.Contains(line))
+            while (!list.Contains(line) && !process.HasExited)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
-                if (process.HasExited)
-                {
-                    // The last of its output may still be on its way: take it all before answering.
-                    Monitor.Exit(log);
-                    try { process.WaitForExit(); }
-                    finally { Monitor.Enter(log); }
-                    return log.Contains(line);
-                }
-                Monitor.Wait(log, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+                Monitor.Wait(list, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
-            return true;
+            if (list.Contains(line)) return true;
         }
+        // The copy has ended: the last of its output may still be on its way, so take it all before answering.
+        process.WaitForExit();
+        lock (list) return list.Contains(line);
     }
 
     public void SendLine(string line)

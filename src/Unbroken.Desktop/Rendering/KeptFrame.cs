@@ -19,11 +19,12 @@ public sealed class KeptFrame : IDisposable
     public void Forget() => Holds = false;
 
     /// <summary>
-    /// Paints the list into the texture: only <paramref name="part"/> of it when the texture holds the picture the list
-    /// changes (the rest stays as it was), else the whole. False when the texture cannot be made (the caller paints the
-    /// screen directly). <paramref name="submitted"/> is when the painting was handed to the renderer, before it drew.
+    /// Paints the list into the texture: only <paramref name="parts"/> of it when the texture holds the picture the
+    /// list changes (the rest stays as it was; no part: nothing changed), else the whole. False when the texture
+    /// cannot be made (the caller paints the screen directly). <paramref name="submitted"/> is when the painting was
+    /// handed to the renderer, before it drew.
     /// </summary>
-    public bool Paint(Painter painter, DrawList list, PixelRect? part, out long submitted)
+    public bool Paint(Painter painter, DrawList list, ReadOnlySpan<PixelRect> parts, out long submitted)
     {
         submitted = 0;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -32,23 +33,29 @@ public sealed class KeptFrame : IDisposable
         {
             if (!Remake(w, h)) return false;
         }
-        if (!Holds) part = null;
+        bool inParts = Holds;
         float sx = w / (float)list.ScreenWidth, sy = h / (float)list.ScreenHeight;
         Raylib.BeginTextureMode(target);
         // The list is in window units; the texture, like the screen, in device pixels.
         if (sx != 1f || sy != 1f) Rlgl.Scalef(sx, sy, 1f);
-        if (part is { } r)
+        if (inParts)
         {
-            int x0 = (int)MathF.Floor(r.X * sx), y0 = (int)MathF.Floor(r.Y * sy);
-            int x1 = (int)MathF.Ceiling((r.X + r.Width) * sx), y1 = (int)MathF.Ceiling((r.Y + r.Height) * sy);
             Rlgl.EnableScissorTest();
-            // (Counted from the bottom of the texture.)
-            Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
-            painter.PaintPart(list, r);
+            for (int k = 0; k < parts.Length; k++)
+            {
+                var r = parts[k];
+                // The clip is the renderer's state when it draws: what the last part put in the batch is drawn first.
+                if (k > 0) Rlgl.DrawRenderBatchActive();
+                int x0 = (int)MathF.Floor(r.X * sx), y0 = (int)MathF.Floor(r.Y * sy);
+                int x1 = (int)MathF.Ceiling((r.X + r.Width) * sx), y1 = (int)MathF.Ceiling((r.Y + r.Height) * sy);
+                // (Counted from the bottom of the texture.)
+                Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
+                painter.PaintPart(list, r, measured: k > 0);
+            }
         }
         else painter.Paint(list, cleared: false);
         submitted = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (part is not null)
+        if (inParts)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();

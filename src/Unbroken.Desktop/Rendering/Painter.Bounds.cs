@@ -124,12 +124,34 @@ public sealed partial class Painter
     /// </summary>
     public PixelRect? ChangedArea(DrawList now, DrawList before, double largest = double.PositiveInfinity)
     {
+        Span<PixelRect> one = stackalloc PixelRect[1];
+        int n = ChangedParts(now, before, one, largest);
+        return n < 0 ? null : n == 0 ? new PixelRect(0, 0, 0, 0) : one[0];
+    }
+
+    /// <summary>How many separate parts a frame's changes are painted in at most (see <see cref="ChangedParts"/>).</summary>
+    public const int MostParts = 4;
+
+    /// <summary>The boxes of the parts being found, a place more than the most kept.</summary>
+    private readonly PixelBox[] partBoxes = new PixelBox[MostParts + 1];
+
+    /// <summary>
+    /// As <see cref="ChangedArea"/>, but the changes may fall in up to <paramref name="parts"/>' length of separate
+    /// rectangles, apart from each other: a glow drifting in one corner and a stroke in the middle are two small
+    /// parts, where one rectangle round both would be most of the window. Boxes that touch are one part; when there
+    /// are more than the room, the two whose joining adds the least area are joined. Returns how many parts it
+    /// wrote (0: nothing changed), or -1 when the picture is to be painted whole (the lists differ in more than their
+    /// items, or the parts add up to more than <paramref name="largest"/> pixels).
+    /// </summary>
+    public int ChangedParts(DrawList now, DrawList before, Span<PixelRect> parts, double largest = double.PositiveInfinity)
+    {
         if (now.ScreenWidth != before.ScreenWidth || now.ScreenHeight != before.ScreenHeight
             || now.View != before.View || now.ClearColor != before.ClearColor || now.Backdrop != before.Backdrop
-            || now.CanvasStart != before.CanvasStart) return null;
+            || now.CanvasStart != before.CanvasStart) return -1;
+        int room = Math.Clamp(parts.Length, 1, MostParts);
+        partCount = 0;
         var a = now.Items;
         var b = before.Items;
-        var box = PixelBox.Empty;
         int i = 0, j = 0;
         while (i < a.Length || j < b.Length)
         {
@@ -150,21 +172,69 @@ public sealed partial class Painter
                 }
             }
             if (came > 0)
-                for (; came > 0; came--) box = box.Union(BoundsOf(a[i++]));
+                for (; came > 0; came--) AddPart(BoundsOf(a[i++]), room);
             else if (went > 0)
-                for (; went > 0; went--) box = box.Union(BoundsOf(b[j++]));
+                for (; went > 0; went--) AddPart(BoundsOf(b[j++]), room);
             else
             {
                 // Changed in place, or the end of one list.
-                if (i < a.Length) box = box.Union(BoundsOf(a[i++]));
-                if (j < b.Length) box = box.Union(BoundsOf(b[j++]));
+                if (i < a.Length) AddPart(BoundsOf(a[i++]), room);
+                if (j < b.Length) AddPart(BoundsOf(b[j++]), room);
             }
             // (As soon as it is too big, the rest need not be looked at.)
-            if (box.Area > largest) return null;
+            if (PartsArea() > largest) return -1;
         }
-        if (box.IsEmpty) return new PixelRect(0, 0, 0, 0);
-        int x0 = Math.Clamp((int)MathF.Floor(box.MinX), 0, now.ScreenWidth), y0 = Math.Clamp((int)MathF.Floor(box.MinY), 0, now.ScreenHeight);
-        int x1 = Math.Clamp((int)MathF.Ceiling(box.MaxX), 0, now.ScreenWidth), y1 = Math.Clamp((int)MathF.Ceiling(box.MaxY), 0, now.ScreenHeight);
-        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        int written = 0;
+        for (int k = 0; k < partCount; k++)
+        {
+            var box = partBoxes[k];
+            int x0 = Math.Clamp((int)MathF.Floor(box.MinX), 0, now.ScreenWidth), y0 = Math.Clamp((int)MathF.Floor(box.MinY), 0, now.ScreenHeight);
+            int x1 = Math.Clamp((int)MathF.Ceiling(box.MaxX), 0, now.ScreenWidth), y1 = Math.Clamp((int)MathF.Ceiling(box.MaxY), 0, now.ScreenHeight);
+            if (x1 > x0 && y1 > y0) parts[written++] = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return written;
     }
+
+    private int partCount;
+
+    private double PartsArea()
+    {
+        double sum = 0;
+        for (int k = 0; k < partCount; k++) sum += partBoxes[k].Area;
+        return sum;
+    }
+
+    /// <summary>Adds a changed box to the parts: into a part it touches (and those that then touch), else as a part of its own, joining the closest two when there is no room.</summary>
+    private void AddPart(PixelBox box, int room)
+    {
+        if (box.IsEmpty) return;
+        for (int k = 0; k < partCount;)
+        {
+            if (!Touches(partBoxes[k], box))
+            {
+                k++;
+                continue;
+            }
+            // Joined, the box may now touch a part it did not: look again from the start.
+            box = box.Union(partBoxes[k]);
+            partBoxes[k] = partBoxes[--partCount];
+            k = 0;
+        }
+        partBoxes[partCount++] = box;
+        if (partCount <= room) return;
+        int best0 = 0, best1 = 1;
+        double bestGrowth = double.PositiveInfinity;
+        for (int p = 0; p < partCount; p++)
+            for (int q = p + 1; q < partCount; q++)
+            {
+                double growth = partBoxes[p].Union(partBoxes[q]).Area - partBoxes[p].Area - partBoxes[q].Area;
+                if (growth < bestGrowth) (bestGrowth, best0, best1) = (growth, p, q);
+            }
+        partBoxes[best0] = partBoxes[best0].Union(partBoxes[best1]);
+        partBoxes[best1] = partBoxes[--partCount];
+    }
+
+    /// <summary>Boxes that overlap or meet (within a pixel) are painted as one.</summary>
+    private static bool Touches(PixelBox p, PixelBox q) =>
+        p.MinX <= q.MaxX + 1 && q.MinX <= p.MaxX + 1 && p.MinY <= q.MaxY + 1 && q.MinY <= p.MaxY + 1;
 }

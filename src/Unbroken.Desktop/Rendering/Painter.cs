@@ -52,11 +52,12 @@ public sealed partial class Painter
 
     /// <summary>
     /// Paints what of the list can reach <paramref name="part"/> of the window, the part cleared first; the caller
-    /// clips the paint to it.
+    /// clips the paint to it. <paramref name="measured"/>: another part of the same list was just painted, so the
+    /// items' boxes are known.
     /// </summary>
-    public void PaintPart(DrawList list, PixelRect part)
+    public void PaintPart(DrawList list, PixelRect part, bool measured = false)
     {
-        MeasureAll(list);
+        if (!measured) MeasureAll(list);
         boxesKnown = true;
         Open(list);
         // Cleared with a quad of the batch: the renderer's own clear of a clipped part costs several times a whole

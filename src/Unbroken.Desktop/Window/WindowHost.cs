@@ -45,6 +45,8 @@ public sealed partial class WindowHost : IFrameHost
     private readonly KeptFrame kept = new();
     /// <summary>The largest share of the window a frame may change and still be painted in part.</summary>
     private const double MaxPartShare = 0.5;
+    /// <summary>The parts of the window the frame changes, when it changes few enough.</summary>
+    private readonly PixelRect[] changedParts = new PixelRect[Painter.MostParts];
     private FontAtlas? font;
     private Painter? painter;
     private readonly FramePacer pacer;
@@ -349,10 +351,10 @@ public sealed partial class WindowHost : IFrameHost
         if (PictureChanged)
         {
             if (forceRepaint) return false;
-            var part = painter!.ChangedArea(current, shown, MaxPartShare * current.ScreenWidth * current.ScreenHeight);
-            if (part is null) return false;
+            int n = painter!.ChangedParts(current, shown, changedParts, MaxPartShare * current.ScreenWidth * current.ScreenHeight);
+            if (n < 0) return false;
             bool inPart = kept.Holds;
-            if (!kept.Paint(painter, current, part, out submitted)) return false;
+            if (!kept.Paint(painter, current, changedParts.AsSpan(0, n), out submitted)) return false;
             if (inPart) PartlyPaintedFrames++;
         }
         else if (!kept.Holds) return false;

@@ -85,7 +85,9 @@ public sealed class Button : Selectable
     internal override void Click()
     {
         if (!interactable) return;
-        foreach (var l in listeners.ToArray()) l(gameObject);
+        // (As the listeners were when pressed: one may add or remove listeners.)
+        using var now = new Snapshot<Action<GameObject>>(listeners);
+        foreach (var l in now.Items) l(gameObject);
     }
 
     /// <summary>Clicks the button as the pointer would (honours interactable).</summary>
@@ -105,7 +107,8 @@ public sealed class Toggle : Selectable
         {
             if (on == value) return;
             on = value;
-            foreach (var l in listeners.ToArray()) l(this);
+            using var now = new Snapshot<Action<Toggle>>(listeners);
+            foreach (var l in now.Items) l(this);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Unbroken.Engine;
@@ -183,10 +182,22 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         var title = GameObject.Find("levelsTitle")?.GetComponent<Text>();
         if (title is null) return;
         int per = Math.Max(1, perpage);
-        int first = Math.Clamp(page, 0, Math.Max(0, pages)) * per + 1;
+        int shown = Math.Clamp(page, 0, Math.Max(0, pages));
+        int first = shown * per + 1;
         int last = Math.Min(first + per - 1, GameData.totalLevel);
-        title.text = Localization.Fill("levelsPage", NumberText.Of(first), NumberText.Of(last));
+        // Each page's title is made once for the language's wording, so turning pages back and forth allocates nothing.
+        var wording = Localization.Get("levelsPage");
+        if (!ReferenceEquals(wording, titlesWording) || pageTitles.Length <= shown)
+        {
+            titlesWording = wording;
+            pageTitles = new string?[shown + 1 + Math.Max(0, pages)];
+        }
+        title.text = pageTitles[shown] ??= Localization.Fill("levelsPage", NumberText.Of(first), NumberText.Of(last));
     }
+
+    /// <summary>The page titles made so far, by page, and the wording they were made from (another language's makes them anew).</summary>
+    private string?[] pageTitles = [];
+    private string? titlesWording;
 
     /// <summary>
     /// The dot row takes one stop of the keyboard focus, on the current page's dot; the arrows walk the row from
@@ -362,8 +373,9 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
             else if (x > s / 2) TryPreviousPage();
             else returnPage();
         }
-        StopCoroutine("swiped");
-        StartCoroutine("swiped", swiped());
+        // The drag is over. The release's own clicks were handed out before the frame's updates ran (and found the
+        // pages moving, so a swipe that ends over a tile opens nothing), so the next click is a tap again.
+        isMoving = false;
     }
 
     private void TryNextPage()
@@ -376,12 +388,6 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
     {
         if (page >= 1 && page <= pages) GoLeft();
         else returnPage();
-    }
-
-    private IEnumerator swiped()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        isMoving = false;
     }
 
     /// <summary>Slides to the next page.</summary>

@@ -102,4 +102,45 @@ public class ChangedAreaTests
         }
         Assert.Null(Painter.ChangedArea(now, List(A, B), largest));
     }
+
+    private static PixelRect[] Parts(DrawList now, DrawList before, int room = Painter.MostParts, double largest = double.PositiveInfinity)
+    {
+        var parts = new PixelRect[room];
+        int n = Painter.ChangedParts(now, before, parts, largest);
+        return n < 0 ? null! : parts[..n];
+    }
+
+    [Fact]
+    public void Changes_far_apart_are_separate_parts_and_touching_ones_one()
+    {
+        // A and C move a little (apart from each other), B stays: two small parts, neither reaching B.
+        var parts = Parts(List((12, 12, ShapeKind.Rectangle), B, (164, 24, ShapeKind.Rectangle)), List(A, B, C));
+        Assert.Equal(2, parts.Length);
+        Assert.Contains(parts, r => Covers(r, 10, 10, 32, 32) && r.X + r.Width < 60);
+        Assert.Contains(parts, r => Covers(r, 160, 20, 184, 44) && r.X > 120);
+        Assert.DoesNotContain(parts, r => r.X < 120 && r.X + r.Width > 100 && r.Y < 120 && r.Y + r.Height > 100);
+
+        // Two squares side by side that both move: their boxes touch, so they are painted as one part.
+        var joined = Parts(List((42, 10, ShapeKind.Rectangle), (62, 10, ShapeKind.Rectangle)), List((40, 10, ShapeKind.Rectangle), (60, 10, ShapeKind.Rectangle)));
+        Assert.Single(joined);
+        Assert.True(Covers(joined[0], 40, 10, 82, 30), joined[0].ToString());
+    }
+
+    [Fact]
+    public void More_changes_than_room_join_the_closest_parts_and_cover_every_change()
+    {
+        // Four squares each move by two pixels, three parts of room: the two nearest each other are joined.
+        (int, int, ShapeKind) Sq(int x, int y) => (x, y, ShapeKind.Rectangle);
+        var before = List(Sq(10, 10), Sq(50, 10), Sq(170, 10), Sq(10, 170));
+        var now = List(Sq(12, 10), Sq(52, 10), Sq(172, 10), Sq(12, 170));
+        var parts = Parts(now, before, room: 3);
+        Assert.Equal(3, parts.Length);
+        foreach (var (x, y) in new[] { (10, 10), (50, 10), (170, 10), (10, 170) })
+            Assert.Contains(parts, r => Covers(r, x, y, x + 22, y + 20));
+        Assert.Contains(parts, r => Covers(r, 10, 10, 72, 30) && r.X + r.Width < 100);
+
+        // The parts' sum, not the box round them all, is held against the limit; past it, the frame is painted whole.
+        Assert.NotNull(Parts(now, before, largest: 4 * 30 * 30));
+        Assert.Null(Parts(now, before, largest: 2 * 30 * 30));
+    }
 }

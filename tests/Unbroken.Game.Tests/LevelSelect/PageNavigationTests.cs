@@ -248,4 +248,32 @@ public class PageNavigationTests
 
         Assert.Equal((0L, 0L), (slide, drag));
     }
+
+    /// <summary>
+    /// A whole swipe, from the press through the release (the click of the tile it ends on), the page turn and the
+    /// slide to its end, allocates nothing once both pages have been shown. (The sounds' players are reused: see the
+    /// sound pool's tests.)
+    /// </summary>
+    [Fact]
+    public void A_whole_swipe_and_its_slide_allocate_nothing_once_warm()
+    {
+        using var g = Open(levelPassed: 259, direct: true);
+        var menu = Menu;
+        void Swipe(float dx)
+        {
+            var at = new Vector2(dx < 0 ? 450 : 90, 480);
+            g.Host.Down(at);
+            for (int i = 1; i <= 12; i++) g.Host.Move(at + new Vector2(dx * i / 12, 0));
+            g.Host.Up();
+            g.Host.Seconds(0.9);
+        }
+        Swipe(-330);
+        Swipe(330);
+        Swipe(-330);
+        Assert.Equal(1, menu.page);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Swipe(330);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0, 0L), (menu.page, bytes));
+    }
 }

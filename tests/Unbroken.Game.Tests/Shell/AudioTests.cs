@@ -130,6 +130,33 @@ public class AudioTests
         Assert.Same(next, Assert.Single(gm.currentSFX));
     }
 
+    [Fact]
+    public void An_effect_again_reuses_a_finished_player_of_its_clip_and_a_sounding_one_is_left_to_finish()
+    {
+        using var g = Pool();
+        var gm = GameManager.getInstance();
+        var click = gm.playSfx("click")!;
+        var push = gm.playSfx("push")!;
+        int voices = g.Audio.LiveVoices;
+
+        // Both still sound: another click has a player of its own.
+        var overlapping = gm.playSfx("click")!;
+        Assert.NotSame(click, overlapping);
+        Assert.Equal(voices + 1, g.Audio.LiveVoices);
+
+        // Once a click has finished, the next click plays on it, with its voice, as the newest for recycling; a
+        // finished player of another clip is not taken.
+        click.Stop();
+        push.Stop();
+        var again = gm.playSfx("click")!;
+        Assert.Same(click, again);
+        Assert.True(again.isPlaying);
+        Assert.Equal(voices + 1, g.Audio.LiveVoices);
+        Assert.Same(again, PoolOf.asgroups![^1]);
+        Assert.Equal(3, Players().Count(p => !p.loop));
+        Assert.Equal(3, g.Audio.Plays("click"));
+    }
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(31, 16)]

@@ -17,6 +17,15 @@ public sealed partial class GameManager
 
     private readonly List<AudioSource> playersBuffer = new();
 
+    /// <summary>Each sound's path under <see cref="SoundFolder"/>, made once: a click or a page turn then allocates nothing.</summary>
+    private readonly Dictionary<string, string> soundPaths = new(StringComparer.Ordinal);
+
+    private string SoundPath(string name)
+    {
+        if (!soundPaths.TryGetValue(name, out var path)) soundPaths[name] = path = SoundFolder + name;
+        return path;
+    }
+
     private musicScript? Pool => music.IsLive() ? music.GetComponent<musicScript>() : null;
 
     /// <summary>
@@ -27,7 +36,7 @@ public sealed partial class GameManager
     {
         if (!isforce && bgMusic.IsLive() && musicName == str) return;
         if (!music.IsLive()) return;
-        var clip = Resources.LoadClip(SoundFolder + str);
+        var clip = Resources.LoadClip(SoundPath(str));
         if (GameData.getInstance().isSoundOn != 0) return;
         if (bgMusic.IsLive()) bgMusic.Stop();
         var player = Pool?.PlayAudioClip(clip, true, MusicLevel);
@@ -42,7 +51,7 @@ public sealed partial class GameManager
     public AudioSource? playSfx(string str)
     {
         if (!music.IsLive()) return null;
-        var clip = Resources.LoadClip(SoundFolder + str);
+        var clip = Resources.LoadClip(SoundPath(str));
         if (GameData.getInstance().isSfxOn != 0) return null;
         var player = Pool?.PlayAudioClip(clip, false, EffectsLevel);
         if (player.IsLive() && (!sfxdic.TryGetValue(str, out var mark) || mark != 1))

@@ -42,8 +42,8 @@ public sealed class musicScript : Component
 
     /// <summary>
     /// Plays a clip on the pool. A looped request restarts an existing player of the same clip name when there is
-    /// one; otherwise a new player is attached to this object. One-shot players are listed for recycling. The
-    /// player sounds at <paramref name="volume"/> (0 to 1).
+    /// one, a one-shot request a finished one-shot player of the same clip; otherwise a new player is attached to
+    /// this object. One-shot players are listed for recycling. The player sounds at <paramref name="volume"/> (0 to 1).
     /// </summary>
     public AudioSource? PlayAudioClip(AudioClip? clip, bool isloop, float volume = 1f)
     {
@@ -60,6 +60,21 @@ public sealed class musicScript : Component
                     player.Play();
                     return player;
                 }
+            }
+        }
+        else if (asgroups is { } oneShots)
+        {
+            // A one-shot player of the same clip that has finished plays it again: a click or a page turn then
+            // costs no new player and no new voice. It counts as the newest for the recycling.
+            for (int i = 0; i < oneShots.Count; i++)
+            {
+                var done = oneShots[i];
+                if (!done.IsLive() || done.loop || done.isPlaying || !ReferenceEquals(done.clip, clip)) continue;
+                oneShots.RemoveAt(i);
+                oneShots.Add(done);
+                done.volume = volume;
+                done.Play();
+                return done;
             }
         }
         var source = gameObject.AddComponent<AudioSource>();

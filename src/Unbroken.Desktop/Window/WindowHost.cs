@@ -47,6 +47,8 @@ public sealed partial class WindowHost : IFrameHost
     private const double MaxPartShare = 0.5;
     /// <summary>The parts of the window the frame changes, when it changes few enough.</summary>
     private readonly PixelRect[] changedParts = new PixelRect[Painter.MostParts];
+    /// <summary>The last frame painted was painted in parts.</summary>
+    private bool lastInParts;
     private FontAtlas? font;
     private Painter? painter;
     private readonly FramePacer pacer;
@@ -352,10 +354,21 @@ public sealed partial class WindowHost : IFrameHost
         {
             if (forceRepaint) return false;
             int n = painter!.ChangedParts(current, shown, changedParts, MaxPartShare * current.ScreenWidth * current.ScreenHeight);
-            if (n < 0) return false;
+            bool afterParts = lastInParts;
+            lastInParts = false;
+            if (n < 0)
+            {
+                // Too much changed to paint in parts. Right after frames that were (a stroke drawn over a board whose
+                // dots drift a step now and then), the whole picture is painted into the kept one, so the next frame
+                // can be painted in parts again; in a run of such frames (a page sliding) it goes to the screen.
+                if (!kept.Holds || !afterParts) return false;
+                kept.Forget();
+                n = 0;
+            }
             bool inPart = kept.Holds;
             if (!kept.Paint(painter, current, changedParts.AsSpan(0, n), out submitted)) return false;
             if (inPart) PartlyPaintedFrames++;
+            lastInParts = inPart;
         }
         else if (!kept.Holds) return false;
         // As for a frame painted on the screen, the renderer's own drawing is not the frame's building.

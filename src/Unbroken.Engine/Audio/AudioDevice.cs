@@ -27,7 +27,10 @@ public interface IAudioDevice : IDisposable
     bool Streaming => true;
 }
 
-/// <summary>No sound device: everything loads and plays in silence (voices still report their playing state).</summary>
+/// <summary>
+/// No sound device: everything loads and plays in silence. A looped voice reports that it plays until it is stopped;
+/// a one-shot, which has no length to sound for, is over as soon as it starts (so its player can take the next one).
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public ISound? Load(string filePath) => File.Exists(filePath) ? new SilentSound(filePath) : null;
@@ -46,7 +49,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         public bool IsPlaying { get; private set; }
         public float Volume { get; set; } = 1;
-        public void Play(bool loop) => IsPlaying = true;
+        public void Play(bool loop) => IsPlaying = loop;
         public void Stop() => IsPlaying = false;
         public void Dispose() => IsPlaying = false;
     }

@@ -179,7 +179,8 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
     /// <summary>The title names the levels of the page aimed at: "Levels 21-40".</summary>
     private void ShowPageTitle()
     {
-        var title = GameObject.Find("levelsTitle")?.GetComponent<Text>();
+        if (!titleLabel.IsLive()) titleLabel = GameObject.Find("levelsTitle")?.GetComponent<Text>();
+        var title = titleLabel;
         if (title is null) return;
         int per = Math.Max(1, perpage);
         int shown = Math.Clamp(page, 0, Math.Max(0, pages));
@@ -197,6 +198,7 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
 
     /// <summary>The page titles made so far, by page, and the wording they were made from (another language's makes them anew).</summary>
     private string?[] pageTitles = [];
+    private Text? titleLabel;
     private string? titlesWording;
 
     /// <summary>

@@ -18,7 +18,10 @@ public sealed class AmbientParticles : Component
     public int sortingOrder = -10;
     public int seed = 7;
 
-    /// <summary>How often the dots move when nothing else asks for frames (they drift a pixel or so at a time).</summary>
+    /// <summary>
+    /// How often the dots move, however many frames the rest of the screen asks for (they drift a pixel or so at a
+    /// time): between their steps a stroke's frames change only the stroke, and the window paints just that.
+    /// </summary>
     public const int FramesPerSecond = 10;
     /// <summary>Seconds the dots take to come to rest, and to get going again.</summary>
     public const float EaseSeconds = 1f;
@@ -85,9 +88,20 @@ public sealed class AmbientParticles : Component
         motion = target > motion ? MathF.Min(target, motion + real / EaseSeconds) : MathF.Max(target, motion - real / EaseSeconds);
         // Smoothed, so the dots neither start nor stop with a jolt.
         float pace = motion * motion * (3f - 2f * motion);
-        Step(Time.deltaTime, pace);
+        sinceStep += Time.deltaTime;
+        sinceStepReal += real;
+        // (A frame a hair early for the step still takes it: frames asked for every tenth of a second come so.)
+        if (sinceStepReal >= 1f / FramesPerSecond - StepTolerance || motion == 0f)
+        {
+            Step(sinceStep, pace);
+            sinceStep = sinceStepReal = 0f;
+        }
         if (motion > 0f) world.RequestFrame(1.0 / FramesPerSecond);
     }
+
+    /// <summary>Game and real seconds since the dots last moved.</summary>
+    private float sinceStep, sinceStepReal;
+    private const float StepTolerance = 0.004f;
 
     private void Step(float dt, float pace)
     {

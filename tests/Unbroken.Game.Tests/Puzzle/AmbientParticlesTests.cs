@@ -40,6 +40,26 @@ public class AmbientParticlesTests
     }
 
     [Fact]
+    public void The_dots_move_ten_times_a_second_however_many_frames_come_and_keep_their_pace()
+    {
+        using var p = new PuzzleGame();
+        p.Host.Seconds(0.5);
+        var before = Dots(p);
+        int steps = 0;
+        var last = before;
+        for (int i = 0; i < 60; i++)
+        {
+            p.Host.Step();
+            var now = Dots(p);
+            if (Moved(last, now)) steps++;
+            last = now;
+        }
+        Assert.InRange(steps, AmbientParticles.FramesPerSecond - 1, AmbientParticles.FramesPerSecond + 1);
+        // A second of drifting carries them as far as before, a few hundredths of a unit upward at least.
+        Assert.All(before.Zip(last), x => Assert.True(x.Second.Y > x.First.Y + 0.05f || x.Second.Y < x.First.Y - 5f, $"{x.First} -> {x.Second}"));
+    }
+
+    [Fact]
     public void The_focus_coming_back_wakes_the_dots()
     {
         using var p = new PuzzleGame();

@@ -43,8 +43,11 @@ public sealed partial class WindowHost : IFrameHost
     private DrawList shown = new();
     private readonly TextureCache textures = new();
     private readonly KeptFrame kept = new();
-    /// <summary>The largest share of the window a frame may change and still be painted in part.</summary>
-    private const double MaxPartShare = 0.5;
+    /// <summary>
+    /// The largest share of the window a frame may change and still be painted in part: past it (a panel sliding over
+    /// the board), finding the items that reach the parts and clipping to each costs more than painting everything.
+    /// </summary>
+    private const double MaxPartShare = 0.3;
     /// <summary>The parts of the window the frame changes, when it changes few enough.</summary>
     private readonly PixelRect[] changedParts = new PixelRect[Painter.MostParts];
     /// <summary>The last frame painted was painted in parts.</summary>

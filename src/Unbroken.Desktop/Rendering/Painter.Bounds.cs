@@ -53,7 +53,11 @@ public sealed partial class Painter
     /// <summary>Beyond the edge of the shape: the soft fringe and the pixels it smooths.</summary>
     private const float EdgeAllowance = 2f;
 
-    private readonly TextLayout measured = new();
+    /// <summary>
+    /// Lays out a label as it was painted last, to find where it was: with room for a long text from the start, so a
+    /// banner's longer tip coming in mid-stroke costs no allocation.
+    /// </summary>
+    private readonly TextLayout measured = new(glyphRoom: 512);
 
     /// <summary>
     /// Every pixel the item can paint, from the item alone: a label's box is that of the text the item holds (its

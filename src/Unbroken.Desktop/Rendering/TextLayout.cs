@@ -31,8 +31,15 @@ public readonly record struct PlacedGlyph(Vector2 TopLeft, Vector2 Size, float A
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<PlacedGlyph> glyphs = new();
-    private readonly List<(int Start, int End, float Width)> lines = new();
+    private readonly List<PlacedGlyph> glyphs;
+    private readonly List<(int Start, int End, float Width)> lines;
+
+    /// <param name="glyphRoom">Glyphs the layout holds before its lists grow: a layout used for every label in turn starts with room for the longest.</param>
+    public TextLayout(int glyphRoom = 0)
+    {
+        glyphs = new List<PlacedGlyph>(glyphRoom);
+        lines = new List<(int Start, int End, float Width)>(glyphRoom / 16);
+    }
 
     private string? text;
     private float fontSize, lineSpacing;

@@ -80,10 +80,10 @@ public sealed partial class Painter
                     item.LineSpacing, font);
                 layout = measured;
             }
-            var glyphs = layout.Glyphs;
-            if (glyphs.Count == 0) return PixelBox.Empty;
+            var glyphs = layout.GlyphsNow;
+            if (glyphs.Length == 0) return PixelBox.Empty;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-            for (int i = 0; i < glyphs.Count; i++)
+            for (int i = 0; i < glyphs.Length; i++)
             {
                 var g = glyphs[i];
                 minX = MathF.Min(minX, g.TopLeft.X);

@@ -28,16 +28,16 @@ public sealed partial class Painter
     {
         if (font is null || item.Source is not Text label) return;
         var layout = layouts.For(label, font, item.Size);
-        var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0) return;
+        var glyphs = layout.GlyphsNow;
+        if (glyphs.Length == 0) return;
         var tex = font.Texture;
         float tw = tex.Width, th = tex.Height;
         var m = item.Transform;
         var c = item.Color;
         Use(tex.Id);
-        Room(glyphs.Count * 4);
+        Room(glyphs.Length * 4);
         RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < glyphs.Count; i++)
+        for (int i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
             var tl = item.Min + g.TopLeft;

@@ -75,7 +75,6 @@ public sealed class SceneCollector
                 else AddSprite(list, (SpriteRenderer)e.Source, e.World * toScreen);
             }
         }
-
         list.CanvasStart = list.Count;
         SortByOrder(canvasEntries, canvasCount);
         for (int i = 0; i < canvasCount; i++)
@@ -83,7 +82,6 @@ public sealed class SceneCollector
             ref var e = ref canvasEntries[i];
             EmitUi(list, (GameObject)e.Source, e.World * flip);
         }
-
         DropHidden(list);
 
         // Drop the references the entries hold, so nothing destroyed is kept alive by the buffers.
@@ -136,9 +134,9 @@ public sealed class SceneCollector
     private void Visit(GameObject o, Matrix3x2 parentWorld)
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
-        var comps = o.Components;
+        var comps = o.ComponentsNow;
         bool sprites = false;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             // (The object is live, so a component is destroyed only by its own flag.)
@@ -152,15 +150,15 @@ public sealed class SceneCollector
             }
             sprites |= c is SpriteRenderer;
         }
-        var children = o.Children;
+        var children = o.ChildrenNow;
         // An object with nothing to paint and nothing below it needs no placement.
-        if (!sprites && children.Count == 0) return;
+        if (!sprites && children.Length == 0) return;
         var world = o.localMatrix * parentWorld;
         if (sprites)
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < comps.Length; i++)
                 if (comps[i] is SpriteRenderer sr && !sr.IsDestroyed && sr.enabled && sr.sprite is not null)
                     Push(ref worldEntries, ref worldCount, sr.sortingOrder, sr, world, false);
-        for (int i = 0; i < children.Count; i++) Visit(children[i], world);
+        for (int i = 0; i < children.Length; i++) Visit(children[i], world);
     }
 
     private void Push(ref Entry[] buffer, ref int count, int order, object source, Matrix3x2 world, bool worldCanvas)
@@ -207,8 +205,8 @@ public sealed class SceneCollector
         Image? image = null;
         Text? text = null;
         Selectable? control = null;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = o.ComponentsNow;
+        for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
@@ -230,8 +228,8 @@ public sealed class SceneCollector
             if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text)) AddText(list, text, m, min, rt.size);
         }
 
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) EmitUi(list, children[i], m);
+        var children = o.ChildrenNow;
+        for (int i = 0; i < children.Length; i++) EmitUi(list, children[i], m);
     }
 
     private static void AddImage(DrawList list, Image image, Selectable? control, Matrix3x2 m, Vector2 min, Vector2 size)

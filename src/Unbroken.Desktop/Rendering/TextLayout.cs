@@ -49,6 +49,9 @@ public sealed class TextLayout
     private int generation = -1;
 
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
+
+    /// <summary>The glyphs for the painter's loop: a view of the list, valid until the layout is made again.</summary>
+    public ReadOnlySpan<PlacedGlyph> GlyphsNow => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs);
     /// <summary>The size the text was set at after shrinking.</summary>
     public float AppliedSize { get; private set; }
     public int LineCount => lines.Count;

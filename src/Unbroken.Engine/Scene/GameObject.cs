@@ -42,6 +42,9 @@ public sealed partial class GameObject
     public GameObject GetChild(int index) => children[index];
     public IReadOnlyList<GameObject> Children => children;
 
+    /// <summary>The children as they are now, for a walk over the tree every frame (the painter's): a view of the list, valid until it changes.</summary>
+    public ReadOnlySpan<GameObject> ChildrenNow => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+
     /// <summary>
     /// Changes, to a value no object had before, whenever a child is added, removed, reordered, shown, hidden or
     /// moved: a layout that read the same stamp last time has nothing to place again.
@@ -214,6 +217,9 @@ public sealed partial class GameObject
     }
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components as they are now, for a walk over the tree every frame: a view of the list, valid until it changes.</summary>
+    public ReadOnlySpan<Component> ComponentsNow => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
 
     /// <summary>The first component of the kind on this object or below it, depth first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -130,7 +130,13 @@ public sealed class DiskFaultTests : IDisposable
         Assert.Equal(700, store.GetInt("levelScore_9"));
 
         disk!.Free();
-        store.RetryHeldBack();
+        // The frames that follow save them, with no write of the game's: the first may still find the file busy
+        // (reopening it waits a frame's time at most), so a few frames are allowed.
+        for (var frame = 0; frame < 20 && store.HasUnsavedChanges; frame++)
+        {
+            store.RetryHeldBack();
+            if (store.HasUnsavedChanges) Thread.Sleep(20);
+        }
         Assert.False(store.HasUnsavedChanges);
         Assert.True(store.IsPersistent);
         Assert.Equal(700, FileValue("levelScore_9"));

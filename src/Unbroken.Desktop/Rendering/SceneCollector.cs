@@ -75,6 +75,7 @@ public sealed class SceneCollector
                 else AddSprite(list, (SpriteRenderer)e.Source, e.World * toScreen);
             }
         }
+
         list.CanvasStart = list.Count;
         SortByOrder(canvasEntries, canvasCount);
         for (int i = 0; i < canvasCount; i++)
@@ -82,6 +83,7 @@ public sealed class SceneCollector
             ref var e = ref canvasEntries[i];
             EmitUi(list, (GameObject)e.Source, e.World * flip);
         }
+
         DropHidden(list);
 
         // Drop the references the entries hold, so nothing destroyed is kept alive by the buffers.

@@ -52,6 +52,7 @@ public sealed class TextLayout
 
     /// <summary>The glyphs for the painter's loop: a view of the list, valid until the layout is made again.</summary>
     public ReadOnlySpan<PlacedGlyph> GlyphsNow => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs);
+
     /// <summary>The size the text was set at after shrinking.</summary>
     public float AppliedSize { get; private set; }
     public int LineCount => lines.Count;

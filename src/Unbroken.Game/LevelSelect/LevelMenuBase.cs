@@ -191,7 +191,7 @@ public abstract partial class LevelMenuBase : ScreenController, IFocusSteer
         if (!ReferenceEquals(wording, titlesWording) || pageTitles.Length <= shown)
         {
             titlesWording = wording;
-            pageTitles = new string?[shown + 1 + Math.Max(0, pages)];
+            pageTitles = new string?[Math.Max(0, pages) + 1];
         }
         title.text = pageTitles[shown] ??= Localization.Fill("levelsPage", NumberText.Of(first), NumberText.Of(last));
     }

@@ -11,8 +11,10 @@ namespace Unbroken.Game.Tests.Reliability;
 /// The whole game, from the start-up scene, under 100 000 frames of seeded random input: presses on the controls
 /// shown, drags over the board (now and then along the answer), swipes over the level pages, stray taps, cancelled
 /// touches, back keys and pauses. Nothing may throw or log an error, the one-shot players stay within the pool's
-/// bound, memory stays flat once every screen has been seen, and the store reads back whole at the end.
+/// bound, memory stays flat once every screen has been seen, and the store reads back whole at the end. It runs by
+/// itself: the heap it weighs is the whole process's, and tests running beside it would add theirs.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private const int Frames = 100_000;

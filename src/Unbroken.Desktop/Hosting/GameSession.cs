@@ -113,6 +113,7 @@ public sealed class GameSession : IScriptHost
 
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long stepStart = Stopwatch.GetTimestamp();
+            host.Prefetch();
             World.Step(step);
             long stepTicks = Stopwatch.GetTimestamp() - stepStart;
             Frames++;

@@ -40,6 +40,11 @@ public interface IFrameHost : IDisposable
     long PartlyPaintedFrames { get; }
     /// <summary>Stopwatch ticks the last <see cref="Present"/> spent building its picture, before handing it to the display.</summary>
     long LastBuildTicks { get; }
+    /// <summary>
+    /// Asks ahead for the memory the coming frame's step and picture will read (what the last picture's walk of the
+    /// scene read), at the start of the frame's work; a host that keeps no picture has nothing to ask for.
+    /// </summary>
+    void Prefetch() { }
 }
 
 /// <summary>No window and no devices: frames run back to back.</summary>

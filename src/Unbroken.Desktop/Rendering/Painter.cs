@@ -38,9 +38,11 @@ public sealed partial class Painter
     /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
     public void Paint(DrawList list, bool cleared = false)
     {
-        if (!cleared) Raylib.ClearBackground(ToRaylib(list.ClearColor));
         boxesKnown = false;
         Open(list);
+        // Else cleared with a quad of the batch, as a part is: the renderer's own clear waits for the picture drawn
+        // before to be done with (a tenth of a millisecond at 1920x1080 on a software renderer), the quad does not.
+        if (!cleared) Quad(Vector2.Zero, new Vector2(list.ScreenWidth, 0), new Vector2(0, list.ScreenHeight), list.ClearColor with { A = 255 });
         var items = list.Items;
         int canvases = Math.Min(list.CanvasStart, items.Length);
         for (int i = 0; i < canvases; i++) Item(items, i);

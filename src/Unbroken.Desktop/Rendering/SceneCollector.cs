@@ -13,6 +13,8 @@ namespace Unbroken.Desktop.Rendering;
 public sealed class SceneCollector
 {
     private Entry[] worldEntries = new Entry[128];
+    /// <summary>Where the objects this walk reads lie, for the next frame to fetch ahead (see <see cref="ScenePrefetch"/>).</summary>
+    public ScenePrefetch Prefetch { get; } = new();
     private int worldCount;
     private Entry[] canvasEntries = new Entry[16];
     private int canvasCount;
@@ -58,6 +60,7 @@ public sealed class SceneCollector
         var flip = new Matrix3x2(1, 0, 0, -1, 0, sh);
 
         worldCount = canvasCount = 0;
+        Prefetch.Start();
         VisitRoots(world.Scenes.Active.Roots);
         VisitRoots(world.Scenes.Persistent.Roots);
 
@@ -137,10 +140,12 @@ public sealed class SceneCollector
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
         var comps = o.ComponentsNow;
+        Note(o, comps);
         bool sprites = false;
         for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
+            Prefetch.Add(c, ComponentLines);
             // (The object is live, so a component is destroyed only by its own flag.)
             if (c is Canvas canvas && !canvas.IsDestroyed)
             {
@@ -153,14 +158,30 @@ public sealed class SceneCollector
             sprites |= c is SpriteRenderer;
         }
         var children = o.ChildrenNow;
+        Prefetch.Add(children);
         // An object with nothing to paint and nothing below it needs no placement.
         if (!sprites && children.Length == 0) return;
         var world = o.localMatrix * parentWorld;
         if (sprites)
             for (int i = 0; i < comps.Length; i++)
                 if (comps[i] is SpriteRenderer sr && !sr.IsDestroyed && sr.enabled && sr.sprite is not null)
+                {
+                    Prefetch.Add(sr.sprite, ComponentLines);
                     Push(ref worldEntries, ref worldCount, sr.sortingOrder, sr, world, false);
+                }
         for (int i = 0; i < children.Length; i++) Visit(children[i], world);
+    }
+
+    /// <summary>An object's own fields take a few cache lines; a component's or a sprite's, about two.</summary>
+    private const int ObjectLines = 3, ComponentLines = 2;
+
+    /// <summary>Notes an object, its two lists and their components for the next frame's fetch.</summary>
+    private void Note(GameObject o, ReadOnlySpan<Component> comps)
+    {
+        Prefetch.Add(o, ObjectLines);
+        Prefetch.Add(o.Components, 1);
+        Prefetch.Add(o.Children, 1);
+        Prefetch.Add(comps);
     }
 
     private void Push(ref Entry[] buffer, ref int count, int order, object source, Matrix3x2 world, bool worldCanvas)
@@ -199,7 +220,7 @@ public sealed class SceneCollector
         else { item.Kind = DrawKind.Shape; item.Shape = sprite.shape; }
     }
 
-    private static void EmitUi(DrawList list, GameObject o, Matrix3x2 parent)
+    private void EmitUi(DrawList list, GameObject o, Matrix3x2 parent)
     {
         if (o.IsDestroyed || !o.activeSelfFlag) return;
         var m = o.localMatrix * parent;
@@ -208,9 +229,11 @@ public sealed class SceneCollector
         Text? text = null;
         Selectable? control = null;
         var comps = o.ComponentsNow;
+        Note(o, comps);
         for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
+            Prefetch.Add(c, ComponentLines);
             if (c.IsDestroyed) continue;
             switch (c)
             {
@@ -226,11 +249,20 @@ public sealed class SceneCollector
             var (min, _) = rt.LocalRect;
             // A rectangle that holds its children, wholly off the screen (with a margin for glows and strokes), hides them all.
             if (rt.holdsChildren && !OnScreen(list, m, min, rt.size, 0.1f * MathF.Max(rt.size.X, rt.size.Y))) return;
-            if (image is not null && image.enabled) AddImage(list, image, control, m, min, rt.size);
-            if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text)) AddText(list, text, m, min, rt.size);
+            if (image is not null && image.enabled)
+            {
+                Prefetch.Add(image.sprite, ComponentLines);
+                AddImage(list, image, control, m, min, rt.size);
+            }
+            if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text))
+            {
+                Prefetch.Add(text.text, 1);
+                AddText(list, text, m, min, rt.size);
+            }
         }
 
         var children = o.ChildrenNow;
+        Prefetch.Add(children);
         for (int i = 0; i < children.Length; i++) EmitUi(list, children[i], m);
     }
 

@@ -312,6 +312,8 @@ public sealed partial class WindowHost : IFrameHost
         }
     }
 
+    public void Prefetch() => collector.Prefetch.Fetch();
+
     public void Present(World world)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -265,4 +265,42 @@ public class SceneCollectorTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(120 + 3 * 40 * 2, a.Count);
     }
+
+    [Fact]
+    public void The_places_noted_for_the_next_frame_cover_the_scene_hold_nothing_alive_and_are_harmless_to_fetch_once_gone()
+    {
+        var collector = new SceneCollector();
+        var gone = CollectAndDrop(collector);
+        // Each object, its two lists, their items and its components, a sprite each and the label's text.
+        Assert.True(collector.Prefetch.Count >= 2 + 20 * 5 + 4, $"{collector.Prefetch.Count} places noted");
+        for (int i = 0; i < 3 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive);
+        // What the places held is gone (and the heap may have moved): asking for them again is only a wasted hint.
+        collector.Prefetch.Fetch();
+    }
+
+    /// <summary>Collects a scene of twenty dots and a labelled box, ends it, and hands back a weak hold on one of its dots.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CollectAndDrop(SceneCollector collector)
+    {
+        SpriteRenderer? dot = null;
+        using (var w = new SmallWorld(_ =>
+        {
+            Camera();
+            for (int i = 0; i < 20; i++) dot = Dot("n" + i, new Vector2(i * 0.2f, 0));
+            Box(Canvas("screen"), "box", new Vector2(100, 100), new Vector2(50, 50), Tag(1)).gameObject.AddComponent<Text>().text = "label";
+        }))
+        {
+            w.Step();
+            collector.Collect(w.World, new DrawList());
+            collector.Prefetch.Fetch();
+        }
+        var weak = new WeakReference(dot!.gameObject);
+        dot = null;
+        return weak;
+    }
 }

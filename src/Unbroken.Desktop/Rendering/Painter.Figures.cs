@@ -5,8 +5,19 @@ namespace Unbroken.Desktop.Rendering;
 // The figures drawn from outlines of their own: the star and the padlock.
 public sealed partial class Painter
 {
-    /// <summary>A five-pointed star, point up, centred in its box.</summary>
-    private void Star(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) => Fan(ShapeGeometry.Star(FanBuffer(10), c, rx, ry), 10, colour);
+    /// <summary>
+    /// A five-pointed star, point up, centred in its box: one quad of the star's cell, or an outline of its own when
+    /// it is too big for the cell to stay sharp.
+    /// </summary>
+    private void Star(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour)
+    {
+        if (MathF.Max(rx.Length(), ry.Length()) <= MaxTexturedRadius)
+        {
+            Cell(c, rx * ShapeAtlas.StarReach, ry * ShapeAtlas.StarReach, ShapeAtlas.StarU, colour);
+            return;
+        }
+        Fan(ShapeGeometry.Star(FanBuffer(10), c, rx, ry), 10, colour);
+    }
 
     /// <summary>A padlock: a rounded body with a keyhole and a shackle arching over it.</summary>
     private void Padlock(Vector2 c, Vector2 ax, Vector2 ay, Rgba colour)

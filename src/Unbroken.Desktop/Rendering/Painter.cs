@@ -245,7 +245,7 @@ public sealed partial class Painter
     {
         if (MathF.Max(rx.Length(), ry.Length()) <= MaxTexturedRadius)
         {
-            Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, 0f, colour);
+            Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, ShapeAtlas.DiscU, colour);
             return;
         }
         int n = ShapeGeometry.Segments(MathF.Max(rx.Length(), ry.Length()));
@@ -352,7 +352,7 @@ public sealed partial class Painter
 
     /// <summary>A soft glow filling the ellipse: one quad of the glow cell, tinted.</summary>
     private void Glow(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) =>
-        Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, 0.5f, colour);
+        Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, ShapeAtlas.GlowU, colour);
 
     private static void UvVertex(Vector2 p, float u, float v)
     {
@@ -360,11 +360,11 @@ public sealed partial class Painter
         RlglCalls.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>One whole cell of the shapes texture (the disc at u0 = 0, the glow at 0.5) on the quad c ± ex ± ey.</summary>
+    /// <summary>One whole cell of the shapes texture (the one starting at u0) on the quad c ± ex ± ey.</summary>
     private void Cell(Vector2 c, Vector2 ex, Vector2 ey, float u0, Rgba colour)
     {
         Tinted(1, colour);
-        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + 0.5f, 1f);
+        ShapeQuad(c - ex - ey, 2 * ex, 2 * ey, u0, 0f, u0 + ShapeAtlas.CellU, 1f);
     }
 
     /// <summary>
@@ -383,7 +383,7 @@ public sealed partial class Painter
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
                 ShapeQuad(p0 + u * xs[i] + v * ys[j], u * (xs[i + 1] - xs[i]), v * (ys[j + 1] - ys[j]),
-                    tx[i] * 0.5f, ty[j], tx[i + 1] * 0.5f, ty[j + 1]);
+                    tx[i] * ShapeAtlas.CellU, ty[j], tx[i + 1] * ShapeAtlas.CellU, ty[j + 1]);
     }
 
     /// <summary>Starts quads of the shapes texture in one colour, each with texture coordinates of its own: <paramref name="quads"/> of them are coming.</summary>

@@ -91,16 +91,45 @@ internal static class ShapeGeometry
     // The star's points reach 1 up and 0.809 down: shifted by half the difference and widened to fill the box.
     private const float StarShift = 0.0955f, StarFill = 1.0515f, StarInner = 0.5f;
 
-    /// <summary>The ten corners of a five-pointed star, point up, centred in the box c ± rx ± ry; returns its centre.</summary>
-    public static Vector2 Star(Span<Vector2> pts, Vector2 c, Vector2 rx, Vector2 ry)
+    /// <summary>The star's corners along rx and ry, worked out once: a page of level tiles paints sixty stars a frame.</summary>
+    private static readonly Vector2[] StarCorners = MakeStarCorners();
+
+    private static Vector2[] MakeStarCorners()
     {
+        var corners = new Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float t = MathF.PI / 2 + i * MathF.PI / 5;
             float rr = (i % 2 == 0 ? 1f : StarInner) * StarFill;
-            pts[i] = c + rx * (MathF.Cos(t) * rr) + ry * (MathF.Sin(t) * rr - StarShift * StarFill);
+            corners[i] = new Vector2(MathF.Cos(t) * rr, MathF.Sin(t) * rr - StarShift * StarFill);
         }
+        return corners;
+    }
+
+    /// <summary>The ten corners of a five-pointed star, point up, centred in the box c ± rx ± ry; returns its centre.</summary>
+    public static Vector2 Star(Span<Vector2> pts, Vector2 c, Vector2 rx, Vector2 ry)
+    {
+        var corners = StarCorners;
+        for (int i = 0; i < corners.Length; i++) pts[i] = c + rx * corners[i].X + ry * corners[i].Y;
         return c - ry * (StarShift * StarFill);
+    }
+
+    /// <summary>
+    /// How far <paramref name="p"/> lies outside the closed outline (negative inside): the distance to its nearest
+    /// edge, its sign from the crossings of a ray from the point.
+    /// </summary>
+    public static float SignedDistance(ReadOnlySpan<Vector2> outline, Vector2 p)
+    {
+        float nearest = float.PositiveInfinity;
+        bool inside = false;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            Vector2 a = outline[j], b = outline[i], ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+            nearest = MathF.Min(nearest, Vector2.Distance(p, a + ab * t));
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * ab.X) inside = !inside;
+        }
+        return inside ? -nearest : nearest;
     }
 
     /// <summary>Cuts of one side of a rounded shape (positions and disc texture coordinates); returns how many spans.</summary>

@@ -48,28 +48,32 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// The shapes texture (made on first use): two square cells side by side, white throughout, their opacity
-    /// drawing a disc in the left cell (an anti-aliased edge at <see cref="ShapeAtlas.DiscRadius"/>, solid inside) and
-    /// a soft glow in the right one (opacity falling from the centre to the rim as (1 - r)²). Every vector shape
-    /// paints from it: round parts as a few quads cut from the disc, flat parts from its solid middle, so shapes
+    /// The shapes texture (made on first use): square cells side by side, white throughout, their opacity drawing a
+    /// disc in the first cell (an anti-aliased edge at <see cref="ShapeAtlas.DiscRadius"/>, solid inside), a soft
+    /// glow in the second (opacity falling from the centre to the rim as (1 - r)²) and a five-pointed star in the
+    /// third (the painter's star, anti-aliased at its edge; the fourth is clear). Every vector shape paints from it:
+    /// round parts as a few quads cut from the disc, flat parts from its solid middle, a star as one quad, so shapes
     /// never change texture between them. Mipmapped and filtered, so it stays smooth at any size.
     /// </summary>
     public unsafe Texture2D Shapes()
     {
         if (shapes is { } made) return made;
-        const int cell = ShapeAtlas.Cell;
-        var image = Raylib.GenImageColor(2 * cell, cell, new Raylib_cs.Color(255, 255, 255, 0));
+        const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
+        var image = Raylib.GenImageColor(width, cell, new Raylib_cs.Color(255, 255, 255, 0));
         var pixels = (Raylib_cs.Color*)image.Data;
         const float half = cell / 2f;
+        Span<System.Numerics.Vector2> star = stackalloc System.Numerics.Vector2[10];
+        ShapeAtlas.StarInCell(star);
+        static Raylib_cs.Color White(float opacity) => new((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255f * Math.Clamp(opacity, 0f, 1f)));
         for (int y = 0; y < cell; y++)
             for (int x = 0; x < cell; x++)
             {
                 float dx = x + 0.5f - half, dy = y + 0.5f - half;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float disc = Math.Clamp(ShapeAtlas.DiscRadius - d + 0.5f, 0f, 1f);
                 float fall = MathF.Max(0f, 1f - d / ShapeAtlas.DiscRadius);
-                pixels[y * 2 * cell + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255f * disc));
-                pixels[y * 2 * cell + cell + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255f * fall * fall));
+                pixels[y * width + x] = White(ShapeAtlas.DiscRadius - d + 0.5f);
+                pixels[y * width + cell + x] = White(fall * fall);
+                pixels[y * width + 2 * cell + x] = White(ShapeAtlas.Coverage(star, x, y));
             }
         Raylib.ImageMipmaps(ref image);
         var t = Raylib.LoadTextureFromImage(image);
@@ -93,12 +97,28 @@ public sealed class TextureCache : IDisposable
 /// <summary>The layout of the shapes texture, in texels and in texture coordinates.</summary>
 public static class ShapeAtlas
 {
-    /// <summary>Side of each of the two cells.</summary>
+    /// <summary>Side of each cell.</summary>
     public const int Cell = 256;
+    /// <summary>How many cells lie side by side: the disc, the glow, the star and a clear one (a width of a power of two).</summary>
+    public const int Cells = 4;
+    /// <summary>The width of a cell in texture coordinates, and where each cell starts.</summary>
+    public const float CellU = 1f / Cells, DiscU = 0f, GlowU = CellU, StarU = 2 * CellU;
+    /// <summary>The star's half-size in its cell (its box is c ± StarUnit along each side), with room for the smaller mipmaps.</summary>
+    public const float StarUnit = 100f;
+    /// <summary>How far the star's cell reaches from its centre, as a multiple of the star's half-size.</summary>
+    public const float StarReach = Cell / 2f / StarUnit;
     /// <summary>Radius of the disc (and of the glow) in its cell, leaving a clear margin for the smaller mipmaps.</summary>
     public const float DiscRadius = 120f;
     /// <summary>How far a cell reaches beyond the disc's edge, as a multiple of its radius.</summary>
     public const float Reach = Cell / 2f / DiscRadius;
+    /// <summary>The star's corners in its cell, in texels from the cell's top left (the row grows along the star's ry).</summary>
+    public static void StarInCell(Span<System.Numerics.Vector2> corners) =>
+        ShapeGeometry.Star(corners, new System.Numerics.Vector2(Cell / 2f), new System.Numerics.Vector2(StarUnit, 0), new System.Numerics.Vector2(0, StarUnit));
+
+    /// <summary>How much of the texel at column x, row y an outline covers: whole a half texel inside its edge, none a half texel out.</summary>
+    public static float Coverage(ReadOnlySpan<System.Numerics.Vector2> outline, int x, int y) =>
+        Math.Clamp(0.5f - ShapeGeometry.SignedDistance(outline, new System.Numerics.Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+
     /// <summary>Texture coordinates of the disc's solid middle, for flat shapes.</summary>
-    public const float SolidU = 0.25f, SolidV = 0.5f;
+    public const float SolidU = DiscU + CellU / 2, SolidV = 0.5f;
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Unbroken.Desktop.Rendering;
+
+namespace Unbroken.Desktop.Tests.Rendering;
+
+/// <summary>
+/// A star small enough is one quad of the shapes texture's star cell: the cell must hold the painter's own star,
+/// solid inside, clear outside, soft only across its edge, and leave the cell's rim clear for the smaller mipmaps.
+/// </summary>
+public class StarCellTests
+{
+    [Theory]
+    // Inside either way round, outside either way round, on an edge.
+    [InlineData(25, 25, false, -25)]
+    [InlineData(25, 25, true, -25)]
+    [InlineData(60, 25, false, 10)]
+    [InlineData(-3, -4, true, 5)]
+    [InlineData(50, 10, false, 0)]
+    public void The_distance_to_an_outline_is_negative_inside_and_the_nearest_edge_s_outside(float x, float y, bool reversed, float expected)
+    {
+        Vector2[] square = [new(0, 0), new(50, 0), new(50, 50), new(0, 50)];
+        if (reversed) Array.Reverse(square);
+        Assert.Equal(expected, ShapeGeometry.SignedDistance(square, new Vector2(x, y)), 3);
+    }
+
+    [Fact]
+    public void The_star_cell_is_solid_inside_clear_outside_and_soft_only_across_its_edge()
+    {
+        var star = new Vector2[10];
+        ShapeAtlas.StarInCell(star);
+        const int cell = ShapeAtlas.Cell;
+
+        int soft = 0;
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+            {
+                float a = ShapeAtlas.Coverage(star, x, y);
+                float d = ShapeGeometry.SignedDistance(star, new Vector2(x + 0.5f, y + 0.5f));
+                if (d <= -0.5f) Assert.Equal(1f, a);
+                else if (d >= 0.5f) Assert.Equal(0f, a);
+                else soft++;
+                // The rim, where the smaller mipmaps blur, stays clear.
+                if (x < 8 || y < 8 || x >= cell - 8 || y >= cell - 8) Assert.Equal(0f, a);
+            }
+        // The soft texels make a band a texel wide round the outline, no more.
+        float perimeter = 0;
+        for (int i = 0; i < star.Length; i++) perimeter += Vector2.Distance(star[i], star[(i + 1) % star.Length]);
+        Assert.InRange(soft, perimeter * 0.8f, perimeter * 1.6f);
+        // Its middle is solid.
+        Assert.Equal(1f, ShapeAtlas.Coverage(star, cell / 2, cell / 2));
+    }
+}

@@ -156,6 +156,14 @@ public sealed partial class Painter
         partCount = 0;
         var a = now.Items;
         var b = before.Items;
+        // Most of a long list changed in place (a page sliding, a panel coming in over the board): a picture to paint
+        // whole, known without finding where each change lies.
+        if (a.Length == b.Length && a.Length >= 2 * MostInPlace)
+        {
+            int differ = 0;
+            for (int k = 0; k < a.Length; k++)
+                if (!a[k].Equals(b[k]) && ++differ > a.Length / 2) return -1;
+        }
         int i = 0, j = 0;
         while (i < a.Length || j < b.Length)
         {
@@ -200,6 +208,9 @@ public sealed partial class Painter
     }
 
     private int partCount;
+
+    /// <summary>Lists shorter than twice this are always looked at item by item (see <see cref="ChangedParts"/>).</summary>
+    private const int MostInPlace = 32;
 
     private double PartsArea()
     {

@@ -103,6 +103,24 @@ public class ChangedAreaTests
         Assert.Null(Painter.ChangedArea(now, List(A, B), largest));
     }
 
+    [Theory]
+    // A long list with most of it moved a pixel is painted whole, however small the part; with fewer moved, or a
+    // short list all moved, the part is found.
+    [InlineData(80, 41, true)]
+    [InlineData(80, 40, false)]
+    [InlineData(63, 63, false)]
+    public void Most_of_a_long_list_changed_in_place_repaints_it_whole(int count, int moved, bool whole)
+    {
+        var before = new (int, int, ShapeKind)[count];
+        var now = new (int, int, ShapeKind)[count];
+        for (int i = 0; i < count; i++)
+        {
+            before[i] = (i % 8 * 22, i / 8 * 18, ShapeKind.Rectangle);
+            now[i] = i < moved ? (i % 8 * 22 + 1, i / 8 * 18, ShapeKind.Rectangle) : before[i];
+        }
+        Assert.Equal(whole, Painter.ChangedArea(List(now), List(before)) is null);
+    }
+
     private static PixelRect[] Parts(DrawList now, DrawList before, int room = Painter.MostParts, double largest = double.PositiveInfinity)
     {
         var parts = new PixelRect[room];

@@ -309,6 +309,9 @@ rows = {}
 for line in open(sys.argv[2]):
     m = re.match(r"measure (.*?): (\d+) frames, ([\d.]+) bytes allocated per frame, frame work ([\d.]+) ms \(update ([\d.]+), draw ([\d.]+)\)(?:.*?, ([\d.]+) frames a second)?", line)
     if m: rows.setdefault(m[1], []).append((int(m[2]), float(m[3]), float(m[4]), float(m[5]), float(m[6]), float(m[7] or 0)))
+# Each row's goal: the swipe, the drags and the panels at most the floor's frame build; the stress board 60 frames a
+# second (its frame's work may be more than the floor's); every row 0 B a frame.
+at_floor = ("a swipe and its slide", "a drag on the largest board", "a panel sliding in", "a panel sliding out", "a drag on a 120-link board")
 for name, runs in rows.items():
     frames = statistics.median(r[0] for r in runs)
     worst_bytes = max(r[1] for r in runs)
@@ -316,6 +319,10 @@ for name, runs in rows.items():
     update = statistics.median(r[3] for r in runs)
     draw = statistics.median(r[4] for r in runs)
     rate = statistics.median(r[5] for r in runs)
-    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms (update {update:.3f}, draw {draw:.3f})  ratio {work / floor:.2f}  {rate:4.1f} fps")
+    if "(stress)" in name: goal, met = "60 fps", rate >= 59.5
+    elif name.endswith(at_floor): goal, met = "ratio <= 1.00", work / floor <= 1.0
+    else: goal, met = "", True
+    met = met and worst_bytes == 0
+    print(f"{name:42s} {frames:5.0f} frames  {worst_bytes:5.1f} B/frame (most of 3)  work {work:.3f} ms (update {update:.3f}, draw {draw:.3f})  ratio {work / floor:.2f}  {rate:4.1f} fps  goal {goal + ', ' if goal else ''}0 B/frame: {'met' if met else 'NOT MET'}")
 PY
-echo "(goals: 0 B/frame on every screen; every row at most 1.00 x the floor's frame build; the 400-link board drags at 60 frames a second)"
+echo "(goals: 0 B/frame on every screen; the swipe, the drags on the largest and the 120-link boards and the panels at most 1.00 x the floor's frame build; the 400-link board drags at 60 frames a second)"

@@ -7,9 +7,9 @@ namespace Unbroken.Desktop.Rendering;
 /// <summary>
 /// Paints a draw list straight into Raylib's batch, in window pixels: every shape, glyph and picture is quads of
 /// vertices written with rlgl's vertex calls, in one run of quads from the start of the list to its end. Discs, bars
-/// with round ends, rounded panels and glows are a few quads cut from the shapes texture (its disc's edge is
-/// smoothed at every size by the mipmaps); stars, rings, padlocks and anything too big for the texture are
-/// tessellated, with enough segments to stay smooth, and a soft fringe; PNG textures and labels are textured quads;
+/// with round ends, rounded panels, glows and stars are a few quads cut from the shapes texture (their edges are
+/// smoothed at every size by the mipmaps); rings, padlocks and anything too big for the texture are tessellated,
+/// with enough segments to stay smooth, and a soft fringe; PNG textures and labels are textured quads;
 /// the letterbox bars come last. The batch changes texture only where the next quad needs another one: shapes all
 /// draw from the one shapes texture, and a label that nothing after it covers waits to be drawn with the next
 /// labels (see <see cref="Painter.Labels"/>).

@@ -38,6 +38,12 @@ internal sealed partial class X11Waker
                 }
             }
             inputOpcode = opcode;
+            // The calls a click makes are bound now, not in the frame of the first click (binding one allocates):
+            // an empty cookie is no event of an extension, and both leave it be.
+            var none = new XClientMessageEvent();
+            XGetEventData(display, ref none);
+            XFreeEventData(display, ref none);
+            Logical(LeftButton);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -51,13 +57,21 @@ internal sealed partial class X11Waker
     /// </summary>
     public bool TakeLeftButton(out int pressed, out int released)
     {
-        lock (gate)
+        pressed = released = 0;
+        // Asked at every read of the events: while the waker's timer holds the connection, the count waits for the
+        // next read (a millisecond on) rather than this thread for the timer.
+        if (!gate.TryEnter()) return inputOpcode >= 0;
+        try
         {
             Drain();
             pressed = presses;
             released = releases;
             presses = releases = 0;
             return inputOpcode >= 0;
+        }
+        finally
+        {
+            gate.Exit();
         }
     }
 
@@ -66,7 +80,7 @@ internal sealed partial class X11Waker
         if (XGetEventData(display, ref e) == 0) return;
         try
         {
-            if (e.data == 0 || Marshal.ReadInt32(e.data, RawDetailOffset) != LeftButton) return;
+            if (e.data == 0 || Logical(Marshal.ReadInt32(e.data, RawDetailOffset)) != LeftButton) return;
             if (e.evtype == RawButtonPress) presses++;
             else if (e.evtype == RawButtonRelease) releases++;
         }
@@ -74,6 +88,17 @@ internal sealed partial class X11Waker
         {
             XFreeEventData(display, ref e);
         }
+    }
+
+    /// <summary>
+    /// The button the window's events name for a button of the device: a raw event's button is the device's own,
+    /// before the pointer's mapping (a left-handed mouse swaps the first and the third).
+    /// </summary>
+    private int Logical(int physical)
+    {
+        Span<byte> map = stackalloc byte[32];
+        int n = XGetPointerMapping(display, ref MemoryMarshal.GetReference(map), map.Length);
+        return physical >= 1 && physical <= Math.Min(n, map.Length) ? map[physical - 1] : physical;
     }
 
     /// <summary>Where an XIRawEvent keeps its button: after type, serial, send_event, display, extension, evtype, time, deviceid and sourceid.</summary>
@@ -89,6 +114,7 @@ internal sealed partial class X11Waker
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(X11)] private static partial int XGetPointerMapping(nint display, ref byte map, int count);
     [LibraryImport(X11)] private static partial int XGetEventData(nint display, ref XClientMessageEvent cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(nint display, ref XClientMessageEvent cookie);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);

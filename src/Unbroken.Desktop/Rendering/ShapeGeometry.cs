@@ -118,6 +118,7 @@ internal static class ShapeGeometry
     /// How far <paramref name="p"/> lies outside the closed outline (negative inside): the distance to its nearest
     /// edge, its sign from the crossings of a ray from the point.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float SignedDistance(ReadOnlySpan<Vector2> outline, Vector2 p)
     {
         float nearest = float.PositiveInfinity;

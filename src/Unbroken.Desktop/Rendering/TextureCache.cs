@@ -58,23 +58,8 @@ public sealed class TextureCache : IDisposable
     public unsafe Texture2D Shapes()
     {
         if (shapes is { } made) return made;
-        const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
-        var image = Raylib.GenImageColor(width, cell, new Raylib_cs.Color(255, 255, 255, 0));
-        var pixels = (Raylib_cs.Color*)image.Data;
-        const float half = cell / 2f;
-        Span<System.Numerics.Vector2> star = stackalloc System.Numerics.Vector2[10];
-        ShapeAtlas.StarInCell(star);
-        static Raylib_cs.Color White(float opacity) => new((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255f * Math.Clamp(opacity, 0f, 1f)));
-        for (int y = 0; y < cell; y++)
-            for (int x = 0; x < cell; x++)
-            {
-                float dx = x + 0.5f - half, dy = y + 0.5f - half;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float fall = MathF.Max(0f, 1f - d / ShapeAtlas.DiscRadius);
-                pixels[y * width + x] = White(ShapeAtlas.DiscRadius - d + 0.5f);
-                pixels[y * width + cell + x] = White(fall * fall);
-                pixels[y * width + 2 * cell + x] = White(ShapeAtlas.Coverage(star, x, y));
-            }
+        var image = Raylib.GenImageColor(ShapeAtlas.Cells * ShapeAtlas.Cell, ShapeAtlas.Cell, new Raylib_cs.Color(255, 255, 255, 0));
+        FillCells((Raylib_cs.Color*)image.Data);
         Raylib.ImageMipmaps(ref image);
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -83,6 +68,33 @@ public sealed class TextureCache : IDisposable
         shapes = t;
         return t;
     }
+
+    /// <summary>
+    /// The cells' texels, before the first frame: compiled optimised at once (the start's code runs unoptimised at
+    /// first, and this loop is a quarter of a million texels).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void FillCells(Raylib_cs.Color* pixels)
+    {
+        const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
+        const float half = cell / 2f;
+        Span<System.Numerics.Vector2> star = stackalloc System.Numerics.Vector2[10];
+        ShapeAtlas.StarInCell(star);
+        // The star lies within this of its cell's centre (its points reach 1.06 of its half-size), with a texel to spare.
+        const float starReach = ShapeAtlas.StarUnit * 1.1f + 1f;
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+            {
+                float dx = x + 0.5f - half, dy = y + 0.5f - half;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float fall = MathF.Max(0f, 1f - d / ShapeAtlas.DiscRadius);
+                pixels[y * width + x] = White(ShapeAtlas.DiscRadius - d + 0.5f);
+                pixels[y * width + cell + x] = White(fall * fall);
+                if (d < starReach) pixels[y * width + 2 * cell + x] = White(ShapeAtlas.Coverage(star, x, y));
+            }
+    }
+
+    private static Raylib_cs.Color White(float opacity) => new((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255f * Math.Clamp(opacity, 0f, 1f)));
 
     public void Dispose()
     {

@@ -10,8 +10,10 @@ namespace Unbroken.Desktop.Rendering;
 /// <para>
 /// Between two frames the display's copy of a large picture (8 MB at 1920x1080) pushes everything else out of the
 /// processor's caches, so a walk of a few hundred objects, their components and their lists waits on memory for
-/// each in turn: one object's place is known only once its parent's list has come. Asked for together, by
-/// address, they come side by side: at 1920x1080 that takes the scene's walk from about 45 to 15 microseconds.
+/// each in turn: one object's place is known only once its parent's list has come (at 1920x1080 a walk of a
+/// board's scene took about 45 microseconds, and 6 when walked again at once). Asked for together, by address, they
+/// come side by side: the asking costs about 13 microseconds and a panel sliding in over a board went from 0.237 to
+/// 0.166 ms of work a frame.
 /// </para>
 /// The addresses are hints and nothing more: they are read from the references the walk held, kept without a
 /// reference (so they hold nothing alive), and a prefetch of a place that has since moved or gone only fetches

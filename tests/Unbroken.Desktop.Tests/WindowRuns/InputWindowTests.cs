@@ -20,17 +20,21 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
 
     private static string S(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Where Play and level 1's tile are: the same layout run headless, dumped on the menu and on the level pages.</summary>
+    private static ((float X, float Y) play, (float X, float Y) tile) PlayAndFirstTile(TempFolder dir)
+    {
+        var script = dir.Write("probe.txt", $"wait 1.5\ndump {dir.File("menu.json")}\nclick btnStart\nwait 2.5\ndump {dir.File("levels.json")}\nquit\n");
+        var probe = Run(["--headless", "--data-dir", dir.File("probe"), "--script", script], NoDisplay);
+        Assert.True(probe.ExitCode == 0, probe.Errors);
+        return (Screen(Object(ReadDump(dir.File("menu.json")), "btnStart")), Screen(Object(ReadDump(dir.File("levels.json")), "level1")));
+    }
+
     [SkippableFact]
     public void Clicks_held_five_milliseconds_open_the_level_pages_every_time_and_a_level_from_its_tile()
     {
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
-        // Where Play and level 1's tile are: the same layout run headless, dumped on the menu and on the level pages.
-        var script = dir.Write("probe.txt", $"wait 1.5\ndump {dir.File("menu.json")}\nclick btnStart\nwait 2.5\ndump {dir.File("levels.json")}\nquit\n");
-        var probe = Run(["--headless", "--data-dir", dir.File("probe"), "--script", script], NoDisplay);
-        Assert.True(probe.ExitCode == 0, probe.Errors);
-        var play = Screen(Object(ReadDump(dir.File("menu.json")), "btnStart"));
-        var tile = Screen(Object(ReadDump(dir.File("levels.json")), "level1"));
+        var (play, tile) = PlayAndFirstTile(dir);
 
         using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
         try
@@ -110,11 +114,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
     {
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
-        var script = dir.Write("probe.txt", $"wait 1.5\ndump {dir.File("menu.json")}\nclick btnStart\nwait 2.5\ndump {dir.File("levels.json")}\nquit\n");
-        var probe = Run(["--headless", "--data-dir", dir.File("probe"), "--script", script], NoDisplay);
-        Assert.True(probe.ExitCode == 0, probe.Errors);
-        var play = Screen(Object(ReadDump(dir.File("menu.json")), "btnStart"));
-        var tile = Screen(Object(ReadDump(dir.File("levels.json")), "level1"));
+        var (play, tile) = PlayAndFirstTile(dir);
 
         using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
         try

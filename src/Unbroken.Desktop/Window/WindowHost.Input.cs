@@ -183,7 +183,7 @@ public sealed partial class WindowHost
 
         if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
         // A press and its release read together leave the button as it was: the server's count of them tells.
-        int quick = countingClicks ? QuickClicks(down) : 0;
+        int quick = QuickClicks(down);
         for (int i = 0; i < quick; i++)
         {
             samples.Add(new PointerSample(at, true));
@@ -193,12 +193,6 @@ public sealed partial class WindowHost
         held = down;
         pointer = at;
     }
-
-    /// <summary>
-    /// The events are read in the wait for input, where the game sleeps until they come, and a quick click's press
-    /// and release come in one read (between frames the reads are a millisecond apart).
-    /// </summary>
-    private bool countingClicks;
 
     /// <summary>The most clicks one read of the events can hide: more would be no person's.</summary>
     private const int MostQuickClicks = 2;

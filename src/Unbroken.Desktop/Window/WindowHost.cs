@@ -246,15 +246,11 @@ public sealed partial class WindowHost : IFrameHost
                 // on meanwhile. A press and its release that come together are read together; the waker's count of
                 // the button's presses tells of them (see QuickClicks).
                 waker.WakeIn(Math.Min((end - now) / freq, meanwhileEvery));
-                // The button's count starts here: what came before was read by the frames' own reads.
-                waker.TakeLeftButton(out _, out _);
                 Raylib.EnableEventWaiting();
                 Raylib.PollInputEvents();
                 Raylib.DisableEventWaiting();
                 waker.Cancel();
-                countingClicks = true;
                 ReadPolled();
-                countingClicks = false;
                 if (waker.TakeExposed()) forceRepaint = true;
             }
             else Poll();

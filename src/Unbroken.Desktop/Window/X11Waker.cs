@@ -47,10 +47,8 @@ internal sealed partial class X11Waker : IDisposable
                 return null;
             }
             XSelectInput(d, w, ExposureMask | VisibilityChangeMask);
-            var waker = new X11Waker(d, w);
-            waker.ListenToButtons();
             XFlush(d);
-            return waker;
+            return new X11Waker(d, w);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -188,28 +186,18 @@ internal sealed partial class X11Waker : IDisposable
     /// <summary>Whether part of the window was uncovered (or shown again) since the last call: its picture is to be painted anew.</summary>
     public bool TakeExposed()
     {
+        bool exposed = false;
         lock (gate)
         {
-            Drain();
-            bool was = exposed;
-            exposed = false;
-            return was;
+            if (disposed) return false;
+            var e = new XClientMessageEvent();
+            while (XPending(display) > 0)
+            {
+                XNextEvent(display, ref e);
+                if (e.type is Expose or VisibilityNotify) exposed = true;
+            }
         }
-    }
-
-    private bool exposed;
-
-    /// <summary>Reads the events that came on this connection (the caller holds the gate).</summary>
-    private void Drain()
-    {
-        if (disposed) return;
-        var e = new XClientMessageEvent();
-        while (XPending(display) > 0)
-        {
-            XNextEvent(display, ref e);
-            if (e.type is Expose or VisibilityNotify) exposed = true;
-            else if (e.type == GenericEvent && e.extension == inputOpcode) CountButton(ref e);
-        }
+        return exposed;
     }
 
     /// <summary>No wake is wanted any more.</summary>
@@ -238,7 +226,7 @@ internal sealed partial class X11Waker : IDisposable
         }
     }
 
-    /// <summary>An X event as a client message or a generic event's cookie (the union XEvent is 24 longs).</summary>
+    /// <summary>An X event as a client message (the union XEvent is 24 longs).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XClientMessageEvent
     {
@@ -249,10 +237,6 @@ internal sealed partial class X11Waker : IDisposable
         [FieldOffset(32)] public nuint window;
         [FieldOffset(40)] public nuint messageType;
         [FieldOffset(48)] public int format;
-        // As a generic event's cookie: the extension, its event type and, once read, the event's data.
-        [FieldOffset(32)] public int extension;
-        [FieldOffset(36)] public int evtype;
-        [FieldOffset(48)] public nint data;
     }
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);

@@ -59,7 +59,7 @@ public sealed class TextureCache : IDisposable
     {
         if (shapes is { } made) return made;
         var image = Raylib.GenImageColor(ShapeAtlas.Cells * ShapeAtlas.Cell, ShapeAtlas.Cell, new Raylib_cs.Color(255, 255, 255, 0));
-        FillCells((Raylib_cs.Color*)image.Data);
+        FillCells(new Span<Raylib_cs.Color>(image.Data, ShapeAtlas.Cells * ShapeAtlas.Cell * ShapeAtlas.Cell));
         Raylib.ImageMipmaps(ref image);
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -74,14 +74,16 @@ public sealed class TextureCache : IDisposable
     /// first, and this loop is a quarter of a million texels).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void FillCells(Raylib_cs.Color* pixels)
+    internal static void FillCells(Span<Raylib_cs.Color> pixels)
     {
         const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
         const float half = cell / 2f;
         Span<System.Numerics.Vector2> star = stackalloc System.Numerics.Vector2[10];
         ShapeAtlas.StarInCell(star);
-        // The star lies within this of its cell's centre (its points reach 1.06 of its half-size), with a texel to spare.
-        const float starReach = ShapeAtlas.StarUnit * 1.1f + 1f;
+        // The star lies within its farthest corner's distance of the cell's centre; a texel more for its soft edge.
+        float starReach = 0f;
+        foreach (var corner in star) starReach = MathF.Max(starReach, System.Numerics.Vector2.Distance(corner, new System.Numerics.Vector2(half)));
+        starReach += 1f;
         for (int y = 0; y < cell; y++)
             for (int x = 0; x < cell; x++)
             {

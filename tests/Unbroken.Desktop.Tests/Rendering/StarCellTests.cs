@@ -49,4 +49,20 @@ public class StarCellTests
         // Its middle is solid.
         Assert.Equal(1f, ShapeAtlas.Coverage(star, cell / 2, cell / 2));
     }
+
+    [Fact]
+    public void The_shapes_texture_holds_the_whole_star_in_its_cell_tips_and_all()
+    {
+        const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
+        var pixels = new Raylib_cs.Color[width * cell];
+        TextureCache.FillCells(pixels);
+        var star = new Vector2[10];
+        ShapeAtlas.StarInCell(star);
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+            {
+                byte expected = (byte)MathF.Round(255f * ShapeAtlas.Coverage(star, x, y));
+                Assert.True(pixels[y * width + 2 * cell + x].A == expected, $"texel ({x}, {y}) of the star's cell");
+            }
+    }
 }

@@ -160,9 +160,10 @@ public sealed partial class Painter
         // whole, known without finding where each change lies.
         if (a.Length == b.Length && a.Length >= 2 * MostInPlace)
         {
-            int differ = 0;
-            for (int k = 0; k < a.Length; k++)
-                if (!a[k].Equals(b[k]) && ++differ > a.Length / 2) return -1;
+            // (Looked at only until the half can no longer be passed: a frame changing a few items stops halfway.)
+            int differ = 0, half = a.Length / 2;
+            for (int k = 0; k < a.Length && differ + a.Length - k > half; k++)
+                if (!a[k].Equals(b[k]) && ++differ > half) return -1;
         }
         int i = 0, j = 0;
         while (i < a.Length || j < b.Length)

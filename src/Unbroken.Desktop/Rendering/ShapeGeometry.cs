@@ -10,40 +10,39 @@ internal static class ShapeGeometry
 {
     public const int MaxSegments = 192;
 
-    private static readonly Vector2[]?[] circles = new Vector2[]?[MaxSegments + 1];
-    private static readonly Vector2[]?[] halfCircles = new Vector2[]?[MaxSegments + 1];
+    /// <summary>
+    /// The unit circle tables for every count of steps a curve can take, made all together on first use: one made
+    /// when a shape first reached a new size (a focus ring growing in) allocated in the middle of play.
+    /// </summary>
+    private static readonly Vector2[][] circles = Tables(MaxSegments, 0f, MathF.Tau);
+    /// <summary>Half circles, for the bars' round ends: at most half the steps of a full circle.</summary>
+    private static readonly Vector2[][] halfCircles = Tables(MaxSegments / 2, -MathF.PI / 2, MathF.PI);
 
     /// <summary>Segments for a full circle of this radius in pixels: the outline strays less than a sixth of a pixel.</summary>
     public static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 0f)) * 6f), 12, MaxSegments);
 
-    /// <summary>Cosines and sines of n equal steps round the circle from angle 0, made once per n.</summary>
-    public static Vector2[] Circle(int n)
-    {
-        var table = circles[n];
-        if (table is not null) return table;
-        table = new Vector2[n + 1];
-        for (int i = 0; i <= n; i++)
-        {
-            float t = i * MathF.Tau / n;
-            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
-        }
-        circles[n] = table;
-        return table;
-    }
+    /// <summary>Cosines and sines of n equal steps round the circle from angle 0 (n + 1 entries, the last the first again).</summary>
+    public static Vector2[] Circle(int n) => circles[n];
 
-    /// <summary>A half circle in n steps from angle -90 degrees to +90, made once per n.</summary>
-    public static Vector2[] HalfCircle(int n)
+    /// <summary>A half circle in n steps from angle -90 degrees to +90.</summary>
+    public static Vector2[] HalfCircle(int n) => halfCircles[n];
+
+    /// <summary>For each n up to <paramref name="most"/>, n steps of <paramref name="sweep"/> from <paramref name="from"/>.</summary>
+    private static Vector2[][] Tables(int most, float from, float sweep)
     {
-        var table = halfCircles[n];
-        if (table is not null) return table;
-        table = new Vector2[n + 1];
-        for (int i = 0; i <= n; i++)
+        var tables = new Vector2[most + 1][];
+        tables[0] = [];
+        for (int n = 1; n <= most; n++)
         {
-            float t = -MathF.PI / 2 + i * MathF.PI / n;
-            table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+            var table = new Vector2[n + 1];
+            for (int i = 0; i <= n; i++)
+            {
+                float t = from + i * sweep / n;
+                table[i] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+            }
+            tables[n] = table;
         }
-        halfCircles[n] = table;
-        return table;
+        return tables;
     }
 
     /// <summary>Points on the ellipse c + rx cos t + ry sin t, one per entry of <paramref name="unit"/> but the last.</summary>

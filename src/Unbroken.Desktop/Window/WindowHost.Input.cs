@@ -19,6 +19,9 @@ public sealed partial class WindowHost
 
     public FrameInput ReadInput()
     {
+        // Opened once the first picture is up (the start waits for nothing it can do without), and before the
+        // first wait for input, so that what its opening costs falls in the game's first frames.
+        if (PaintedFrames > 0) EnsureWaker();
         ShowPointerShape();
         Poll();
         var input = new FrameInput(pointer, held, keys, cancel)
@@ -179,8 +182,32 @@ public sealed partial class WindowHost
         if (cancel) down = false;
 
         if (down != held || at != pointer) samples.Add(new PointerSample(at, down));
+        // A press and its release read together leave the button as it was: the server's count of them tells.
+        int quick = QuickClicks(down);
+        for (int i = 0; i < quick; i++)
+        {
+            samples.Add(new PointerSample(at, true));
+            samples.Add(new PointerSample(at, false));
+        }
         if (samples.Count > 0 || typed.Count > 0 || keys != FrameKeys.None || cancel) news = true;
         held = down;
         pointer = at;
+    }
+
+    /// <summary>The most clicks one read of the events can hide: more would be no person's.</summary>
+    private const int MostQuickClicks = 2;
+
+    /// <summary>
+    /// How many whole clicks of the left button came in this read of the events without the window's own events
+    /// showing them: the button was up before and is up now, the server counted presses and as many releases, the
+    /// window has the focus and the pointer is over it. The server's count is read after the window's events,
+    /// which it comes ahead of, so a click counted is one the window's events held whole or have yet to bring
+    /// whole, never half.
+    /// </summary>
+    private int QuickClicks(bool down)
+    {
+        if (waker is null || !waker.TakeLeftButton(out int pressed, out int released)) return 0;
+        if (down || held || cancel || !focused || !pointerInside || pressed == 0 || released < pressed) return 0;
+        return Math.Min(pressed, MostQuickClicks);
     }
 }

@@ -211,6 +211,15 @@ public sealed partial class WindowHost : IFrameHost
 
     public void Interrupt() => waker?.Wake();
 
+    /// <summary>Opens the connection that wakes the wait and counts the button's presses, once the window is there.</summary>
+    private void EnsureWaker()
+    {
+        if (wakerTried) return;
+        wakerTried = true;
+        waker = X11Waker.TryOpen(Title);
+        Debug.Log(waker is null ? "window: waits for input by polling" : "window: waits for input events");
+    }
+
     /// <summary>
     /// Something read for the coming frame is still to be handed to it: samples, typed characters, keys or a cancel
     /// (read, say, in the poll inside the last swap). A wait for input returns at once for it.
@@ -221,12 +230,7 @@ public sealed partial class WindowHost : IFrameHost
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         double freq = System.Diagnostics.Stopwatch.Frequency;
-        if (!wakerTried)
-        {
-            wakerTried = true;
-            waker = X11Waker.TryOpen(Title);
-            Debug.Log(waker is null ? "window: waits for input by polling" : "window: waits for input events");
-        }
+        EnsureWaker();
         // Without word of the window being uncovered, the picture is renewed now and then (a window drawn over heals).
         double heal = waker is null ? QuietRepaintSeconds - (start - lastPaint) / freq : double.PositiveInfinity;
         long end = start + (long)(Math.Clamp(Math.Min(seconds, heal), 0, 3600) * freq);
@@ -238,8 +242,9 @@ public sealed partial class WindowHost : IFrameHost
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (waker is not null && now < end)
             {
-                // Asleep until an event comes (each is read as it comes, so no press and release is lost however
-                // quick) or the waker ends the wait: at the end, or in time for what has to go on meanwhile.
+                // Asleep until an event comes or the waker ends the wait: at the end, or in time for what has to go
+                // on meanwhile. A press and its release that come together are read together; the waker's count of
+                // the button's presses tells of them (see QuickClicks).
                 waker.WakeIn(Math.Min((end - now) / freq, meanwhileEvery));
                 Raylib.EnableEventWaiting();
                 Raylib.PollInputEvents();
@@ -252,7 +257,7 @@ public sealed partial class WindowHost : IFrameHost
             if (news || HasPending || forceRepaint || Raylib.WindowShouldClose() || Width != width || Height != height
                 || GameOptions.FullScreen != fullScreen || Raylib.GetMouseWheelMove() != 0) return true;
             if (!meanwhile() || System.Diagnostics.Stopwatch.GetTimestamp() >= end) return false;
-            // Polling, as often as between frames, so no press and release is lost however quick.
+            // Polling, as often as between frames: only a press and its release within the same millisecond go unseen.
             if (waker is null) Thread.Sleep(1);
         }
     }

@@ -7,7 +7,9 @@ namespace Unbroken.Desktop.Window;
 /// Ends the window's blocking wait for events at a given time: an empty client message sent to the game's X window
 /// through a connection of its own (an event sent to a window with no mask goes to the client that made it, here
 /// the window's own loop). The window is the top-level one of this process (its _NET_WM_PID) with the game's title.
-/// The same connection is told when part of the window was uncovered and has to be painted again (<see cref="TakeExposed"/>).
+/// A second connection, read by the game's thread alone, is told when part of the window was uncovered and has to
+/// be painted again (<see cref="TakeExposed"/>) and counts the button's presses. The two never share a lock: a wait
+/// for one held by the timer's wake made the game's thread set up a wait of its own, allocating in a frame.
 /// <see cref="TryOpen"/> gives null where that cannot be done (no X display, no libX11, no such window): the window
 /// then polls instead.
 /// </summary>
@@ -20,15 +22,19 @@ internal sealed partial class X11Waker : IDisposable
     private const nint ExposureMask = 1 << 15;
     private const nint VisibilityChangeMask = 1 << 16;
 
+    /// <summary>The connection the game's thread reads (and only it).</summary>
     private readonly nint display;
+    /// <summary>The connection the wakes are sent on, from any thread, under <see cref="gate"/>.</summary>
+    private readonly nint sender;
     private readonly nuint window;
     private readonly Lock gate = new();
     private readonly Timer timer;
     private bool disposed;
 
-    private X11Waker(nint display, nuint window)
+    private X11Waker(nint display, nint sender, nuint window)
     {
         this.display = display;
+        this.sender = sender;
         this.window = window;
         timer = new Timer(_ => Wake());
     }
@@ -46,9 +52,17 @@ internal sealed partial class X11Waker : IDisposable
                 XCloseDisplay(d);
                 return null;
             }
+            nint sender = XOpenDisplay(0);
+            if (sender == 0)
+            {
+                XCloseDisplay(d);
+                return null;
+            }
             XSelectInput(d, w, ExposureMask | VisibilityChangeMask);
+            var waker = new X11Waker(d, sender, w);
+            waker.ListenToButtons();
             XFlush(d);
-            return new X11Waker(d, w);
+            return waker;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -186,18 +200,25 @@ internal sealed partial class X11Waker : IDisposable
     /// <summary>Whether part of the window was uncovered (or shown again) since the last call: its picture is to be painted anew.</summary>
     public bool TakeExposed()
     {
-        bool exposed = false;
-        lock (gate)
+        Drain();
+        bool was = exposed;
+        exposed = false;
+        return was;
+    }
+
+    private bool exposed;
+
+    /// <summary>Reads the events that came on the game thread's connection.</summary>
+    private void Drain()
+    {
+        if (disposed) return;
+        var e = new XClientMessageEvent();
+        while (XPending(display) > 0)
         {
-            if (disposed) return false;
-            var e = new XClientMessageEvent();
-            while (XPending(display) > 0)
-            {
-                XNextEvent(display, ref e);
-                if (e.type is Expose or VisibilityNotify) exposed = true;
-            }
+            XNextEvent(display, ref e);
+            if (e.type is Expose or VisibilityNotify) exposed = true;
+            else if (e.type == GenericEvent && e.extension == inputOpcode) CountButton(ref e);
         }
-        return exposed;
     }
 
     /// <summary>No wake is wanted any more.</summary>
@@ -209,12 +230,13 @@ internal sealed partial class X11Waker : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            var e = new XClientMessageEvent { type = ClientMessage, display = display, window = window, format = 32 };
-            XSendEvent(display, window, 0, 0, ref e);
-            XFlush(display);
+            var e = new XClientMessageEvent { type = ClientMessage, display = sender, window = window, format = 32 };
+            XSendEvent(sender, window, 0, 0, ref e);
+            XFlush(sender);
         }
     }
 
+    /// <summary>Closes both connections (on the game's thread, the one that reads).</summary>
     public void Dispose()
     {
         timer.Dispose();
@@ -222,11 +244,12 @@ internal sealed partial class X11Waker : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            XCloseDisplay(display);
+            XCloseDisplay(sender);
         }
+        XCloseDisplay(display);
     }
 
-    /// <summary>An X event as a client message (the union XEvent is 24 longs).</summary>
+    /// <summary>An X event as a client message or a generic event's cookie (the union XEvent is 24 longs).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XClientMessageEvent
     {
@@ -237,6 +260,10 @@ internal sealed partial class X11Waker : IDisposable
         [FieldOffset(32)] public nuint window;
         [FieldOffset(40)] public nuint messageType;
         [FieldOffset(48)] public int format;
+        // As a generic event's cookie: the extension, its event type and, once read, the event's data.
+        [FieldOffset(32)] public int extension;
+        [FieldOffset(36)] public int evtype;
+        [FieldOffset(48)] public nint data;
     }
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);

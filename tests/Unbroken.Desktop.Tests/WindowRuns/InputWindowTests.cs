@@ -105,6 +105,65 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Clicks with no time between the press and the release (both come in one read of the window's events, as a
+    /// touchpad's tap brings them), on screens at rest, where the game sleeps in its wait for events: every one
+    /// reaches the game. The window's own events show the button up before and after such a click.
+    /// </summary>
+    [SkippableFact]
+    public void Instant_clicks_on_screens_at_rest_open_the_level_pages_and_a_level_every_time()
+    {
+        x.SkipUnlessReady("xdotool");
+        using var dir = new TempFolder();
+        var (play, tile) = PlayAndFirstTile(dir);
+
+        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+        try
+        {
+            Assert.True(game.WaitForLog("scene MainMenu shown"), game.Errors);
+            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            const int Rounds = 4;
+            var missed = new List<string>();
+            int from = 0;
+            for (int round = 1; round <= Rounds; round++)
+            {
+                // The menu at rest (its fade done, a second without a move), one instant click on Play.
+                Assert.True(game.WaitForLog("scene MainMenu shown", 10, after: from), game.Errors);
+                x.Tool("xdotool", "mousemove", "--window", id, S(play.X), S(play.Y), "sleep", "1");
+                int mark = game.Errors.Length;
+                x.Tool("xdotool", "click", "1");
+                if (!game.WaitForLog("scene LevelMenu shown", 4, after: mark))
+                {
+                    missed.Add($"Play in round {round}");
+                    x.Tool("xdotool", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                    Assert.True(game.WaitForLog("scene LevelMenu shown", 10, after: mark), game.Errors);
+                }
+                // The level pages at rest, one on level 1's tile.
+                x.Tool("xdotool", "mousemove", "--window", id, S(tile.X), S(tile.Y), "sleep", "1");
+                mark = game.Errors.Length;
+                x.Tool("xdotool", "click", "1");
+                if (game.WaitForLog("scene Game", 4, after: mark))
+                {
+                    mark = game.Errors.Length;
+                    x.Tool("xdotool", "key", "Escape");
+                    Assert.True(game.WaitForLog("scene LevelMenu shown", 10, after: mark), game.Errors);
+                }
+                else missed.Add($"level 1 in round {round}");
+                mark = game.Errors.Length;
+                x.Tool("xdotool", "key", "Escape");
+                Assert.True(game.WaitForLog("scene MainMenu", 10, after: mark), "Escape did not go back:\n" + game.Errors);
+                from = mark;
+            }
+            Assert.True(missed.Count == 0, $"instant clicks lost: {string.Join(", ", missed)}\n{game.Errors}");
+        }
+        finally
+        {
+            game.Terminate();
+        }
+        var r = game.Wait(30);
+        Assert.Equal(0, r.ExitCode);
+    }
+
+    /// <summary>
     /// Quick clicks, a drag, every key and a held one on the menu (where none of them changes anything). The first
     /// round falls in the warm-up the session leaves out of its count (first uses of the paths allocate once); the
     /// second is counted.

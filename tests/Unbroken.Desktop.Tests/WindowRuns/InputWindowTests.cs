@@ -182,8 +182,13 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
             void Round()
             {
                 // The keys first: their first use (the focus ring appears) allocates, and on a slow machine the end
-                // of the first round can come after the warm-up.
-                x.Tool("xdotool", "key", "u", "ctrl+z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next");
+                // of the first round can come after the warm-up. The second round must take no path the first did
+                // not: the ring on a control it never stood on, or a move from one it never left, meets new pairs of
+                // types in the runtime's cast cache, which now and then grows (12 KB). So the arrows go to and fro
+                // twice (the first only shows the focus; the focus ends on one of two controls, and both moves
+                // between them are made), each key in a frame of its own.
+                x.Tool("xdotool", "key", "--delay", "40", "u", "ctrl+z", "r", "h", "Return", "KP_Enter", "Prior", "Next",
+                    "Left", "Right", "Left", "Right", "Left");
                 for (int i = 0; i < 5; i++)
                     x.Tool("xdotool", "mousemove", "--window", id, S(40 + 10 * i), "900", "mousedown", "1", "sleep", "0.005", "mouseup", "1", "sleep", "0.02");
                 var drag = new List<string> { "mousemove", "--window", id, "40", "880", "mousedown", "1" };

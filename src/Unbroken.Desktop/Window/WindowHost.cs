@@ -236,6 +236,9 @@ public sealed partial class WindowHost : IFrameHost
         long end = start + (long)(Math.Clamp(Math.Min(seconds, heal), 0, 3600) * freq);
         int width = Width, height = Height;
         waited = true;
+        // What the poll inside the last frame's swap read (a key pressed while the frame was drawn) is for the next
+        // frame now: the blocking read below would hold it until some other event came.
+        if (HasPending) return true;
         while (true)
         {
             news = false;

@@ -151,6 +151,9 @@ public sealed class XServer : IDisposable
         foreach (var t in tools) Skip.If(Tools.Find(t) is null, $"{t} is not installed (.ci/run installs it)");
     }
 
+    /// <summary>The game's window once it is shown (xdotool waits for it): its id, for the tools.</summary>
+    public string GameWindow() => Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+
     /// <summary>Runs an X tool (xdotool, import, xwininfo) against this display; its standard output.</summary>
     public string Tool(string tool, params string[] args)
     {

@@ -37,7 +37,7 @@ public class FullScreenWindowTests(ITestOutputHelper output)
                 Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
                 // The second start reads the option with the progress and turns full screen on before the menu is seen.
                 if (run == "second") Assert.True(game.WaitForLog(Full, 10), "the stored option did not reach the window:\n" + game.Errors);
-                var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+                var id = x.GameWindow();
                 for (var until = DateTime.UtcNow.AddSeconds(5); !Geometry(x, id).Contains(from, StringComparison.Ordinal) && DateTime.UtcNow < until;) Thread.Sleep(100);
                 Assert.Contains("Geometry: " + from, Geometry(x, id));
 

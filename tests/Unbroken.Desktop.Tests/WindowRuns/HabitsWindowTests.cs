@@ -47,7 +47,7 @@ public class HabitsWindowTests(XServer x, ITestOutputHelper output)
         var data = dir.File("data");
         using var game = Start(["--data-dir", data, .. Size], x.Env);
         Assert.True(game.WaitForLog("scene MainMenu shown", 20), game.Errors);
-        var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+        var id = x.GameWindow();
         void Click((float X, float Y) at) =>
             x.Tool("xdotool", "mousemove", "--window", id, S(at.X), S(at.Y), "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 

@@ -18,6 +18,9 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
     /// <summary>How many of the clicks on Play must register at least (see the test).</summary>
     private const int MustRegister = 15;
 
+    /// <summary>The game in a window of the portrait reference size, its data in the folder.</summary>
+    private GameProcess StartPortrait(TempFolder dir) => Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+
     private static string S(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Where Play and level 1's tile are: the same layout run headless, dumped on the menu and on the level pages.</summary>
@@ -36,11 +39,11 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         using var dir = new TempFolder();
         var (play, tile) = PlayAndFirstTile(dir);
 
-        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+        using var game = StartPortrait(dir);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
-            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            var id = x.GameWindow();
             x.Tool("xdotool", "mousemove", "--window", id, S(play.X), S(play.Y));
 
             // Each round: once the menu's opening fade is over, one click of 5 ms on Play; the level pages must open
@@ -116,11 +119,11 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         using var dir = new TempFolder();
         var (play, tile) = PlayAndFirstTile(dir);
 
-        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+        using var game = StartPortrait(dir);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu shown"), game.Errors);
-            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            var id = x.GameWindow();
             const int Rounds = 4;
             var missed = new List<string>();
             int from = 0;
@@ -173,11 +176,11 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
     {
         x.SkipUnlessReady("xdotool");
         using var dir = new TempFolder();
-        using var game = Start(["--data-dir", dir.File("data"), "--width", "540", "--height", "960"], x.Env);
+        using var game = StartPortrait(dir);
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
-            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            var id = x.GameWindow();
             x.Tool("xdotool", "windowfocus", "--sync", id);
             void Round()
             {
@@ -222,7 +225,7 @@ public class InputWindowTests(XServer x, ITestOutputHelper output)
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
-            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            var id = x.GameWindow();
             x.Tool("xdotool", "windowfocus", "--sync", id);
             Thread.Sleep(500);
             foreach (var key in new[] { "u", "ctrl+z", "BackSpace", "z", "r", "h", "Return", "KP_Enter", "Left", "Prior", "Right", "Next", "Escape" })

@@ -59,7 +59,7 @@ public class WindowRunTests(XServer x, ITestOutputHelper output)
         try
         {
             Assert.True(game.WaitForLog("scene MainMenu"), game.Errors);
-            var id = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Unbroken$").Split('\n')[0].Trim();
+            var id = x.GameWindow();
             Assert.Contains("Geometry: 540x960", x.Tool("xdotool", "getwindowgeometry", id));
 
             // What the display shows is the game's picture, not a blank window (once the opening fade from black is over).

@@ -24,7 +24,9 @@ public class ShapeGeometryTests
             int half = Math.Max(6, n / 2);
             ShapeGeometry.Capsule(pts, Vector2.Zero, new Vector2(r, 0), Vector2.UnitX, Vector2.UnitY, r, half);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The tables made one by one as the sizes come would be about 190 KB; the runtime's own first runs of this
+        // loop (its compiled code replaced mid-loop) may take a few KB on a slow machine.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
     }
 
     [Theory]

@@ -79,15 +79,19 @@ internal sealed partial class X11Waker
         }
     }
 
+    /// <summary>The pointer's button mapping as last read; read again after the server says it changed.</summary>
+    private readonly byte[] buttonMap = new byte[32];
+    private int mappedButtons = -1;
+
     /// <summary>
     /// The button the window's events name for a button of the device: a raw event's button is the device's own,
     /// before the pointer's mapping (a left-handed mouse swaps the first and the third).
     /// </summary>
     private int Logical(int physical)
     {
-        Span<byte> map = stackalloc byte[32];
-        int n = XGetPointerMapping(display, ref MemoryMarshal.GetReference(map), map.Length);
-        return physical >= 1 && physical <= Math.Min(n, map.Length) ? map[physical - 1] : physical;
+        // A round trip to the server: asked once, and again only after a change of mapping (see Drain).
+        if (mappedButtons < 0) mappedButtons = Math.Min(XGetPointerMapping(display, ref buttonMap[0], buttonMap.Length), buttonMap.Length);
+        return physical >= 1 && physical <= mappedButtons ? buttonMap[physical - 1] : physical;
     }
 
     /// <summary>Where an XIRawEvent keeps its button: after type, serial, send_event, display, extension, evtype, time, deviceid and sourceid.</summary>

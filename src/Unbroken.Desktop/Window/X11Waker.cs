@@ -19,6 +19,7 @@ internal sealed partial class X11Waker : IDisposable
     private const int ClientMessage = 33;
     private const int Expose = 12;
     private const int VisibilityNotify = 15;
+    private const int MappingNotify = 34;
     private const nint ExposureMask = 1 << 15;
     private const nint VisibilityChangeMask = 1 << 16;
 
@@ -218,6 +219,8 @@ internal sealed partial class X11Waker : IDisposable
             XNextEvent(display, ref e);
             if (e.type is Expose or VisibilityNotify) exposed = true;
             else if (e.type == GenericEvent && e.extension == inputOpcode) CountButton(ref e);
+            // Sent to every client when a mapping changes (the keyboard's or the pointer's buttons').
+            else if (e.type == MappingNotify) mappedButtons = -1;
         }
     }
 

@@ -38,6 +38,8 @@ public interface IFrameHost : IDisposable
     long PaintedFrames { get; }
     /// <summary>Of those, how many painted only the part of the picture they changed.</summary>
     long PartlyPaintedFrames { get; }
+    /// <summary>Of those, how many painted a panel and its shade over a picture of what lies under them, kept.</summary>
+    long OverShadeFrames => 0;
     /// <summary>Stopwatch ticks the last <see cref="Present"/> spent building its picture, before handing it to the display.</summary>
     long LastBuildTicks { get; }
     /// <summary>

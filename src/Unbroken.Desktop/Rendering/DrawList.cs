@@ -95,6 +95,23 @@ public sealed class DrawList
         return ref slot;
     }
 
+    /// <summary>Makes this list the first <paramref name="count"/> items of <paramref name="source"/>, for the same window.</summary>
+    public void CopyFrom(DrawList source, int count)
+    {
+        count = Math.Clamp(count, 0, source.Count);
+        if (items.Length < count) items = new DrawItem[Math.Max(count, items.Length * 2)];
+        // (What lay past the new end is let go, so nothing destroyed is kept alive by it.)
+        if (Count > count) Array.Clear(items, count, Count - count);
+        Array.Copy(source.items, items, count);
+        Count = count;
+        ScreenWidth = source.ScreenWidth;
+        ScreenHeight = source.ScreenHeight;
+        View = source.View;
+        ClearColor = source.ClearColor;
+        Backdrop = source.Backdrop;
+        CanvasStart = Math.Min(source.CanvasStart, count);
+    }
+
     /// <summary>Whether two lists paint the same picture.</summary>
     public bool SameAs(DrawList other)
     {

@@ -74,8 +74,17 @@ public sealed class KeptFrame : IDisposable
     /// </summary>
     public void Show()
     {
-        var tex = target.Texture;
         Rlgl.DrawRenderBatchActive();
+        CopyUnder();
+    }
+
+    /// <summary>
+    /// Copies the kept picture over the whole screen as <see cref="Show"/> does, but leaves the batch as it is: what
+    /// waits in it is drawn over the copy when the batch is (see <see cref="Painter.PaintFrom"/>).
+    /// </summary>
+    public void CopyUnder()
+    {
+        var tex = target.Texture;
         Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         RlglCalls.BlitFramebuffer(0, 0, tex.Width, tex.Height, 0, 0, tex.Width, tex.Height, ColourBuffer);

@@ -53,6 +53,47 @@ public sealed partial class Painter
     }
 
     /// <summary>
+    /// Paints the list's canvas items from <paramref name="from"/> on, over whatever the frame holds (nothing is
+    /// cleared, no bars are drawn: they are under the items). True when it all still waits in the batch, none of it
+    /// drawn yet: the caller may then put something under it before the batch is drawn (see
+    /// <see cref="KeptFrame.CopyUnder"/>).
+    /// </summary>
+    public bool PaintFrom(DrawList list, int from)
+    {
+        if (from < list.CanvasStart) throw new ArgumentOutOfRangeException(nameof(from), "only canvas items are painted over a kept picture");
+        boxesKnown = false;
+        Open(list);
+        var items = list.Items;
+        for (int i = from; i < items.Length; i++) Item(items, i);
+        Close();
+        return !batchDrawn;
+    }
+
+    /// <summary>
+    /// Where a panel's shade starts in the list: the last item that dims the whole window (a rectangle of a
+    /// translucent colour over all of it) among the canvases, when what it and the items after it paint is at most
+    /// half the list; else -1. Those items may be painted over a picture of the items before them, kept from the
+    /// frames before while they stay the same (a panel sliding in over a board).
+    /// </summary>
+    public static int ShadeStart(DrawList list)
+    {
+        var items = list.Items;
+        int least = Math.Max(list.CanvasStart, items.Length - items.Length / 2);
+        for (int i = items.Length - 1; i >= least; i--)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Kind != DrawKind.Shape || item.Shape != ShapeKind.Rectangle || item.Color.A is 0 or 255) continue;
+            var m = item.Transform;
+            if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) continue;
+            var a = Vector2.Transform(item.Min, m);
+            var b = Vector2.Transform(item.Min + item.Size, m);
+            if (MathF.Min(a.X, b.X) <= 0.5f && MathF.Min(a.Y, b.Y) <= 0.5f
+                && MathF.Max(a.X, b.X) >= list.ScreenWidth - 0.5f && MathF.Max(a.Y, b.Y) >= list.ScreenHeight - 0.5f) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
     /// Paints what of the list can reach <paramref name="part"/> of the window, the part cleared first; the caller
     /// clips the paint to it. <paramref name="measured"/>: another part of the same list was just painted, so the
     /// items' boxes are known.
@@ -152,6 +193,8 @@ public sealed partial class Painter
             Raylib.SetShapesTexture(tex, new Rectangle(mid - 4, mid - 4, 8, 8));
         }
         Rlgl.DisableBackfaceCulling();
+        batchDrawn = false;
+        switches = 0;
         room = 0;
         texture = shapesId;
         RlglCalls.SetTexture(shapesId);
@@ -171,8 +214,17 @@ public sealed partial class Painter
     {
         if (id == texture) return;
         texture = id;
+        // The renderer draws the batch when it runs out of room for changes of texture.
+        if (++switches >= SafeSwitches) batchDrawn = true;
         RlglCalls.SetTexture(id);
     }
+
+    /// <summary>The batch may have been drawn since the run of quads started (it was full, or had too many changes of texture).</summary>
+    private bool batchDrawn;
+    /// <summary>Changes of texture since the run started.</summary>
+    private int switches;
+    /// <summary>Changes of texture a batch surely takes without being drawn (the renderer keeps 256 draws a batch).</summary>
+    private const int SafeSwitches = 200;
 
     /// <summary>
     /// Makes room in the batch for <paramref name="vertices"/> more (whole quads): when what is left since the last
@@ -186,7 +238,7 @@ public sealed partial class Painter
             return;
         }
         int want = Math.Max(vertices, RoomPerCheck);
-        Rlgl.CheckRenderBatchLimit(want);
+        if (Rlgl.CheckRenderBatchLimit(want)) batchDrawn = true;
         room = want - vertices;
     }
 

@@ -182,6 +182,7 @@ public sealed partial class WindowHost : IFrameHost
     public bool CloseRequested => Raylib.WindowShouldClose();
     public long PaintedFrames { get; private set; }
     public long PartlyPaintedFrames { get; private set; }
+    public long OverShadeFrames { get; private set; }
     public bool PictureChanged { get; private set; }
     public long LastBuildTicks { get; private set; }
 
@@ -366,7 +367,12 @@ public sealed partial class WindowHost : IFrameHost
         if (PictureChanged)
         {
             if (forceRepaint) return false;
+            // A panel's shade that changes the whole picture, or one over a picture not kept, is painted over the
+            // picture under it, kept (see WindowHost.Shade.cs).
+            int shade = Painter.ShadeStart(current);
+            if (shade > 0 && !kept.Holds && PaintedOverShade(start, now, shade)) return true;
             int n = painter!.ChangedParts(current, shown, changedParts, MaxPartShare * current.ScreenWidth * current.ScreenHeight);
+            if (n < 0 && shade > 0 && PaintedOverShade(start, now, shade)) return true;
             bool afterParts = lastInParts;
             lastInParts = false;
             if (n < 0)
@@ -418,6 +424,7 @@ public sealed partial class WindowHost : IFrameHost
 
     private void Finish(long paintedAt)
     {
+        overShade = false;
         (current, shown) = (shown, current);
         forceRepaint = false;
         lastPaint = paintedAt;
@@ -427,6 +434,7 @@ public sealed partial class WindowHost : IFrameHost
 
     public bool CaptureShown(World world, string path)
     {
+        if (overShade) return CaptureOverShade(path);
         if (kept.Read() is not { } image) return Capture(world, path);
         bool ok = Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
@@ -459,6 +467,7 @@ public sealed partial class WindowHost : IFrameHost
         fontPreparing = null;
         waker?.Dispose();
         kept.Dispose();
+        under.Dispose();
         textures.Dispose();
         font?.Dispose();
         font = null;

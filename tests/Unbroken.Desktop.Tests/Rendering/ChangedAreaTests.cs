@@ -32,6 +32,32 @@ public class ChangedAreaTests
 
     private static readonly (int, int, ShapeKind) A = (10, 10, ShapeKind.Rectangle), B = (100, 100, ShapeKind.Rectangle), C = (160, 20, ShapeKind.Rectangle);
 
+    /// <summary>
+    /// Where a panel's shade starts, for a list of six squares with the items named laid over them at those places:
+    /// "shade" a translucent rectangle over the whole window, "opaque" and "small" ones that are not shades.
+    /// </summary>
+    [Theory]
+    [InlineData("4:shade", 0, 4)]
+    [InlineData("3:shade 5:shade", 0, 5)] // a panel over another: the topmost shade
+    [InlineData("4:opaque", 0, -1)]
+    [InlineData("4:small", 0, -1)]
+    [InlineData("1:shade", 0, -1)] // most of the list over it: nothing to gain
+    [InlineData("4:shade", 5, -1)] // among the world's sprites, under the letterbox bars
+    public void A_shade_is_a_translucent_rectangle_over_the_whole_window_with_at_most_half_the_list_over_it(string laid, int canvasStart, int expected)
+    {
+        var list = List(A, B, C, A, B, C);
+        foreach (var entry in laid.Split(' '))
+        {
+            var (at, kind) = (int.Parse(entry[..entry.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture), entry[(entry.IndexOf(':') + 1)..]);
+            ref var item = ref list[at];
+            item.Transform = Matrix3x2.Identity;
+            item.Size = kind == "small" ? new Vector2(200, 150) : new Vector2(200, 200);
+            item.Color = new Rgba(8, 10, 20, (byte)(kind == "opaque" ? 255 : 150));
+        }
+        list.CanvasStart = canvasStart;
+        Assert.Equal(expected, Painter.ShadeStart(list));
+    }
+
     [Fact]
     public void Equal_lists_change_nothing()
     {

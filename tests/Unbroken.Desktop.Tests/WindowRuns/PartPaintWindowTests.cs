@@ -32,15 +32,17 @@ public partial class PartPaintWindowTests(XServer x, ITestOutputHelper output)
         return (count, largest);
     }
 
-    [GeneratedRegex(@"painted \((\d+) in part\)")]
+    [GeneratedRegex(@"painted \((\d+) in part, (\d+) of them over a panel's shade\)")]
     private static partial Regex InPart();
 
-    private static int PaintedInPart(string log)
+    private static int PaintedInPart(string log, int group = 1)
     {
         var m = InPart().Match(log);
         Assert.True(m.Success, "the session's summary is missing:\n" + log);
-        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return int.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private static int PaintedOverShade(string log) => PaintedInPart(log, group: 2);
 
     [SkippableFact]
     public void The_board_painted_in_parts_is_the_board_painted_whole()
@@ -64,6 +66,33 @@ public partial class PartPaintWindowTests(XServer x, ITestOutputHelper output)
         Assert.Contains("scene Game", log);
         Assert.True(PaintedInPart(log) >= 4, "hardly a frame was painted in part:\n" + log);
         foreach (var name in new[] { "ticked", "stroke" })
+        {
+            var (count, largest) = Differences(Shot(name), Shot(name + "-whole"));
+            Assert.True(count == 0, $"{name}: {count} pixels differ from the whole repaint (by up to {largest})");
+        }
+    }
+
+    [SkippableFact]
+    public void A_panel_painted_over_the_kept_picture_under_its_shade_is_the_panel_painted_whole()
+    {
+        ShellRun.SkipWithoutDisplay(x);
+        using var dir = new ShellFolder();
+        var data = dir.Sub("data");
+        string Shot(string name) => dir.File(name + ".png");
+        // The hint panel slides in over the board (its shade darkens the whole window each frame while the board's
+        // dots drift under it), rests, and slides out; each pair is the picture as shown, then the frame painted whole.
+        var script = string.Join('\n',
+            "wait 2", "click btnStart", "wait 3", "click level1", "wait 3", "click btnTip",
+            "wait 0.25", $"screenshot-shown {Shot("coming")}", $"screenshot {Shot("coming-whole")}",
+            "wait 0.6", $"screenshot-shown {Shot("settling")}", $"screenshot {Shot("settling-whole")}",
+            "wait 1.5", $"screenshot-shown {Shot("resting")}", $"screenshot {Shot("resting-whole")}",
+            "click btnNo", "wait 0.2", $"screenshot-shown {Shot("leaving")}", $"screenshot {Shot("leaving-whole")}",
+            "quit", "");
+        var log = ShellRun.Window(x, data, script);
+        output.WriteLine(log);
+        Assert.Contains("scene Game", log);
+        Assert.True(PaintedOverShade(log) >= 20, "hardly a frame was painted over the panel's shade:\n" + log);
+        foreach (var name in new[] { "coming", "settling", "resting", "leaving" })
         {
             var (count, largest) = Differences(Shot(name), Shot(name + "-whole"));
             Assert.True(count == 0, $"{name}: {count} pixels differ from the whole repaint (by up to {largest})");

@@ -80,18 +80,8 @@ public sealed partial class Painter
                     item.LineSpacing, font);
                 layout = measured;
             }
-            var glyphs = layout.GlyphsNow;
-            if (glyphs.Length == 0) return PixelBox.Empty;
-            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-            for (int i = 0; i < glyphs.Length; i++)
-            {
-                var g = glyphs[i];
-                minX = MathF.Min(minX, g.TopLeft.X);
-                maxX = MathF.Max(maxX, g.TopLeft.X + g.Size.X);
-                minY = MathF.Min(minY, g.TopLeft.Y - g.Size.Y);
-                maxY = MathF.Max(maxY, g.TopLeft.Y);
-            }
-            return PixelBox.Around(item.Min + new Vector2(minX, minY), item.Min + new Vector2(maxX, maxY), m).Grow(EdgeAllowance);
+            if (layout.Ink is not { } ink) return PixelBox.Empty;
+            return PixelBox.Around(item.Min + ink.Min, item.Min + ink.Max, m).Grow(EdgeAllowance);
         }
         var shape = PixelBox.Around(item.Min, item.Min + item.Size, m);
         if (item.Kind == DrawKind.Texture) return shape.Grow(EdgeAllowance);

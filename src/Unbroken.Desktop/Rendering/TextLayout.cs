@@ -78,6 +78,7 @@ public sealed class TextLayout
         lineSpacing = spacing;
         generation = font.Generation;
         glyphs.Clear();
+        Ink = null;
         Extent = default;
         if (size <= 0 || font.BaseSize <= 0) { lines.Clear(); AppliedSize = 0; return; }
 
@@ -136,6 +137,28 @@ public sealed class TextLayout
             }
         }
         if (left <= right) Extent = (new Vector2(left, top - block), new Vector2(right, top));
+        Ink = InkOf(GlyphsNow);
+    }
+
+    /// <summary>
+    /// The box round every glyph as painted (same coordinates as the glyphs: each glyph's top left and size, y up),
+    /// worked out once a layout: null for a text with nothing to paint.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? Ink { get; private set; }
+
+    private static (Vector2 Min, Vector2 Max)? InkOf(ReadOnlySpan<PlacedGlyph> glyphs)
+    {
+        if (glyphs.Length == 0) return null;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = glyphs[i];
+            minX = MathF.Min(minX, g.TopLeft.X);
+            maxX = MathF.Max(maxX, g.TopLeft.X + g.Size.X);
+            minY = MathF.Min(minY, g.TopLeft.Y - g.Size.Y);
+            maxY = MathF.Max(maxY, g.TopLeft.Y);
+        }
+        return (new Vector2(minX, minY), new Vector2(maxX, maxY));
     }
 
     /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (base-size pixels) where it can.</summary>

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Unbroken.Desktop.Rendering;
-using Unbroken.Engine;
 
 namespace Unbroken.Desktop.Window;
 
@@ -79,14 +78,6 @@ public sealed partial class WindowHost
     {
         Raylib.BeginDrawing();
         PaintShadeOver(shown, shadeStart);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.IsImageValid(image) && Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
-        ReadPolled();
-        ClearAhead(shown.ClearColor);
-        if (!ok) Debug.LogError("screenshot: cannot write " + path);
-        return ok;
+        return SaveScreen(path, shown.ClearColor);
     }
 }

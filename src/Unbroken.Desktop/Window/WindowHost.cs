@@ -449,14 +449,24 @@ public sealed partial class WindowHost : IFrameHost
         collector.Collect(world, current);
         Raylib.BeginDrawing();
         painter!.Paint(current, IsClearedAhead(current));
+        bool ok = SaveScreen(path, current.ClearColor);
+        Finish(System.Diagnostics.Stopwatch.GetTimestamp());
+        return ok;
+    }
+
+    /// <summary>
+    /// Inside a frame's drawing, once all of it is in the batch: draws it, saves the screen as a PNG (false, with a
+    /// log line, when it cannot) and ends the frame.
+    /// </summary>
+    private bool SaveScreen(string path, Rgba clearColour)
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.IsImageValid(image) && Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
         ReadPolled();
-        ClearAhead(current.ClearColor);
-        Finish(System.Diagnostics.Stopwatch.GetTimestamp());
+        ClearAhead(clearColour);
         if (!ok) Debug.LogError("screenshot: cannot write " + path);
         return ok;
     }

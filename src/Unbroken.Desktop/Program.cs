@@ -238,7 +238,7 @@ public static class Program
     private static string Summary(GameSession session, IFrameHost host)
     {
         var s = $"session: {session.Frames} frames";
-        if (host.HasWindow) s += $", {host.PaintedFrames} painted ({host.PartlyPaintedFrames} in part, {host.OverShadeFrames} of them over a panel's shade)";
+        if (host.HasWindow) s += $", {host.PaintedFrames} painted ({host.PartlyPaintedFrames} in part, {host.OverShadeFrames} of them over a shade)";
         if (session.AllocatedPerFrame is { } bytes) s += $", {bytes:0.#} bytes allocated per frame after the first {GameSession.WarmUpFrames}";
         return s;
     }

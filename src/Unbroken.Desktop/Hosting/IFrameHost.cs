@@ -38,7 +38,7 @@ public interface IFrameHost : IDisposable
     long PaintedFrames { get; }
     /// <summary>Of those, how many painted only the part of the picture they changed.</summary>
     long PartlyPaintedFrames { get; }
-    /// <summary>Of those, how many painted a panel and its shade over a picture of what lies under them, kept.</summary>
+    /// <summary>Of those, how many painted a shade (a panel's, a screen's fade) and what lies over it over a kept picture of what lies under it.</summary>
     long OverShadeFrames => 0;
     /// <summary>Stopwatch ticks the last <see cref="Present"/> spent building its picture, before handing it to the display.</summary>
     long LastBuildTicks { get; }

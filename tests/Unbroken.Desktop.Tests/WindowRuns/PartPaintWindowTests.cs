@@ -32,7 +32,7 @@ public partial class PartPaintWindowTests(XServer x, ITestOutputHelper output)
         return (count, largest);
     }
 
-    [GeneratedRegex(@"painted \((\d+) in part, (\d+) of them over a panel's shade\)")]
+    [GeneratedRegex(@"painted \((\d+) in part, (\d+) of them over a shade\)")]
     private static partial Regex InPart();
 
     private static int PaintedInPart(string log, int group = 1)

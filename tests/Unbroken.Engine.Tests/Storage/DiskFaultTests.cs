@@ -119,6 +119,9 @@ public sealed class DiskFaultTests : IDisposable
         Assert.Equal(!fullAtStart, store.IsPersistent);
         if (!fullAtStart) disk!.Fill();
 
+        // A write that surely needs room the full disk has not: a small one may still fit where the database's files
+        // already had room (the write-ahead log starts over on frames it had), and would be saved at once.
+        store.SetString("notes", new string('n', 128 * 1024));
         // A win (an atomic step that reads and raises), a plain write, and the frames that follow while the disk is full.
         store.Atomically(() =>
         {

@@ -48,6 +48,22 @@ public struct DrawItem : IEquatable<DrawItem>
     public override readonly bool Equals(object? obj) => obj is DrawItem d && Equals(d);
 
     public override readonly int GetHashCode() => HashCode.Combine(Kind, Shape, Transform, Min, Size, Color);
+
+    /// <summary>
+    /// Whether the item is a plain rectangle, its alpha from <paramref name="leastAlpha"/> to <paramref name="mostAlpha"/>,
+    /// that stays a rectangle on the screen (no rotation, no shear) and covers the window's rectangle from (x, y),
+    /// w by h, to within half a pixel.
+    /// </summary>
+    public readonly bool IsRectangleOver(float x, float y, float w, float h, byte leastAlpha = 1, byte mostAlpha = 255)
+    {
+        if (Kind != DrawKind.Shape || Shape != ShapeKind.Rectangle || Color.A < leastAlpha || Color.A > mostAlpha) return false;
+        var m = Transform;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return false;
+        var a = Vector2.Transform(Min, m);
+        var b = Vector2.Transform(Min + Size, m);
+        return MathF.Min(a.X, b.X) <= x + 0.5f && MathF.Min(a.Y, b.Y) <= y + 0.5f
+            && MathF.Max(a.X, b.X) >= x + w - 0.5f && MathF.Max(a.Y, b.Y) >= y + h - 0.5f;
+    }
 }
 
 /// <summary>The frame's paint in order, with the window it was made for. Kept between frames: a frame equal to the last needs no painting.</summary>

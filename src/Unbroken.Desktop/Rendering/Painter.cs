@@ -80,16 +80,7 @@ public sealed partial class Painter
         var items = list.Items;
         int least = Math.Max(list.CanvasStart, items.Length - items.Length / 2);
         for (int i = items.Length - 1; i >= least; i--)
-        {
-            ref readonly var item = ref items[i];
-            if (item.Kind != DrawKind.Shape || item.Shape != ShapeKind.Rectangle || item.Color.A is 0 or 255) continue;
-            var m = item.Transform;
-            if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) continue;
-            var a = Vector2.Transform(item.Min, m);
-            var b = Vector2.Transform(item.Min + item.Size, m);
-            if (MathF.Min(a.X, b.X) <= 0.5f && MathF.Min(a.Y, b.Y) <= 0.5f
-                && MathF.Max(a.X, b.X) >= list.ScreenWidth - 0.5f && MathF.Max(a.Y, b.Y) >= list.ScreenHeight - 0.5f) return i;
-        }
+            if (items[i].IsRectangleOver(0, 0, list.ScreenWidth, list.ScreenHeight, leastAlpha: 1, mostAlpha: 254)) return i;
         return -1;
     }
 

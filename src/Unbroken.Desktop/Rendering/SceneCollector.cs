@@ -105,16 +105,9 @@ public sealed class SceneCollector
         for (int i = list.Count - 1; i >= 0; i--)
         {
             ref var item = ref list[i];
-            if (item.Kind != DrawKind.Shape || item.Shape != ShapeKind.Rectangle || item.Color.A != 255) continue;
-            var m = item.Transform;
-            // Only a rectangle that stays a rectangle on the screen (no rotation, no shear).
-            if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) continue;
-            var a = Vector2.Transform(item.Min, m);
-            var b = Vector2.Transform(item.Min + item.Size, m);
-            float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
-            bool coversWindow = x0 <= 0.5f && y0 <= 0.5f && x1 >= list.ScreenWidth - 0.5f && y1 >= list.ScreenHeight - 0.5f;
-            bool coversView = x0 <= view.X + 0.5f && y0 <= view.Y + 0.5f && x1 >= view.X + view.Z - 0.5f && y1 >= view.Y + view.W - 0.5f;
-            if (!coversWindow && !(coversView && item.Color == list.Backdrop)) continue;
+            // Only an opaque rectangle that stays a rectangle on the screen (no rotation, no shear).
+            bool coversWindow = item.IsRectangleOver(0, 0, list.ScreenWidth, list.ScreenHeight, leastAlpha: 255);
+            if (!coversWindow && !(item.Color == list.Backdrop && item.IsRectangleOver(view.X, view.Y, view.Z, view.W, leastAlpha: 255))) continue;
             list.ClearColor = item.Color;
             list.RemoveFirst(i + 1);
             return;

@@ -15,9 +15,11 @@ public sealed partial class WindowHost
     private readonly KeptFrame under = new();
     /// <summary>The items under the shade this frame, and those <see cref="under"/> was last painted with.</summary>
     private DrawList underNow = new(), underShown = new();
-    /// <summary>The screen shows <see cref="under"/> with the items of <see cref="shown"/> from <see cref="shadeStart"/> on over it.</summary>
-    private bool overShade;
-    private int shadeStart;
+    /// <summary>
+    /// The screen shows <see cref="under"/> with the items of <see cref="shown"/> from this one on over it; -1 when
+    /// the screen's picture was painted otherwise.
+    /// </summary>
+    private int shadeStart = -1;
 
     /// <summary>
     /// Paints the frame as <see cref="under"/> with the shade's items from <paramref name="shade"/> on over it: false
@@ -37,7 +39,6 @@ public sealed partial class WindowHost
             rendering = System.Diagnostics.Stopwatch.GetTimestamp() - handed;
         }
         (underNow, underShown) = (underShown, underNow);
-        shadeStart = shade;
 
         Raylib.BeginDrawing();
         long submitted = PaintShadeOver(current, shade);
@@ -51,7 +52,7 @@ public sealed partial class WindowHost
         PartlyPaintedFrames++;
         OverShadeFrames++;
         Finish(now);
-        overShade = true;
+        shadeStart = shade;
         return true;
     }
 

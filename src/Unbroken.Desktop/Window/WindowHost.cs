@@ -424,7 +424,7 @@ public sealed partial class WindowHost : IFrameHost
 
     private void Finish(long paintedAt)
     {
-        overShade = false;
+        shadeStart = -1;
         (current, shown) = (shown, current);
         forceRepaint = false;
         lastPaint = paintedAt;
@@ -434,7 +434,7 @@ public sealed partial class WindowHost : IFrameHost
 
     public bool CaptureShown(World world, string path)
     {
-        if (overShade) return CaptureOverShade(path);
+        if (shadeStart >= 0) return CaptureOverShade(path);
         if (kept.Read() is not { } image) return Capture(world, path);
         bool ok = Platform.SafeOutput.MayWrite("screenshot", path) && Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);

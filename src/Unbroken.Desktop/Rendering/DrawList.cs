@@ -70,8 +70,25 @@ public struct DrawItem : IEquatable<DrawItem>
 public sealed class DrawList
 {
     private DrawItem[] items = new DrawItem[256];
+    private PixelBox[] boxes = new PixelBox[256];
 
     public int Count { get; private set; }
+
+    /// <summary>
+    /// <see cref="KnownBoxes"/> holds where each item can leave paint, as the painter found it; until the items
+    /// change (the list is cleared, or items are added, copied or removed).
+    /// </summary>
+    internal bool BoxesKnown { get; set; }
+
+    /// <summary>The items' boxes (see <see cref="BoxesKnown"/>).</summary>
+    internal ReadOnlySpan<PixelBox> KnownBoxes => boxes.AsSpan(0, Count);
+
+    /// <summary>Room for the items' boxes, to be filled by the painter before it says they are known.</summary>
+    internal Span<PixelBox> BoxesToFill()
+    {
+        if (boxes.Length < Count) boxes = new PixelBox[Math.Max(Count, boxes.Length * 2)];
+        return boxes.AsSpan(0, Count);
+    }
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
     /// <summary>The letterboxed view in window pixels, origin top-left.</summary>
@@ -90,12 +107,17 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
 
-    public void Clear() => Count = CanvasStart = 0;
+    public void Clear()
+    {
+        Count = CanvasStart = 0;
+        BoxesKnown = false;
+    }
 
     /// <summary>Removes the first <paramref name="n"/> items (hidden under what comes after them).</summary>
     public void RemoveFirst(int n)
     {
         if (n <= 0) return;
+        BoxesKnown = false;
         n = Math.Min(n, Count);
         Array.Copy(items, n, items, 0, Count - n);
         Array.Clear(items, Count - n, n);
@@ -106,6 +128,7 @@ public sealed class DrawList
     public ref DrawItem Add()
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        BoxesKnown = false;
         ref var slot = ref items[Count++];
         slot = default;
         return ref slot;
@@ -115,6 +138,7 @@ public sealed class DrawList
     public void CopyFrom(DrawList source, int count)
     {
         count = Math.Clamp(count, 0, source.Count);
+        BoxesKnown = false;
         if (items.Length < count) items = new DrawItem[Math.Max(count, items.Length * 2)];
         // (What lay past the new end is let go, so nothing destroyed is kept alive by it.)
         if (Count > count) Array.Clear(items, count, Count - count);

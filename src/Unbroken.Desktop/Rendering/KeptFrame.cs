@@ -39,27 +39,16 @@ public sealed class KeptFrame : IDisposable
         // The list is in window units; the texture, like the screen, in device pixels.
         if (sx != 1f || sy != 1f) Rlgl.Scalef(sx, sy, 1f);
         if (inParts)
-        {
-            Rlgl.EnableScissorTest();
             for (int k = 0; k < parts.Length; k++)
             {
+                // The part in whole pixels of the texture, in the list's units.
                 var r = parts[k];
-                // The clip is the renderer's state when it draws: what the last part put in the batch is drawn first.
-                if (k > 0) Rlgl.DrawRenderBatchActive();
-                int x0 = (int)MathF.Floor(r.X * sx), y0 = (int)MathF.Floor(r.Y * sy);
-                int x1 = (int)MathF.Ceiling((r.X + r.Width) * sx), y1 = (int)MathF.Ceiling((r.Y + r.Height) * sy);
-                // (Counted from the bottom of the texture.)
-                Rlgl.Scissor(x0, h - y1, x1 - x0, y1 - y0);
-                painter.PaintPart(list, r, measured: k > 0);
+                float x0 = MathF.Floor(r.X * sx), y0 = MathF.Floor(r.Y * sy);
+                float x1 = MathF.Ceiling((r.X + r.Width) * sx), y1 = MathF.Ceiling((r.Y + r.Height) * sy);
+                painter.PaintPart(list, new PixelBox(x0 / sx, y0 / sy, x1 / sx, y1 / sy));
             }
-        }
         else painter.Paint(list, cleared: false);
         submitted = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (inParts)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
         Raylib.EndTextureMode();
         Holds = true;
         return true;

@@ -90,16 +90,17 @@ public sealed partial class Painter
         return shape.Grow(reach + EdgeAllowance);
     }
 
-    /// <summary>The boxes of the items of the list last measured, in its order.</summary>
-    private PixelBox[] boxes = new PixelBox[256];
-
-    /// <summary>Finds every item's box, for the part painted next (<see cref="PaintPart"/>).</summary>
-    private void MeasureAll(DrawList list)
+    /// <summary>Finds every item's box, kept with the list for the parts painted (<see cref="PaintPart"/>).</summary>
+    internal void MeasureAll(DrawList list)
     {
         var items = list.Items;
-        if (boxes.Length < items.Length) boxes = new PixelBox[Math.Max(items.Length, boxes.Length * 2)];
+        var boxes = list.BoxesToFill();
         for (int i = 0; i < items.Length; i++) boxes[i] = BoundsOf(items[i]);
+        list.BoxesKnown = true;
     }
+
+    /// <summary>The box of the item at <paramref name="index"/> of the list being painted: as the list knows it, else found.</summary>
+    private PixelBox BoxOf(int index) => painting!.BoxesKnown ? painting.KnownBoxes[index] : BoundsOf(painting.Items[index]);
 
     /// <summary>How far ahead the comparison looks for the item a list goes on with, past ones that came or went.</summary>
     private const int LookAhead = 16;
@@ -155,11 +156,17 @@ public sealed partial class Painter
             for (int k = 0; k < a.Length && differ + a.Length - k > half; k++)
                 if (!a[k].Equals(b[k]) && ++differ > half) return -1;
         }
+        // The boxes of items alike in both lists are the same: when the list before knows its boxes, this one is
+        // given them as it is walked, and finds only those of its new items.
+        bool reuse = before.BoxesKnown;
+        var had = reuse ? before.KnownBoxes : default;
+        var has = reuse ? now.BoxesToFill() : default;
         int i = 0, j = 0;
         while (i < a.Length || j < b.Length)
         {
             if (i < a.Length && j < b.Length && a[i].Equals(b[j]))
             {
+                if (reuse) has[i] = had[j];
                 i++;
                 j++;
                 continue;
@@ -175,18 +182,19 @@ public sealed partial class Painter
                 }
             }
             if (came > 0)
-                for (; came > 0; came--) AddPart(BoundsOf(a[i++]), room);
+                for (; came > 0; came--) AddPart(NewBox(a, i++, has, reuse), room);
             else if (went > 0)
-                for (; went > 0; went--) AddPart(BoundsOf(b[j++]), room);
+                for (; went > 0; went--) AddPart(OldBox(b, j++, had, reuse), room);
             else
             {
                 // Changed in place, or the end of one list.
-                if (i < a.Length) AddPart(BoundsOf(a[i++]), room);
-                if (j < b.Length) AddPart(BoundsOf(b[j++]), room);
+                if (i < a.Length) AddPart(NewBox(a, i++, has, reuse), room);
+                if (j < b.Length) AddPart(OldBox(b, j++, had, reuse), room);
             }
             // (As soon as it is too big, the rest need not be looked at.)
             if (PartsArea() > largest) return -1;
         }
+        if (reuse) now.BoxesKnown = true;
         int written = 0;
         for (int k = 0; k < partCount; k++)
         {
@@ -199,6 +207,17 @@ public sealed partial class Painter
     }
 
     private int partCount;
+
+    /// <summary>The box of an item of the list now, kept with the list when its boxes are being filled.</summary>
+    private PixelBox NewBox(ReadOnlySpan<DrawItem> items, int i, Span<PixelBox> has, bool keep)
+    {
+        var box = BoundsOf(items[i]);
+        if (keep) has[i] = box;
+        return box;
+    }
+
+    /// <summary>The box of an item of the list before: as that list knows it, else found.</summary>
+    private PixelBox OldBox(ReadOnlySpan<DrawItem> items, int j, ReadOnlySpan<PixelBox> had, bool known) => known ? had[j] : BoundsOf(items[j]);
 
     /// <summary>Lists shorter than twice this are always looked at item by item (see <see cref="ChangedParts"/>).</summary>
     private const int MostInPlace = 32;

@@ -17,7 +17,7 @@ public sealed partial class Painter
         float side = OutsideSide(outline, inward);
         Use(shapesId);
         Room(n * 4);
-        RlglCalls.TexCoord2f(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
+        Uv(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
         var first = outline[0];
         var firstOut = first + Offset(outline[n - 1], first, outline[1], side);
         var prev = first;
@@ -26,10 +26,10 @@ public sealed partial class Painter
         {
             var cur = i < n ? outline[i] : first;
             var curOut = i < n ? cur + Offset(prev, cur, outline[(i + 1) % n], side) : firstOut;
-            RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
+            Colour(c.R, c.G, c.B, c.A);
             V(prev);
             V(cur);
-            RlglCalls.Color4ub(c.R, c.G, c.B, 0);
+            Colour(c.R, c.G, c.B, 0);
             V(curOut);
             V(prevOut);
             prev = cur;

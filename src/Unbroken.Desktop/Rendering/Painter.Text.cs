@@ -15,14 +15,14 @@ public sealed partial class Painter
         var c = item.Color;
         Use(tex.Id);
         Room(4);
-        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
+        Colour(c.R, c.G, c.B, c.A);
         TexVertex(new Vector2(min.X, max.Y), m, 0, 0);
         TexVertex(min, m, 0, 1);
         TexVertex(new Vector2(max.X, min.Y), m, 1, 1);
         TexVertex(max, m, 1, 0);
     }
 
-    private static void TexVertex(Vector2 local, Matrix3x2 m, float u, float v) => UvVertex(Vector2.Transform(local, m), u, v);
+    private void TexVertex(Vector2 local, Matrix3x2 m, float u, float v) => UvVertex(Vector2.Transform(local, m), u, v);
 
     private void Label(in DrawItem item)
     {
@@ -36,7 +36,7 @@ public sealed partial class Painter
         var c = item.Color;
         Use(tex.Id);
         Room(glyphs.Length * 4);
-        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
+        Colour(c.R, c.G, c.B, c.A);
         for (int i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
@@ -63,8 +63,6 @@ public sealed partial class Painter
     private int waitingCount;
     /// <summary>The list being painted.</summary>
     private DrawList? painting;
-    /// <summary>The boxes of the list's items are in <see cref="boxes"/> (a part is painted); else each is found when needed.</summary>
-    private bool boxesKnown;
 
     /// <summary>Puts the label at <paramref name="index"/> with those waiting.</summary>
     private void Defer(int index)
@@ -75,7 +73,7 @@ public sealed partial class Painter
             Array.Resize(ref waitingBoxes, waiting.Length);
         }
         waiting[waitingCount] = index;
-        waitingBoxes[waitingCount] = boxesKnown ? boxes[index] : BoundsOf(painting!.Items[index]);
+        waitingBoxes[waitingCount] = BoxOf(index);
         waitingCount++;
     }
 

@@ -38,7 +38,6 @@ public sealed partial class Painter
     /// <summary>Paints the list; <paramref name="cleared"/> when the frame was already cleared to the list's colour.</summary>
     public void Paint(DrawList list, bool cleared = false)
     {
-        boxesKnown = false;
         Open(list);
         // Else cleared with a quad of the batch, as a part is: the renderer's own clear waits for the picture drawn
         // before to be done with (a tenth of a millisecond at 1920x1080 on a software renderer), the quad does not.
@@ -61,7 +60,6 @@ public sealed partial class Painter
     public bool PaintFrom(DrawList list, int from)
     {
         if (from < list.CanvasStart) throw new ArgumentOutOfRangeException(nameof(from), "only canvas items are painted over a kept picture");
-        boxesKnown = false;
         Open(list);
         var items = list.Items;
         for (int i = from; i < items.Length; i++) Item(items, i);
@@ -85,28 +83,29 @@ public sealed partial class Painter
     }
 
     /// <summary>
-    /// Paints what of the list can reach <paramref name="part"/> of the window, the part cleared first; the caller
-    /// clips the paint to it. <paramref name="measured"/>: another part of the same list was just painted, so the
-    /// items' boxes are known.
+    /// Paints what of the list can reach <paramref name="part"/> of the window (in the list's units), the part
+    /// cleared first and every quad cut to it: the parts of a frame so painted one after the other go to the
+    /// renderer together. The items' boxes are found first, unless the list knows them.
     /// </summary>
-    public void PaintPart(DrawList list, PixelRect part, bool measured = false)
+    public void PaintPart(DrawList list, PixelBox part)
     {
-        if (!measured) MeasureAll(list);
-        boxesKnown = true;
+        if (!list.BoxesKnown) MeasureAll(list);
+        var boxes = list.KnownBoxes;
         Open(list);
+        StartClip(part);
         // Cleared with a quad of the batch: the renderer's own clear of a clipped part costs several times a whole
         // frame's drawing on a software renderer.
-        Quad(new Vector2(part.X, part.Y), new Vector2(part.Width, 0), new Vector2(0, part.Height), list.ClearColor with { A = 255 });
-        var box = new PixelBox(part.X, part.Y, part.X + part.Width, part.Y + part.Height);
+        Quad(new Vector2(part.MinX, part.MinY), new Vector2(part.MaxX - part.MinX, 0), new Vector2(0, part.MaxY - part.MinY), list.ClearColor with { A = 255 });
         var items = list.Items;
         int canvases = Math.Min(list.CanvasStart, items.Length);
         for (int i = 0; i < canvases; i++)
-            if (boxes[i].Intersects(box)) Item(items, i);
+            if (boxes[i].Intersects(part)) Item(items, i);
         LabelsDue();
         Letterbox(list);
         for (int i = canvases; i < items.Length; i++)
-            if (boxes[i].Intersects(box)) Item(items, i);
+            if (boxes[i].Intersects(part)) Item(items, i);
         Close();
+        EndClip();
     }
 
     private void Item(ReadOnlySpan<DrawItem> items, int i)
@@ -118,7 +117,7 @@ public sealed partial class Painter
             return;
         }
         // What may cover a waiting label is drawn after it.
-        if (waitingCount > 0) LabelsUnder(boxesKnown ? boxes[i] : BoundsOf(item));
+        if (waitingCount > 0) LabelsUnder(BoxOf(i));
         if (item.Kind == DrawKind.Shape) Shape(item);
         else TextureQuad(item);
     }
@@ -223,6 +222,8 @@ public sealed partial class Painter
     /// </summary>
     private void Room(int vertices)
     {
+        // Cut to a part, a quad may become several.
+        if (clipping) vertices *= MostQuadsCut;
         if (vertices <= room)
         {
             room -= vertices;
@@ -238,14 +239,12 @@ public sealed partial class Painter
     {
         Use(shapesId);
         Room(quads * 4);
-        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
-        RlglCalls.TexCoord2f(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
+        Colour(c.R, c.G, c.B, c.A);
+        Uv(ShapeAtlas.SolidU, ShapeAtlas.SolidV);
     }
 
-    private static void V(Vector2 p) => RlglCalls.Vertex2f(p.X, p.Y);
-
     /// <summary>One quad of the batch, corners in order round its edge.</summary>
-    private static void Q(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private void Q(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         V(a); V(b); V(c); V(d);
     }
@@ -397,10 +396,10 @@ public sealed partial class Painter
     private void Glow(Vector2 c, Vector2 rx, Vector2 ry, Rgba colour) =>
         Cell(c, rx * ShapeAtlas.Reach, ry * ShapeAtlas.Reach, ShapeAtlas.GlowU, colour);
 
-    private static void UvVertex(Vector2 p, float u, float v)
+    private void UvVertex(Vector2 p, float u, float v)
     {
-        RlglCalls.TexCoord2f(u, v);
-        RlglCalls.Vertex2f(p.X, p.Y);
+        Uv(u, v);
+        V(p);
     }
 
     /// <summary>One whole cell of the shapes texture (the one starting at u0) on the quad c ± ex ± ey.</summary>
@@ -434,14 +433,14 @@ public sealed partial class Painter
     {
         Use(shapesId);
         Room(quads * 4);
-        RlglCalls.Color4ub(c.R, c.G, c.B, c.A);
+        Colour(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>
     /// One quad of the shapes texture (after <see cref="Tinted"/>): corner <paramref name="p"/> (texture coordinates
     /// u0, v0), the edge <paramref name="u"/> to (u1, v0) and the edge <paramref name="v"/> to (u0, v1).
     /// </summary>
-    private static void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1)
+    private void ShapeQuad(Vector2 p, Vector2 u, Vector2 v, float u0, float v0, float u1, float v1)
     {
         if (u.LengthSquared() < 1e-8f || v.LengthSquared() < 1e-8f) return;
         UvVertex(p, u0, v0);

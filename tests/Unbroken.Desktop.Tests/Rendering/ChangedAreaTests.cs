@@ -187,4 +187,40 @@ public class ChangedAreaTests
         Assert.NotNull(Parts(now, before, largest: 4 * 30 * 30));
         Assert.Null(Parts(now, before, largest: 2 * 30 * 30));
     }
+
+    /// <summary>
+    /// Each frame is compared with the one before using the boxes that frame kept of its items, and keeps its own
+    /// for the next: the parts so found must be those found from the items alone, frame after frame, whatever came,
+    /// went, moved or changed colour (a box handed to the wrong item would leave a change unpainted).
+    /// </summary>
+    [Fact]
+    public void Boxes_kept_from_the_frame_before_find_the_parts_the_items_alone_find()
+    {
+        var random = new Random(7);
+        var items = Enumerable.Range(0, 12).Select(k => (x: k * 15 % 180, y: k * 37 % 180, shape: k % 3 == 0 ? ShapeKind.Circle : ShapeKind.Rectangle)).ToList();
+        var before = List([.. items]);
+        Painter.MeasureAll(before);
+        for (int frame = 0; frame < 200; frame++)
+        {
+            int at = random.Next(items.Count);
+            switch (random.Next(4))
+            {
+                case 0: items[at] = (Math.Clamp(items[at].x + random.Next(-6, 7), 0, 180), items[at].y, items[at].shape); break;
+                case 1 when items.Count > 4: items.RemoveAt(at); break;
+                case 2 when items.Count < 30: items.Insert(at, (random.Next(180), random.Next(180), ShapeKind.Rectangle)); break;
+                default: items[at] = (items[at].x, items[at].y, items[at].shape == ShapeKind.Circle ? ShapeKind.Rectangle : ShapeKind.Circle); break;
+            }
+            var now = List([.. items]);
+            var withKept = Parts(now, before, room: 2);
+            Assert.True(now.BoxesKnown, $"frame {frame}: the boxes were not kept");
+            // The same two lists, copied, know no boxes: each is found from its item.
+            var fresh = new DrawList();
+            var old = new DrawList();
+            fresh.CopyFrom(now, now.Count);
+            old.CopyFrom(before, before.Count);
+            Assert.Equal(Parts(fresh, old, room: 2), withKept);
+            for (int i = 0; i < now.Count; i++) Assert.Equal(Painter.BoundsOf(now.Items[i]), now.KnownBoxes[i]);
+            before = now;
+        }
+    }
 }

@@ -82,9 +82,11 @@ internal static class TriangleClip
 // at 1920x1080 on a software renderer), where the parts of a frame cut so all go to the renderer in one draw.
 public sealed partial class Painter
 {
-    /// <summary>Quads are cut to <see cref="clip"/> (a part of the window is being painted).</summary>
+    /// <summary>A part of the window is being painted, to <see cref="clip"/>.</summary>
     private bool clipping;
     private PixelBox clip;
+    /// <summary>The quads now made are cut to the clip: what they draw may reach past it.</summary>
+    private bool cutting;
     /// <summary>The colour and texture coordinates the next corner takes, while cutting.</summary>
     private Vector4 colourNow;
     private Vector2 uvNow;
@@ -92,6 +94,10 @@ public sealed partial class Painter
     private readonly Corner[] quad = new Corner[4];
     private int quadCorners;
     private readonly Corner[] cut = new Corner[TriangleClip.MostCorners];
+    /// <summary>The colour (packed) and texture coordinates last handed to the batch while cutting: the same again need not be.</summary>
+    private uint colourPut;
+    private Vector2 uvPut;
+    private bool putKnown;
 
     /// <summary>How many quads one cut quad can become at most: two triangles, each an outline of seven corners, three quads.</summary>
     private const int MostQuadsCut = 6;
@@ -100,26 +106,40 @@ public sealed partial class Painter
     {
         clip = box;
         clipping = true;
+        cutting = false;
         quadCorners = 0;
     }
 
-    private void EndClip() => clipping = false;
+    private void EndClip() => clipping = cutting = false;
+
+    /// <summary>
+    /// What comes next paints within <paramref name="box"/>: its quads are cut only when that reaches past the part
+    /// being painted (most things in a part lie wholly inside it or were left out).
+    /// </summary>
+    private void CutFor(PixelBox box)
+    {
+        if (!clipping) return;
+        bool reaches = !(box.MinX >= clip.MinX && box.MaxX <= clip.MaxX && box.MinY >= clip.MinY && box.MaxY <= clip.MaxY);
+        // (What was drawn uncut since set the batch's colour and texture coordinates.)
+        if (reaches && !cutting) putKnown = false;
+        cutting = reaches;
+    }
 
     private void Colour(byte r, byte g, byte b, byte a)
     {
-        if (clipping) colourNow = new Vector4(r, g, b, a);
+        if (cutting) colourNow = new Vector4(r, g, b, a);
         else RlglCalls.Color4ub(r, g, b, a);
     }
 
     private void Uv(float u, float v)
     {
-        if (clipping) uvNow = new Vector2(u, v);
+        if (cutting) uvNow = new Vector2(u, v);
         else RlglCalls.TexCoord2f(u, v);
     }
 
     private void V(Vector2 p)
     {
-        if (!clipping)
+        if (!cutting)
         {
             RlglCalls.Vertex2f(p.X, p.Y);
             return;
@@ -158,7 +178,7 @@ public sealed partial class Painter
             Put(cut[0], cut[i], cut[i + 1], i + 2 < n ? cut[i + 2] : cut[i + 1]);
     }
 
-    private static void Put(in Corner a, in Corner b, in Corner c, in Corner d)
+    private void Put(in Corner a, in Corner b, in Corner c, in Corner d)
     {
         Put(a);
         Put(b);
@@ -166,11 +186,16 @@ public sealed partial class Painter
         Put(d);
     }
 
-    private static void Put(in Corner k)
+    private void Put(in Corner k)
     {
         var c = k.Colour;
-        RlglCalls.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
-        RlglCalls.TexCoord2f(k.Uv.X, k.Uv.Y);
+        byte r = ToByte(c.X), g = ToByte(c.Y), b = ToByte(c.Z), a = ToByte(c.W);
+        uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
+        if (!putKnown || packed != colourPut) RlglCalls.Color4ub(r, g, b, a);
+        if (!putKnown || k.Uv != uvPut) RlglCalls.TexCoord2f(k.Uv.X, k.Uv.Y);
+        colourPut = packed;
+        uvPut = k.Uv;
+        putKnown = true;
         RlglCalls.Vertex2f(k.At.X, k.At.Y);
     }
 

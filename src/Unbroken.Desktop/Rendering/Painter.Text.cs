@@ -93,7 +93,11 @@ public sealed partial class Painter
     {
         if (waitingCount == 0 || painting is null) return;
         var items = painting.Items;
-        for (int k = 0; k < waitingCount; k++) Label(items[waiting[k]]);
+        for (int k = 0; k < waitingCount; k++)
+        {
+            CutFor(waitingBoxes[k]);
+            Label(items[waiting[k]]);
+        }
         waitingCount = 0;
     }
 }

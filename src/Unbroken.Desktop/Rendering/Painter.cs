@@ -118,6 +118,7 @@ public sealed partial class Painter
         }
         // What may cover a waiting label is drawn after it.
         if (waitingCount > 0) LabelsUnder(BoxOf(i));
+        if (clipping) CutFor(BoxOf(i));
         if (item.Kind == DrawKind.Shape) Shape(item);
         else TextureQuad(item);
     }
@@ -452,6 +453,7 @@ public sealed partial class Painter
     /// <summary>The bars around a letterboxed view, in the backdrop colour, over anything of the world that strayed into them.</summary>
     private void Letterbox(DrawList list)
     {
+        CutFor(PixelBox.Everywhere);
         var v = list.View;
         float w = list.ScreenWidth, h = list.ScreenHeight;
         var c = list.Backdrop;

@@ -27,15 +27,19 @@ public sealed partial class Painter
         // Shackle: half a ring above the body, with legs down into it.
         const float sy = 0.16f, outer = 0.25f, innerR = 0.14f;
         int n = Math.Max(8, ShapeGeometry.Segments(ax.Length() * outer) / 2);
+        // The upper half of the circle table of twice the steps: no sine or cosine worked out for each lock.
+        var unit = ShapeGeometry.Circle(2 * n);
         Begin(n + 2, colour);
-        for (int i = 0; i < n; i++)
+        var o0 = L(outer, sy);
+        var i0 = L(innerR, sy);
+        for (int i = 1; i <= n; i++)
         {
-            float t0 = i * MathF.PI / n, t1 = (i + 1) * MathF.PI / n;
-            var o0 = L(MathF.Cos(t0) * outer, sy + MathF.Sin(t0) * outer);
-            var o1 = L(MathF.Cos(t1) * outer, sy + MathF.Sin(t1) * outer);
-            var i0 = L(MathF.Cos(t0) * innerR, sy + MathF.Sin(t0) * innerR);
-            var i1 = L(MathF.Cos(t1) * innerR, sy + MathF.Sin(t1) * innerR);
+            var u = unit[i];
+            var o1 = L(u.X * outer, sy + u.Y * outer);
+            var i1 = L(u.X * innerR, sy + u.Y * innerR);
             Q(o0, o1, i1, i0);
+            o0 = o1;
+            i0 = i1;
         }
         foreach (float side in stackalloc float[] { -1f, 1f })
         {

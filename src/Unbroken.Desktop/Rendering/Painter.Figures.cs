@@ -19,40 +19,49 @@ public sealed partial class Painter
         Fan(ShapeGeometry.Star(FanBuffer(10), c, rx, ry), 10, colour);
     }
 
-    /// <summary>A padlock: a rounded body with a keyhole and a shackle arching over it.</summary>
+    /// <summary>
+    /// A padlock: a rounded body with a keyhole and a shackle arching over it. The body and the shackle are one quad
+    /// of the padlock's cell (or outlines of their own when it is too big for the cell to stay sharp), the keyhole a
+    /// disc and a quad over them.
+    /// </summary>
     private void Padlock(Vector2 c, Vector2 ax, Vector2 ay, Rgba colour)
     {
         Vector2 L(float x, float y) => c + ax * x + ay * y;
 
-        // Shackle: half a ring above the body, with legs down into it.
-        const float sy = 0.16f, outer = 0.25f, innerR = 0.14f;
-        int n = Math.Max(8, ShapeGeometry.Segments(ax.Length() * outer) / 2);
-        // The upper half of the circle table of twice the steps: no sine or cosine worked out for each lock.
-        var unit = ShapeGeometry.Circle(2 * n);
-        Begin(n + 2, colour);
-        var o0 = L(outer, sy);
-        var i0 = L(innerR, sy);
-        for (int i = 1; i <= n; i++)
+        if (MathF.Max(ax.Length(), ay.Length()) * 0.5f <= MaxTexturedRadius)
+            Cell(c, ax * (0.5f * ShapeAtlas.PadlockReach), ay * (0.5f * ShapeAtlas.PadlockReach), ShapeAtlas.PadlockU, colour);
+        else
         {
-            var u = unit[i];
-            var o1 = L(u.X * outer, sy + u.Y * outer);
-            var i1 = L(u.X * innerR, sy + u.Y * innerR);
-            Q(o0, o1, i1, i0);
-            o0 = o1;
-            i0 = i1;
-        }
-        foreach (float side in stackalloc float[] { -1f, 1f })
-        {
-            var p0 = L(side * innerR, sy);
-            var p1 = L(side * outer, sy);
-            var p2 = L(side * outer, 0f);
-            var p3 = L(side * innerR, 0f);
-            Q(p0, p1, p2, p3);
-        }
+            // Shackle: half a ring above the body, with legs down into it.
+            const float sy = ShapeAtlas.ShackleY, outer = ShapeAtlas.ShackleOuter, innerR = ShapeAtlas.ShackleInner;
+            int n = Math.Max(8, ShapeGeometry.Segments(ax.Length() * outer) / 2);
+            // The upper half of the circle table of twice the steps.
+            var unit = ShapeGeometry.Circle(2 * n);
+            Begin(n + 2, colour);
+            var o0 = L(outer, sy);
+            var i0 = L(innerR, sy);
+            for (int i = 1; i <= n; i++)
+            {
+                var u = unit[i];
+                var o1 = L(u.X * outer, sy + u.Y * outer);
+                var i1 = L(u.X * innerR, sy + u.Y * innerR);
+                Q(o0, o1, i1, i0);
+                o0 = o1;
+                i0 = i1;
+            }
+            foreach (float side in stackalloc float[] { -1f, 1f })
+            {
+                var p0 = L(side * innerR, sy);
+                var p1 = L(side * outer, sy);
+                var p2 = L(side * outer, 0f);
+                var p3 = L(side * innerR, 0f);
+                Q(p0, p1, p2, p3);
+            }
 
-        // Body.
-        var bodyMin = L(-0.38f, -0.48f);
-        RoundedRect(bodyMin, ax * 0.76f, ay * 0.54f, MathF.Min(ax.Length(), ay.Length()) * 0.1f, colour);
+            // Body.
+            var bodyMin = L(ShapeAtlas.BodyLeft, ShapeAtlas.BodyBottom);
+            RoundedRect(bodyMin, ax * ShapeAtlas.BodyWidth, ay * ShapeAtlas.BodyHeight, MathF.Min(ax.Length(), ay.Length()) * ShapeAtlas.BodyCorner, colour);
+        }
 
         // Keyhole, in the body's colour darkened.
         var hole = colour.Darker(0.3f);

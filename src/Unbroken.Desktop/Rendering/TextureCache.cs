@@ -93,6 +93,9 @@ public sealed class TextureCache : IDisposable
                 pixels[y * width + x] = White(ShapeAtlas.DiscRadius - d + 0.5f);
                 pixels[y * width + cell + x] = White(fall * fall);
                 if (d < starReach) pixels[y * width + 2 * cell + x] = White(ShapeAtlas.Coverage(star, x, y));
+                // The padlock lies within its box, a texel more for its soft edge.
+                if (MathF.Abs(dx) < ShapeAtlas.PadlockUnit + 1 && MathF.Abs(dy) < ShapeAtlas.PadlockUnit + 1)
+                    pixels[y * width + 3 * cell + x] = White(ShapeAtlas.PadlockCoverage(x, y));
             }
     }
 
@@ -113,10 +116,10 @@ public static class ShapeAtlas
 {
     /// <summary>Side of each cell.</summary>
     public const int Cell = 256;
-    /// <summary>How many cells lie side by side: the disc, the glow, the star and a clear one (a width of a power of two).</summary>
+    /// <summary>How many cells lie side by side: the disc, the glow, the star and the padlock (a width of a power of two).</summary>
     public const int Cells = 4;
     /// <summary>The width of a cell in texture coordinates, and where each cell starts.</summary>
-    public const float CellU = 1f / Cells, DiscU = 0f, GlowU = CellU, StarU = 2 * CellU;
+    public const float CellU = 1f / Cells, DiscU = 0f, GlowU = CellU, StarU = 2 * CellU, PadlockU = 3 * CellU;
     /// <summary>The star's half-size in its cell (its box is c ± StarUnit along each side), with room for the smaller mipmaps.</summary>
     public const float StarUnit = 100f;
     /// <summary>How far the star's cell reaches from its centre, as a multiple of the star's half-size.</summary>
@@ -132,6 +135,47 @@ public static class ShapeAtlas
     /// <summary>How much of the texel at column x, row y an outline covers: whole a half texel inside its edge, none a half texel out.</summary>
     public static float Coverage(ReadOnlySpan<System.Numerics.Vector2> outline, int x, int y) =>
         Math.Clamp(0.5f - ShapeGeometry.SignedDistance(outline, new System.Numerics.Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+
+    /// <summary>The padlock's half-size in its cell (its box is c ± PadlockUnit along each side), as the star's.</summary>
+    public const float PadlockUnit = 100f;
+    /// <summary>How far the padlock's cell reaches from its centre, as a multiple of the lock's half-size.</summary>
+    public const float PadlockReach = Cell / 2f / PadlockUnit;
+
+    /// <summary>
+    /// The padlock's shape, in the lock's own units (its box ±0.5 each way, y along the box's second side): the
+    /// shackle, the upper half of a ring round (0, <see cref="ShackleY"/>) with its legs down into the body, and the
+    /// body, a rounded box below it.
+    /// </summary>
+    public const float ShackleY = 0.16f, ShackleOuter = 0.25f, ShackleInner = 0.14f;
+    public const float BodyLeft = -0.38f, BodyBottom = -0.48f, BodyWidth = 0.76f, BodyHeight = 0.54f, BodyCorner = 0.1f;
+
+    /// <summary>How far a point (in the lock's units) is from the padlock's edge: negative inside.</summary>
+    public static float PadlockDistance(System.Numerics.Vector2 p)
+    {
+        var half = new System.Numerics.Vector2(BodyWidth / 2, BodyHeight / 2);
+        var centre = new System.Numerics.Vector2(BodyLeft, BodyBottom) + half;
+        float body = RoundedBoxDistance(p - centre, half, BodyCorner);
+        float mid = (ShackleOuter + ShackleInner) / 2, width = (ShackleOuter - ShackleInner) / 2;
+        float ring = MathF.Abs(System.Numerics.Vector2.Distance(p, new System.Numerics.Vector2(0f, ShackleY)) - mid) - width;
+        float arch = MathF.Max(ring, ShackleY - p.Y);
+        float legs = RoundedBoxDistance(new System.Numerics.Vector2(MathF.Abs(p.X) - mid, p.Y - ShackleY / 2),
+            new System.Numerics.Vector2(width, ShackleY / 2), 0f);
+        return MathF.Min(body, MathF.Min(arch, legs));
+    }
+
+    /// <summary>How far a point is from the edge of a box round the origin with round corners: negative inside.</summary>
+    private static float RoundedBoxDistance(System.Numerics.Vector2 p, System.Numerics.Vector2 half, float corner)
+    {
+        var q = System.Numerics.Vector2.Abs(p) - half + new System.Numerics.Vector2(corner);
+        return System.Numerics.Vector2.Max(q, System.Numerics.Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - corner;
+    }
+
+    /// <summary>How much of the texel at column x, row y of its cell the padlock covers (row 0 at the lock's bottom, -y).</summary>
+    public static float PadlockCoverage(int x, int y)
+    {
+        var local = new System.Numerics.Vector2(x + 0.5f - Cell / 2f, y + 0.5f - Cell / 2f) / (2 * PadlockUnit);
+        return Math.Clamp(0.5f - PadlockDistance(local) * 2 * PadlockUnit, 0f, 1f);
+    }
 
     /// <summary>Texture coordinates of the disc's solid middle, for flat shapes.</summary>
     public const float SolidU = DiscU + CellU / 2, SolidV = 0.5f;

@@ -4,8 +4,9 @@ using Unbroken.Desktop.Rendering;
 namespace Unbroken.Desktop.Tests.Rendering;
 
 /// <summary>
-/// A star small enough is one quad of the shapes texture's star cell: the cell must hold the painter's own star,
-/// solid inside, clear outside, soft only across its edge, and leave the cell's rim clear for the smaller mipmaps.
+/// A star or a padlock small enough is one quad of its cell of the shapes texture: the cell must hold the painter's
+/// own shape, solid inside, clear outside, soft only across its edge, and leave the cell's rim clear for the smaller
+/// mipmaps.
 /// </summary>
 public class StarCellTests
 {
@@ -64,5 +65,45 @@ public class StarCellTests
                 byte expected = (byte)MathF.Round(255f * ShapeAtlas.Coverage(star, x, y));
                 Assert.True(pixels[y * width + 2 * cell + x].A == expected, $"texel ({x}, {y}) of the star's cell");
             }
+    }
+
+    /// <summary>Points of the padlock in its own units (its box ±0.5 each way, the shackle up) and whether the lock covers them.</summary>
+    [Theory]
+    [InlineData(0f, -0.21f, true)] // the middle of the body
+    [InlineData(0.35f, -0.45f, true)] // near the body's corner, inside its rounding
+    [InlineData(0.375f, -0.475f, false)] // the body's corner, cut round
+    [InlineData(0f, 0.35f, true)] // the top of the arch
+    [InlineData(0.195f, 0.1f, true)] // a leg, between the arch and the body
+    [InlineData(0f, 0.2f, false)] // inside the arch
+    [InlineData(0f, 0.45f, false)] // above it
+    [InlineData(0.3f, 0.1f, false)] // beside the legs, above the body
+    [InlineData(0f, -0.49f, false)] // under the body
+    public void The_padlock_covers_its_body_and_its_arch_and_not_what_lies_inside_or_round_them(float x, float y, bool inside)
+    {
+        Assert.Equal(inside, ShapeAtlas.PadlockDistance(new Vector2(x, y)) < 0);
+    }
+
+    [Fact]
+    public void The_shapes_texture_holds_the_padlock_in_its_cell_soft_only_across_its_edge_with_its_rim_clear()
+    {
+        const int cell = ShapeAtlas.Cell, width = ShapeAtlas.Cells * cell;
+        var pixels = new Raylib_cs.Color[width * cell];
+        TextureCache.FillCells(pixels);
+        int solid = 0;
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell; x++)
+            {
+                byte a = pixels[y * width + 3 * cell + x].A;
+                Assert.True(a == (byte)MathF.Round(255f * ShapeAtlas.PadlockCoverage(x, y)), $"texel ({x}, {y}) of the padlock's cell");
+                // In the lock's units, as the painter lays the cell over the lock's box.
+                var local = new Vector2(x + 0.5f - cell / 2f, y + 0.5f - cell / 2f) / (2 * ShapeAtlas.PadlockUnit);
+                float d = ShapeAtlas.PadlockDistance(local) * 2 * ShapeAtlas.PadlockUnit;
+                if (d <= -0.5f) Assert.Equal(255, a);
+                else if (d >= 0.5f) Assert.Equal(0, a);
+                if (a == 255) solid++;
+                if (x < 8 || y < 8 || x >= cell - 8 || y >= cell - 8) Assert.Equal(0, a);
+            }
+        // The body alone is about 0.76 x 0.54 of the box, 200 texels a side.
+        Assert.InRange(solid, 0.76 * 0.54 * 200 * 200, 0.6 * 200 * 200);
     }
 }

@@ -77,9 +77,10 @@ internal static class TriangleClip
     }
 }
 
-// A part of the picture painted with every quad cut to the part on the way to the batch: the renderer's clip would
-// be one more state for it to change between parts, and each change draws the batch first (a tenth of a millisecond
-// at 1920x1080 on a software renderer), where the parts of a frame cut so all go to the renderer in one draw.
+// A part of the picture painted with whatever reaches past the part cut to it on the way to the batch: the
+// renderer's clip would be one more state for it to change between parts, and each change draws the batch first
+// (about 0.05 ms a part at 1920x1080 on a software renderer), where the parts of a frame cut so all go to the
+// renderer in one draw.
 public sealed partial class Painter
 {
     /// <summary>A part of the window is being painted, to <see cref="clip"/>.</summary>

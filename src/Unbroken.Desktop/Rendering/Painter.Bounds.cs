@@ -15,6 +15,9 @@ public readonly record struct PixelBox(float MinX, float MinY, float MaxX, float
 
     public bool Intersects(PixelBox o) => !IsEmpty && !o.IsEmpty && MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
 
+    /// <summary>Whether all of this box lies inside <paramref name="o"/> (edges may meet).</summary>
+    public bool Within(PixelBox o) => MinX >= o.MinX && MaxX <= o.MaxX && MinY >= o.MinY && MaxY <= o.MaxY;
+
     public double Area => IsEmpty ? 0 : (double)(MaxX - MinX) * (MaxY - MinY);
 
     public PixelBox Grow(float by) => IsEmpty ? this : new(MinX - by, MinY - by, MaxX + by, MaxY + by);

@@ -120,7 +120,7 @@ public sealed partial class Painter
     private void CutFor(PixelBox box)
     {
         if (!clipping) return;
-        bool reaches = !(box.MinX >= clip.MinX && box.MaxX <= clip.MaxX && box.MinY >= clip.MinY && box.MaxY <= clip.MaxY);
+        bool reaches = !box.Within(clip);
         // (What was drawn uncut since set the batch's colour and texture coordinates.)
         if (reaches && !cutting) putKnown = false;
         cutting = reaches;
@@ -155,13 +155,13 @@ public sealed partial class Painter
     private void CutQuad()
     {
         var q = quad;
-        float minX = MathF.Min(MathF.Min(q[0].At.X, q[1].At.X), MathF.Min(q[2].At.X, q[3].At.X));
-        float maxX = MathF.Max(MathF.Max(q[0].At.X, q[1].At.X), MathF.Max(q[2].At.X, q[3].At.X));
-        float minY = MathF.Min(MathF.Min(q[0].At.Y, q[1].At.Y), MathF.Min(q[2].At.Y, q[3].At.Y));
-        float maxY = MathF.Max(MathF.Max(q[0].At.Y, q[1].At.Y), MathF.Max(q[2].At.Y, q[3].At.Y));
+        var box = new PixelBox(MathF.Min(MathF.Min(q[0].At.X, q[1].At.X), MathF.Min(q[2].At.X, q[3].At.X)),
+            MathF.Min(MathF.Min(q[0].At.Y, q[1].At.Y), MathF.Min(q[2].At.Y, q[3].At.Y)),
+            MathF.Max(MathF.Max(q[0].At.X, q[1].At.X), MathF.Max(q[2].At.X, q[3].At.X)),
+            MathF.Max(MathF.Max(q[0].At.Y, q[1].At.Y), MathF.Max(q[2].At.Y, q[3].At.Y)));
         // (A quad only touching the clip's edge covers no pixel of it.)
-        if (!(maxX > clip.MinX && minX < clip.MaxX && maxY > clip.MinY && minY < clip.MaxY)) return;
-        if (minX >= clip.MinX && maxX <= clip.MaxX && minY >= clip.MinY && maxY <= clip.MaxY)
+        if (!box.Intersects(clip)) return;
+        if (box.Within(clip))
         {
             Put(q[0], q[1], q[2], q[3]);
             return;

@@ -117,8 +117,12 @@ public sealed partial class Painter
             return;
         }
         // What may cover a waiting label is drawn after it.
-        if (waitingCount > 0) LabelsUnder(BoxOf(i));
-        if (clipping) CutFor(BoxOf(i));
+        if (waitingCount > 0 || clipping)
+        {
+            var box = BoxOf(i);
+            if (waitingCount > 0) LabelsUnder(box);
+            CutFor(box);
+        }
         if (item.Kind == DrawKind.Shape) Shape(item);
         else TextureQuad(item);
     }
@@ -224,7 +228,7 @@ public sealed partial class Painter
     private void Room(int vertices)
     {
         // Cut to a part, a quad may become several.
-        if (clipping) vertices *= MostQuadsCut;
+        if (cutting) vertices *= MostQuadsCut;
         if (vertices <= room)
         {
             room -= vertices;

@@ -40,7 +40,7 @@ public sealed class DiskFaultTests : IDisposable
             if (value is int i) store.SetInt(key, i);
             else store.SetString(key, (string)value);
         }
-        Assert.True(store.IsPersistent);
+        Assert.True(store.IsPersistent, "the store did not open its file; it logged:\n" + string.Join("\n", log.Lines));
     }
 
     private static void AssertProgress(PreferenceStore store)
@@ -68,7 +68,7 @@ public sealed class DiskFaultTests : IDisposable
     {
         SaveProgress();
         using var store = PreferenceStore.Open(folder);
-        Assert.True(store.IsPersistent);
+        Assert.True(store.IsPersistent, "the store did not open its file; it logged:\n" + string.Join("\n", log.Lines));
         disk!.Fill();
 
         // Play on: a better score, a new star, the switch turned back, the hint stamp cleared, many times over.
@@ -141,7 +141,7 @@ public sealed class DiskFaultTests : IDisposable
             if (store.HasUnsavedChanges) Thread.Sleep(20);
         }
         Assert.False(store.HasUnsavedChanges);
-        Assert.True(store.IsPersistent);
+        Assert.True(store.IsPersistent, "the store did not open its file; it logged:\n" + string.Join("\n", log.Lines));
         Assert.Equal(700, FileValue("levelScore_9"));
         Assert.Equal(0, FileValue("sound"));
         Assert.Equal(259, FileValue("levelPassed"));
@@ -182,7 +182,7 @@ public sealed class DiskFaultTests : IDisposable
         log.Clear();
         using (var store = PreferenceStore.Open(folder))
         {
-            Assert.True(store.IsPersistent);
+            Assert.True(store.IsPersistent, "the store did not open its file; it logged:\n" + string.Join("\n", log.Lines));
             AssertProgress(store);
         }
         Assert.Empty(log.Lines);
@@ -212,7 +212,7 @@ public sealed class DiskFaultTests : IDisposable
         log.Clear();
         using (var store = PreferenceStore.Open(folder))
         {
-            Assert.True(store.IsPersistent);
+            Assert.True(store.IsPersistent, "the store did not open its file; it logged:\n" + string.Join("\n", log.Lines));
             AssertProgress(store);
         }
         Assert.Empty(log.Lines);
